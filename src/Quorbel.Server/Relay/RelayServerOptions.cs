@@ -1,0 +1,36 @@
+namespace Quorbel.Server.Relay;
+
+/// <summary>Settings of the relay core (bound from the "Relay" configuration section by the host).</summary>
+public sealed class RelayServerOptions
+{
+    /// <summary>Region used when a client connects with an empty region code.</summary>
+    public string DefaultRegion { get; set; } = "kr";
+
+    /// <summary>Region codes this server runs; each is a separate space of lobby and rooms.</summary>
+    public List<string> Regions { get; set; } =
+        ["asia", "au", "cae", "eu", "in", "jp", "za", "sa", "kr", "tr", "us", "usw", "ussc"];
+
+    /// <summary>Upper bound of a room's seats.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 16;
+
+    public int MaxRoomNameLength { get; set; } = 64;
+
+    public int MaxAppVersionLength { get; set; } = 32;
+
+    public int MaxPropertyKeyLength { get; set; } = 64;
+
+    /// <summary>Upper bound of the UTF-8 JSON size of one room's or one player's whole property set.</summary>
+    public int MaxPropertiesBytes { get; set; } = 32 * 1024;
+
+    /// <summary>Upper bound of the UTF-8 JSON size of an event's content.</summary>
+    public int MaxEventContentBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Room properties fixed at creation; nobody may change them later.</summary>
+    public List<string> ImmutableRoomPropertyKeys { get; set; } = ["game_type", "my_class", "nick"];
+
+    /// <summary>Room properties only the master client may change.</summary>
+    public List<string> MasterOnlyRoomPropertyKeys { get; set; } = ["isItem", "isTeam", "isPW", "pw"];
+
+    /// <summary>Player properties other players of the room may write (waiting-room resets); every other key only its owner.</summary>
+    public List<string> SharedPlayerPropertyKeys { get; set; } = ["ready", "team"];
+}
