@@ -3,6 +3,8 @@ using Quorbel.Engine.Logging;
 using Quorbel.Engine.Scene;
 using Quorbel.Engine.Sequences;
 using Quorbel.Engine.Time;
+using Quorbel.Engine.Tweens;
+using Quorbel.Engine.Randomness;
 
 namespace Quorbel.Engine.Hosting;
 
@@ -16,15 +18,15 @@ public sealed class EngineLoop
 
     private readonly List<UpdateEntry> updates = new();
     private readonly GameLog log;
-    private readonly List<Action> frameEndPhases = new();
 
-    public EngineLoop(IClock clock, GameLog log)
+    public EngineLoop(IClock clock, GameLog log, GameRandom? random = null)
     {
         Clock = clock;
         this.log = log;
         Time = clock.Now;
         Inbox = new MainThreadInbox(log);
         Sequences = new SequenceRunner(() => Time, () => FrameCount, log);
+        Tweens = new TweenRunner(() => Time, random ?? new GameRandom(), log);
     }
 
     public IClock Clock { get; }
@@ -32,6 +34,8 @@ public sealed class EngineLoop
     public MainThreadInbox Inbox { get; }
 
     public SequenceRunner Sequences { get; }
+
+    public TweenRunner Tweens { get; }
 
     /// <summary>Clock seconds at the start of the current frame; fixed for the whole frame.</summary>
     public double Time { get; private set; }
@@ -79,9 +83,6 @@ public sealed class EngineLoop
     /// <summary>Starts a timed sequence; shorthand for <see cref="SequenceRunner.Start"/>.</summary>
     public SequenceHandle Start(IEnumerator routine, Node? owner = null) => Sequences.Start(routine, owner);
 
-    /// <summary>Adds a phase run after sequences and before end-of-frame waits (the tween runner uses it).</summary>
-    internal void AddTweenPhase(Action phase) => frameEndPhases.Add(phase);
-
     /// <summary>
     /// Runs one frame. A <see cref="ManualClock"/> is advanced by <paramref name="dt"/> first;
     /// any other clock is read as it is.
@@ -102,7 +103,7 @@ public sealed class EngineLoop
             Inbox.Drain();
             RunUpdates();
             Sequences.Tick();
-            foreach (var phase in frameEndPhases) Guard(phase, "tween phase");
+            Guard(Tweens.Update, "tweens");
             Sequences.RunEndOfFrame();
             if (FrameEnded is { } ended)
                 foreach (var d in ended.GetInvocationList()) Guard((Action)d, "frame-end hook");
