@@ -13,6 +13,7 @@ public abstract class Tween : IWait
     private Action? onComplete;
     private Action? onUpdate;
     private Action? onKill;
+    private bool killed;
 
     protected Tween(Node? target, double duration)
     {
@@ -38,7 +39,8 @@ public abstract class Tween : IWait
 
     public bool IsComplete { get; private set; }
 
-    public bool IsKilled { get; private set; }
+    /// <summary>Killed, or its target destroyed before it completed.</summary>
+    public bool IsKilled => killed || (!IsComplete && Target is { IsDestroyed: true });
 
     /// <summary>Still running (neither complete nor killed).</summary>
     public bool IsActive => !IsComplete && !IsKilled;
@@ -104,7 +106,7 @@ public abstract class Tween : IWait
             Finish();
             return;
         }
-        IsKilled = true;
+        killed = true;
         onKill?.Invoke();
     }
 
@@ -114,11 +116,6 @@ public abstract class Tween : IWait
     internal void Update(double now)
     {
         if (!IsActive) return;
-        if (Target is { IsDestroyed: true })
-        {
-            IsKilled = true;
-            return;
-        }
         var elapsed = now - CreatedAt - Delay;
         if (elapsed < -SequenceRunner.TimeEpsilon) return;
         if (!IsStarted)
