@@ -1,0 +1,91 @@
+using Quorbel.Engine.Hosting;
+using Quorbel.Engine.Logging;
+using Quorbel.Engine.Scene;
+using Quorbel.Engine.Time;
+
+namespace Quorbel.Engine.Tests.Hosting;
+
+public class EngineLoopTests
+{
+    private readonly MemoryLog log = new();
+    private readonly EngineLoop loop;
+
+    public EngineLoopTests() => loop = new EngineLoop(new ManualClock(), new GameLog(log));
+
+    [Fact]
+    public void InboxWorkPostedFromOtherThreadsRunsAtTheStartOfTheNextFrameOnTheLoopThread()
+    {
+        var loopThread = Environment.CurrentManagedThreadId;
+        var trace = new List<string>();
+        var ranOn = new List<int>();
+        loop.AddUpdate(() => trace.Add("update"));
+        Task.WaitAll(Enumerable.Range(0, 4).Select(i => Task.Run(() =>
+            loop.Inbox.Post(() => { trace.Add("posted"); ranOn.Add(Environment.CurrentManagedThreadId); }))).ToArray());
+        Assert.Empty(trace);
+        loop.Step();
+        Assert.Equal(new[] { "posted", "posted", "posted", "posted", "update" }, trace);
+        Assert.All(ranOn, id => Assert.Equal(loopThread, id));
+    }
+
+    [Fact]
+    public void WorkPostedWhileDrainingWaitsForTheNextFrame()
+    {
+        var count = 0;
+        loop.Inbox.Post(() => { count++; loop.Inbox.Post(() => count++); });
+        loop.Step();
+        Assert.Equal(1, count);
+        loop.Step();
+        Assert.Equal(2, count);
+    }
+
+    [Fact]
+    public void TimeDeltaAndFrameCountFollowTheSteps()
+    {
+        loop.RunManual(1);
+        Assert.Equal(60, loop.FrameCount);
+        Assert.Equal(1.0, loop.Time, 9);
+        Assert.Equal(1.0 / 60, loop.DeltaTime, 9);
+    }
+
+    [Fact]
+    public void OwnedUpdatesSkipInactiveOwnersAndDropDestroyedOnes()
+    {
+        var owner = new Node("o");
+        var calls = 0;
+        loop.AddUpdate(() => calls++, owner);
+        loop.Step();
+        owner.SetActive(false);
+        loop.Step();
+        owner.SetActive(true);
+        loop.Step();
+        owner.Destroy();
+        loop.Step();
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void AFailingUpdateIsLoggedAndTheOthersStillRun()
+    {
+        var ran = false;
+        loop.OnUpdate += () => throw new InvalidOperationException("bad update");
+        loop.OnUpdate += () => ran = true;
+        loop.Step();
+        Assert.True(ran);
+        Assert.Contains(log.Errors, e => e.Contains("bad update"));
+    }
+
+    [Fact]
+    public void LifecycleEventsFireOncePerChange()
+    {
+        var trace = new List<string>();
+        loop.Paused += () => trace.Add("paused");
+        loop.Resumed += () => trace.Add("resumed");
+        loop.Quitting += () => trace.Add("quitting");
+        loop.NotifyPause(true);
+        loop.NotifyPause(true);
+        loop.NotifyPause(false);
+        loop.NotifyQuit();
+        loop.NotifyQuit();
+        Assert.Equal(new[] { "paused", "resumed", "quitting" }, trace);
+    }
+}
