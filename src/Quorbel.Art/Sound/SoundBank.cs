@@ -68,6 +68,32 @@ public sealed class SoundBank
         ClipNames = [.. recipes.Keys];
     }
 
+    // The sound board names its clips after its asset fields ("ac_click", "ac_emoji_3"); both namings resolve.
+    private static readonly IReadOnlyDictionary<string, string> FieldNames = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["ac_click"] = "Click", ["ac_pop"] = "Pop", ["ac_back"] = "Back", ["ac_notice"] = "Notice",
+        ["ac_tick"] = "Tick", ["ac_bell"] = "Bell", ["ac_cardOpen"] = "CardOpen", ["ac_gamestart"] = "StartGame",
+        ["ac_damage"] = "Damage", ["ac_die"] = "Die", ["ac_cash"] = "Cash", ["ac_coin"] = "GetReward",
+        ["ac_success"] = "Success", ["ac_failed"] = "Failed", ["ac_gameover"] = "GameOver", ["ac_win"] = "Win",
+        ["ac_clap"] = "Clap", ["ac_lose"] = "Lose", ["ac_tier_charge"] = "TierCharge", ["ac_tier_up"] = "TierUp",
+        ["ac_heal"] = "Heal", ["ac_Shield"] = "Shield", ["ac_ShieldOn"] = "ShieldOn", ["ac_IceOn"] = "IceOn",
+        ["ac_fogOn"] = "FogOn", ["ac_powerUp"] = "PowerUp", ["ac_potion"] = "UsePotion",
+        ["ac_result_01"] = "Result_01", ["ac_result_02"] = "Result_02", ["ac_result_03"] = "Result_03",
+        ["ac_spin"] = "Play_Spin", ["ac_lobby_bgm"] = LobbyMusic, ["ac_play_bgm"] = MatchMusic,
+        ["ac_voice_gamestart"] = "Voice_GameStart", ["ac_voice_double_attack"] = "Voice_DoubleAttack",
+        ["ac_voice_tripple_attack"] = "Voice_TrippleAttack", ["ac_voice_quarauple_attack"] = "Voice_QuadrupleAttack",
+    };
+
+    /// <summary>The bank's clip name for a clip field name ("ac_click" → "Click", "ac_emoji_3" → "Emoji_3"); other names pass through.</summary>
+    public static string Resolve(string name)
+    {
+        if (FieldNames.TryGetValue(name, out var mapped)) return mapped;
+        const string emoji = "ac_emoji_";
+        if (name.StartsWith(emoji, StringComparison.Ordinal) && int.TryParse(name.AsSpan(emoji.Length), out var i))
+            return EmojiName(i);
+        return name;
+    }
+
     /// <summary>Every clip name, effects first and the two music tracks last.</summary>
     public IReadOnlyList<string> ClipNames { get; }
 
@@ -76,15 +102,15 @@ public sealed class SoundBank
 
     public static string EmojiName(int index) => $"Emoji_{index}";
 
-    public static bool IsMusic(string name) => name is LobbyMusic or MatchMusic;
+    public static bool IsMusic(string name) => Resolve(name) is LobbyMusic or MatchMusic;
 
-    public bool Contains(string name) => name is not null && _recipes.ContainsKey(name);
+    public bool Contains(string name) => name is not null && _recipes.ContainsKey(Resolve(name));
 
     /// <summary>Synthesises one clip. Music takes noticeably longer than effects, so render it when it is first needed.</summary>
     public PcmClip Render(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!_recipes.TryGetValue(name, out var recipe))
+        if (!_recipes.TryGetValue(Resolve(name), out var recipe))
             throw new KeyNotFoundException($"There is no sound named \"{name}\".");
         return recipe();
     }

@@ -122,6 +122,19 @@ public class SoundBankTests
         }
     }
 
+    [Theory]
+    [InlineData("ac_click", "Click")]
+    [InlineData("ac_coin", "GetReward")]
+    [InlineData("ac_voice_quarauple_attack", "Voice_QuadrupleAttack")]
+    [InlineData("ac_emoji_7", "Emoji_7")]
+    [InlineData("ac_play_bgm", "Play_BGM")]
+    [InlineData("Bell", "Bell")]
+    public void Clip_field_names_resolve_to_the_bank_names(string field, string bankName)
+    {
+        Assert.Equal(bankName, SoundBank.Resolve(field));
+        Assert.True(Bank.Contains(field));
+    }
+
     [Fact]
     public void An_unknown_name_is_refused_with_the_name()
     {
