@@ -26,6 +26,13 @@ public static class Shapes
         return p;
     }
 
+    public static SKPath Rect(float l, float t, float r, float b)
+    {
+        var p = new SKPath();
+        p.AddRect(new SKRect(l, t, r, b));
+        return p;
+    }
+
     public static SKPath Polygon(params SKPoint[] pts)
     {
         var p = new SKPath();
