@@ -173,7 +173,7 @@ public static class ArtCatalog
         Sq(ArtKeys.UiVs, 192, UiArt.Vs);
         Px(ArtKeys.UiRoulette, 512, 512, c => UiArt.Roulette(c, 512));
         Sq(ArtKeys.UiRoulettePointer, 96, UiArt.RoulettePointer);
-        Px(ArtKeys.UiLogo, 800, 280, SceneArt.Logo);
+        Px(ArtKeys.UiLogo, 900, 300, SceneArt.Logo);
         return all;
     }
 }
