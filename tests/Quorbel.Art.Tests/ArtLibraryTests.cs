@@ -25,6 +25,11 @@ public class ArtLibraryTests
                 var px = bmp.GetPixel(x, y);
                 if (px.Alpha > 0) { opaque++; colours.Add((uint)px); }
             }
+        if (key is "skin/acc/0" or "skin/wing/0" or "skin/pet/0")
+        {
+            Assert.Equal(0, opaque);
+            return;
+        }
         Assert.True(opaque > 0, $"{key} is fully transparent");
         // Plain fills (dim, white) are one colour on purpose; everything else must show a drawing.
         if (key is not (ArtKeys.UiDim or ArtKeys.UiWhite)) Assert.True(colours.Count > 1, $"{key} is a single flat colour");
@@ -77,7 +82,7 @@ public class ArtLibraryTests
         Assert.All(needed, k => Assert.True(Lib.Has(k), k));
         foreach (var part in ArtKeys.SkinParts)
         {
-            Assert.True(ArtKeys.SkinCount(part) >= 8, part);
+            Assert.True(ArtKeys.SkinCount(part) - (ArtKeys.IsOptionalSkinPart(part) ? 1 : 0) >= 8, part);
             Assert.True(Lib.Has(ArtKeys.Skin(part, ArtKeys.SkinCount(part) - 1)));
             Assert.False(Lib.Has(ArtKeys.Skin(part, ArtKeys.SkinCount(part))));
         }

@@ -35,7 +35,7 @@ public class ArtSheetTests
         var lib = new ArtLibrary();
         var looks = new List<(int[], SKColor, SKColor)>
         {
-            ([0, 0, 0, 0, 0, 0, 0, 0, 0], new SKColor(0xFF, 0xE0, 0xC8), new SKColor(0x8A, 0x5A, 0x3A)),
+            ([1, 0, 0, 0, 0, 0, 0, 1, 1], new SKColor(0xFF, 0xE0, 0xC8), new SKColor(0x8A, 0x5A, 0x3A)),
             ([1, 2, 1, 4, 6, 1, 3, 5, 3], new SKColor(0xFF, 0xD8, 0xB8), new SKColor(0xFF, 0xD0, 0x40)),
             ([4, 4, 3, 2, 11, 9, 1, 10, 6], new SKColor(0xB8, 0xF0, 0x9A), new SKColor(0x3A, 0x3A, 0x5A)),
             ([9, 8, 9, 9, 8, 11, 15, 12, 9], new SKColor(0xFF, 0xC8, 0xA0), new SKColor(0xFF, 0x7E, 0xC8)),

@@ -63,7 +63,13 @@ public static class ArtCatalog
                 "wing" => GearArt.Wing,
                 _ => GearArt.Pet,
             };
-            for (int i = 0; i < ArtKeys.SkinCount(part); i++) { int k = i; Px(ArtKeys.Skin(part, k), FigureArt.Size, FigureArt.Size, c => paint(c, k)); }
+            // Item 0 of the optional parts is "nothing worn", so a fresh skin (all numbers 0) shows no extras.
+            bool optional = ArtKeys.IsOptionalSkinPart(part);
+            for (int i = 0; i < ArtKeys.SkinCount(part); i++)
+            {
+                int k = optional ? i - 1 : i;
+                Px(ArtKeys.Skin(part, i), FigureArt.Size, FigureArt.Size, c => { if (k >= 0) paint(c, k); });
+            }
         }
 
         // Profile badges.

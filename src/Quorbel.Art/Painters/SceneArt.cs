@@ -117,8 +117,8 @@ public static class SceneArt
         using var top = Shapes.Intersect(solid, Shapes.Rect(0, 0, 900, y0 + h * 0.42f));
         using (var g = Draw.Fill(Ink.White.WithAlpha(110))) c.DrawPath(top, g);
         c.Save();
-        c.Translate(x0 + w + 4, 8);
-        c.Scale(0.9f);
+        c.Translate(x0 + w - 2, 4);
+        c.Scale(1.2f);
         c.RotateDegrees(18, 50, 50);
         MatchArt.BellShape(c, false);
         c.Restore();
