@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Protocol.RealtimeDb;
@@ -109,5 +110,12 @@ internal static class JsonTree
         return obj.Count == 0 ? null : obj;
     }
 
-    public static string? ToJson(JsonNode? node) => node?.ToJsonString();
+    // Korean nicknames and texts go out as they are, not as \u escapes; the text is JSON for clients, never HTML.
+    private static readonly JsonSerializerOptions OutputOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static string? ToJson(JsonNode? node) => node?.ToJsonString(OutputOptions);
+
+    public static string Json(this JsonNode node) => node.ToJsonString(OutputOptions);
 }

@@ -43,7 +43,7 @@ internal static class QueryView
         if (node is null)
             return null;
         if (query is null || query.IsUnconstrained || node is not JsonObject)
-            return node.ToJsonString();
+            return node.Json();
         var window = Window(node, query);
         if (window.Count == 0)
             return null;
@@ -53,7 +53,7 @@ internal static class QueryView
     public static string WindowJson(List<ChildEntry> window)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, JsonTree.WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var entry in window)

@@ -122,7 +122,7 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                 string? previous = null;
                 foreach (var entry in QueryView.Window(node, query))
                 {
-                    events.Add(new RtdbEvent(subscriptionId, RtdbEventKind.ChildAdded, listener.PathText, entry.Key, entry.Value.ToJsonString(), previous));
+                    events.Add(new RtdbEvent(subscriptionId, RtdbEventKind.ChildAdded, listener.PathText, entry.Key, entry.Value.Json(), previous));
                     previous = entry.Key;
                 }
             }
@@ -281,7 +281,7 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                 foreach (var entry in oldWindow)
                 {
                     if (!newKeys.Contains(entry.Key))
-                        events.Add(new RtdbEvent(id, RtdbEventKind.ChildRemoved, path, entry.Key, entry.Value.ToJsonString()));
+                        events.Add(new RtdbEvent(id, RtdbEventKind.ChildRemoved, path, entry.Key, entry.Value.Json()));
                 }
             }
             string? previous = null;
@@ -290,13 +290,13 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                 if (!oldByKey.TryGetValue(entry.Key, out var old))
                 {
                     if ((listener.Kinds & RtdbListenKinds.ChildAdded) != 0)
-                        events.Add(new RtdbEvent(id, RtdbEventKind.ChildAdded, path, entry.Key, entry.Value.ToJsonString(), previous));
+                        events.Add(new RtdbEvent(id, RtdbEventKind.ChildAdded, path, entry.Key, entry.Value.Json(), previous));
                 }
                 else if ((listener.Kinds & RtdbListenKinds.ChildChanged) != 0
                          && !ReferenceEquals(old, entry.Value)
                          && !JsonNode.DeepEquals(old, entry.Value))
                 {
-                    events.Add(new RtdbEvent(id, RtdbEventKind.ChildChanged, path, entry.Key, entry.Value.ToJsonString(), previous));
+                    events.Add(new RtdbEvent(id, RtdbEventKind.ChildChanged, path, entry.Key, entry.Value.Json(), previous));
                 }
                 previous = entry.Key;
             }
@@ -375,7 +375,7 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             return;
         if (at.Depth >= options.RowDepthOf(at[0]) || value is not JsonObject obj)
         {
-            into.Add(new TreeRow(at.ToString(), value.ToJsonString()));
+            into.Add(new TreeRow(at.ToString(), value.Json()));
             return;
         }
         foreach (var (key, child) in obj)
