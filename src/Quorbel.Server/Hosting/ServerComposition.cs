@@ -36,6 +36,7 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<MigrationRunner>().RunAsync(
