@@ -113,6 +113,32 @@ public sealed class StartupDocumentTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_default_bundle_holds_the_drawn_gloves_and_skin_parts_in_kind_and_item_order()
+    {
+        await using var plain = await ServerFixture.StartAsync();
+
+        using var response = await plain.Http.GetAsync("storage/bundle/1");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var zip = new ZipArchive(await response.Content.ReadAsStreamAsync());
+
+        var names = zip.Entries.Select(e => e.FullName).ToList();
+        Assert.Equal("gloves_000.png", names[0]);
+        var words = new[] { "gloves", "acc", "body", "face", "hair", "pants", "shoes", "top", "wing", "pet" };
+        var kinds = names.Select(n => Array.FindIndex(words, w => n.Contains(w))).ToList();
+        Assert.DoesNotContain(-1, kinds);
+        Assert.Equal(kinds.OrderBy(k => k), kinds);
+        Assert.Equal(words.Length, kinds.Distinct().Count());
+        foreach (var kind in names.GroupBy(n => n[..n.LastIndexOf('_')]))
+        {
+            Assert.Equal(kind.OrderBy(n => n, StringComparer.Ordinal), kind);
+        }
+        using var png = zip.Entries[0].Open();
+        var header = new byte[8];
+        png.ReadExactly(header);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, header);
+    }
+
+    [Fact]
     public async Task A_failure_inside_the_server_is_logged_and_never_answered_500()
     {
         await using var broken = await ServerFixture.StartAsync(o =>
