@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
+using Quorbel.Server.Game;
 using Quorbel.Server.Push;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
@@ -36,6 +37,7 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        services.AddQuorbelGame(paths);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<MigrationRunner>().RunAsync(
@@ -48,6 +50,7 @@ public static class ServerComposition
         app.MapQuorbelAuth();
         app.MapQuorbelBackend();
         app.MapQuorbelBundle();
+        app.MapQuorbelGame();
         return app;
     }
 }
