@@ -38,7 +38,7 @@ public static class GameEndpoints
                 Combo: r.Int("combo", 0),
                 Win: r.Int("win", 0));
             var answer = await r.Service<RankingService>().ReportMatchAsync(id, report, r.Aborted);
-            return answer is null ? BackendResults.Word(BackendResults.NoExist) : BackendResults.JsonText(answer.ToJsonString());
+            return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
         });
 
         game.MapFormPost("/GetAiPlayer_v2.php", r =>
@@ -47,7 +47,7 @@ public static class GameEndpoints
             var need = r.Int("needPlayers", 0, MaxNeedPlayers);
             var players = r.Service<AiPlayerFactory>().Create(need, r.Text("my_class", maxLength: 4))
                 ?? throw new BadFormException("my_class");
-            return Task.FromResult(BackendResults.JsonText(players.ToJsonString()));
+            return Task.FromResult(GameJson.Answer(players));
         });
 
         game.MapFormPost("/Upgrade.php", async r =>

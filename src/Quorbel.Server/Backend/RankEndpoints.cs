@@ -21,7 +21,7 @@ public static class RankEndpoints
         {
             var id = r.OwnId();
             var answer = await r.Service<RankingService>().AroundAsync(id, r.Aborted);
-            return answer is null ? BackendResults.Word(BackendResults.NoExist) : BackendResults.JsonText(answer.ToJsonString());
+            return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
         });
 
         rank.MapFormPost("/LoadRank_v2.php", async r =>
@@ -31,7 +31,7 @@ public static class RankEndpoints
             var measure = RankMeasure.ByType(r.Int("rank_type", 0, RankMeasure.All.Count - 1))!;
             var ofPlayer = r.Switch("isMyRank");
             var answer = await r.Service<RankingService>().PageAsync(id, measure, page, ofPlayer, r.Aborted);
-            return answer is null ? BackendResults.Word(BackendResults.NoExist) : BackendResults.JsonText(answer.ToJsonString());
+            return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
         });
 
         var hof = backend.MapGroup("/HOF");
@@ -45,7 +45,7 @@ public static class RankEndpoints
         {
             var page = r.Long("page", 0, long.MaxValue / 2);
             var entries = await r.Service<IHallOfFameStore>().PageAsync(page, HallOfFamePage, r.Aborted);
-            return BackendResults.JsonText(new JsonArray(entries.Select(e => (JsonNode?)e.ToJson()).ToArray()).ToJsonString());
+            return GameJson.Answer(new JsonArray(entries.Select(e => (JsonNode?)e.ToJson()).ToArray()));
         });
     }
 }

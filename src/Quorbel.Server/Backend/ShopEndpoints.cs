@@ -98,7 +98,7 @@ public static class ShopEndpoints
         {
             var chestType = r.OneOf("chest_type", ChestTables.ChestTypes);
             var reward = r.Service<ChestTables>().Draw(chestType, r.Service<IGameRandom>());
-            return Task.FromResult(BackendResults.JsonText(reward.ToJson().ToJsonString()));
+            return Task.FromResult(GameJson.Answer(reward.ToJson()));
         });
 
         shop.MapFormPost("/SaveShopDB.php", async r =>
@@ -136,7 +136,7 @@ public static class ShopEndpoints
         }
         await startup.Ready;
         var items = await store.ListAsync(category, sortType, priceType, http.RequestAborted);
-        return BackendResults.JsonText(new JsonArray(items.Select(i => (JsonNode?)i.ToJson()).ToArray()).ToJsonString());
+        return GameJson.Answer(new JsonArray(items.Select(i => (JsonNode?)i.ToJson()).ToArray()));
     }
 
     private static int Glove(FormRequest r, CatalogueContent catalogue) => r.Int("glove", 0, catalogue.CountOf("glove") - 1);

@@ -52,7 +52,7 @@ public static class SocialEndpoints
                 return BackendResults.Word(BackendResults.NoExist);
             }
             var standing = (await r.Service<IRankingStore>().StandingAsync(RankMeasure.Points, shown, r.Aborted))!;
-            return BackendResults.JsonText(PublicRecord(profile, standing).ToJsonString());
+            return GameJson.Answer(PublicRecord(profile, standing));
         });
 
         backend.MapFormPost("/FB/ChatFilter.php", r =>
