@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Quorbel.Art;
 using Quorbel.Protocol.Roulette;
 
 namespace Quorbel.Server.Tests.Game;
@@ -25,6 +26,8 @@ public sealed class ShopTests
         {
             var all = await CatalogueAsync(server, category, "low_price", "all");
             Assert.True(all.Count >= 6, category);
+            // Every item number must have its picture in the bundle.
+            Assert.True(all.Count <= (category == "glove" ? ArtKeys.GloveCount : ArtKeys.SkinCount(category)), category);
             Assert.Equal(["idx", "price", "type", "new", "good", "title", "stats"], all[0]!.AsObject().Select(p => p.Key));
             var prices = all.Select(e => e!["price"]!.GetValue<long>()).ToList();
             Assert.Equal(prices.OrderBy(p => p), prices);

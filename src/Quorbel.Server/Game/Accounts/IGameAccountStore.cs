@@ -13,10 +13,11 @@ public interface IGameAccountStore
     /// <summary>Charges a defeat in advance: points fall by the loss, not below 0.</summary>
     Task<bool> ChargeDefeatAsync(string uid, Func<int, int> lossOfTier, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a match report with the tier the server derived; counts the game and keeps the best score.</summary>
-    Task<bool> SaveMatchAsync(string uid, MatchReport report, int tier, CancellationToken cancellationToken = default);
-
-    Task SaveRankAsync(string uid, long rank, double rankPercent, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Stores a match report with the tier the server derived (counting the game, keeping the best
+    /// score) and the points rank that follows from it, in one transaction. Null for an unknown account.
+    /// </summary>
+    Task<(long Rank, long TotalPlayers)?> SaveMatchAsync(string uid, MatchReport report, int tier, CancellationToken cancellationToken = default);
 
     Task<bool> SaveBalancesAsync(string uid, long gold, long gem, long energy, long goldKey, CancellationToken cancellationToken = default);
 

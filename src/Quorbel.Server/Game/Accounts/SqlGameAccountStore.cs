@@ -29,19 +29,26 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections) : IGam
         return true;
     }
 
-    public Task<bool> SaveMatchAsync(string uid, MatchReport report, int tier, CancellationToken cancellationToken = default) =>
-        UpdateAsync(
+    public async Task<(long Rank, long TotalPlayers)?> SaveMatchAsync(string uid, MatchReport report, int tier, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await connections.OpenAsync(cancellationToken);
+        // The counts are read before the write, outside any lock, so concurrent reports queue only for
+        // the one UPDATE. Both are range counts on the points index.
+        var better = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM accounts WHERE -gpoint < -@Gpoint AND uid <> @uid", new { uid, report.Gpoint });
+        var total = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts");
+        var standing = new Ranking.Standing(better + 1, better + 1, total);
+        var changed = await connection.ExecuteAsync(
             """
             UPDATE accounts SET tier = @tier, level = @Level, exp = @Exp, gpoint = @Gpoint, spoint = @Spoint,
                 per = @Perfect, speed = @Speed, score = MAX(score, @Score), combo = @Combo, win = @Win,
-                total_play = total_play + 1
+                total_play = total_play + 1, rank = @Rank, rank_per = @Percent
             WHERE uid = @uid
             """,
-            new { uid, tier, report.Level, report.Exp, report.Gpoint, report.Spoint, report.Perfect, report.Speed, report.Score, report.Combo, report.Win },
-            cancellationToken);
-
-    public async Task SaveRankAsync(string uid, long rank, double rankPercent, CancellationToken cancellationToken = default) =>
-        await UpdateAsync("UPDATE accounts SET rank = @rank, rank_per = @rankPercent WHERE uid = @uid", new { uid, rank, rankPercent }, cancellationToken);
+            new { uid, tier, report.Level, report.Exp, report.Gpoint, report.Spoint, report.Perfect, report.Speed, report.Score, report.Combo, report.Win,
+                standing.Rank, standing.Percent });
+        return changed == 0 ? null : (standing.Rank, total);
+    }
 
     public Task<bool> SaveBalancesAsync(string uid, long gold, long gem, long energy, long goldKey, CancellationToken cancellationToken = default) =>
         UpdateAsync("UPDATE accounts SET gold = @gold, gem = @gem, energy = @energy, gold_key = @goldKey WHERE uid = @uid",

@@ -15,12 +15,11 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
     public async Task<JsonObject?> ReportMatchAsync(string uid, MatchReport report, CancellationToken cancellationToken = default)
     {
         var tier = ladder.TierFor(report.Gpoint);
-        if (!await accounts.SaveMatchAsync(uid, report, tier, cancellationToken))
+        if (await accounts.SaveMatchAsync(uid, report, tier, cancellationToken) is not var (rank, total))
         {
             return null;
         }
-        var standing = (await ranking.StandingAsync(RankMeasure.Points, uid, cancellationToken))!;
-        await accounts.SaveRankAsync(uid, standing.Rank, standing.Percent, cancellationToken);
+        var standing = new Standing(rank, rank, total);
         return new JsonObject { ["tier"] = tier, ["rank"] = standing.Rank, ["rank_per"] = standing.Percent };
     }
 

@@ -27,6 +27,7 @@ public sealed class SqlRankingStore(IDbConnectionFactory connections) : IRanking
         {
             return null;
         }
+        // Both counts are range counts on the measure's index.
         var ahead = await connection.ExecuteScalarAsync<long>(
             $"SELECT COUNT(*) FROM accounts WHERE ({measure.SortKey}) < (SELECT {measure.SortKey} FROM accounts WHERE uid = @uid)",
             new { uid });
