@@ -57,6 +57,132 @@ public class Node
     /// <summary>When true children are clipped to this node's rectangle (scroll views, masks).</summary>
     public bool ClipChildren { get; set; }
 
+    /// <summary>
+    /// Extra tint a control puts on its target graphic (pressed, disabled); the renderer multiplies
+    /// it with <see cref="Color"/>. Screens leave it alone.
+    /// </summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    /// <summary>When true, layout groups of the parent skip this node.</summary>
+    public bool IgnoreLayout { get; set; }
+
+    /// <summary>Preferred width a layout group uses for this node instead of its measured one.</summary>
+    public float? PreferredWidth { get; set; }
+
+    /// <summary>Preferred height a layout group uses for this node instead of its measured one.</summary>
+    public float? PreferredHeight { get; set; }
+
+    private LayoutGroup? layout;
+
+    /// <summary>Arranges the active children of this node (vertical, horizontal or grid); null for none.</summary>
+    public LayoutGroup? Layout
+    {
+        get => layout;
+        set
+        {
+            if (ReferenceEquals(layout, value)) return;
+            if (value?.Owner is not null && value.Owner != this)
+                throw new InvalidOperationException($"layout group already belongs to '{value.Owner.Name}'");
+            if (layout is not null) layout.Owner = null;
+            layout = value;
+            if (value is not null) value.Owner = this;
+        }
+    }
+
+    /// <summary>Resizes this node to its preferred size on the chosen axes when the layout is rebuilt.</summary>
+    public ContentSizeFitter? Fitter { get; set; }
+
+    /// <summary>
+    /// The size this node would like: the explicit preferred width/height when set, else what its
+    /// kind measures (texts their content, layout groups their children), else its current size.
+    /// </summary>
+    public Vector2 GetPreferredSize()
+    {
+        var measured = MeasurePreferredSize();
+        return new Vector2(PreferredWidth ?? measured.X, PreferredHeight ?? measured.Y);
+    }
+
+    /// <summary>What the kind itself measures; the base node answers its layout's need or its size.</summary>
+    protected virtual Vector2 MeasurePreferredSize() => layout is null ? Size : layout.ComputePreferredSize(this);
+
+    /// <summary>
+    /// Rebuilds the layout of this subtree at once: fitters resize their nodes, layout groups
+    /// place (and, where asked, size) their children, then the children do the same.
+    /// </summary>
+    public void RebuildLayout()
+    {
+        if (!ActiveInHierarchy) return;
+        RebuildLayoutCore();
+    }
+
+    private void RebuildLayoutCore()
+    {
+        FitPass();
+        ArrangePass();
+    }
+
+    // Bottom-up: a fitted parent must see its children at their fitted sizes.
+    private void FitPass()
+    {
+        foreach (var c in children)
+            if (c.active) c.FitPass();
+        if (Fitter is null) return;
+        var pref = GetPreferredSize();
+        var size = Size;
+        if (Fitter.Horizontal == FitMode.PreferredSize) size.X = pref.X;
+        if (Fitter.Vertical == FitMode.PreferredSize) size.Y = pref.Y;
+        Size = size;
+        OnFitted();
+    }
+
+    // Top-down: a group places its children before they place theirs.
+    private void ArrangePass()
+    {
+        layout?.Arrange(this);
+        foreach (var c in children)
+            if (c.active) c.ArrangePass();
+    }
+
+    /// <summary>Called after the fitter changed the size (texts re-flow).</summary>
+    protected virtual void OnFitted() { }
+
+    /// <summary>The nearest <see cref="Canvas"/> at or above this node, or null.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (Node? n = this; n is not null; n = n.Parent)
+                if (n is Canvas c) return c;
+            return null;
+        }
+    }
+
+    public bool IsDescendantOf(Node ancestor)
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The centre of the node's rectangle on the canvas.</summary>
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var r = LocalRect;
+            return Vector2.Transform(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), WorldMatrix);
+        }
+    }
+
+    /// <summary>Converts a canvas point into this node's own space (pivot at the origin).</summary>
+    public Vector2 WorldToLocal(Vector2 point)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return new Vector2(float.NaN, float.NaN);
+        return Vector2.Transform(point, inv);
+    }
+
+    public Vector2 LocalToWorld(Vector2 point) => Vector2.Transform(point, WorldMatrix);
+
     /// <summary>Free slot for the owner of the node (a manager or view) to hang data on.</summary>
     public object? Tag { get; set; }
 
@@ -237,6 +363,11 @@ public class Node
     {
         if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
         var p = Vector2.Transform(point, inv);
+        return ContainsLocalPoint(p);
+    }
+
+    public bool ContainsLocalPoint(Vector2 p)
+    {
         var r = LocalRect;
         return p.X >= r.X && p.X <= r.X + r.W && p.Y >= r.Y && p.Y <= r.Y + r.H;
     }

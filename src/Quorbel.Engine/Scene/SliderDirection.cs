@@ -1,0 +1,9 @@
+namespace Quorbel.Engine.Scene;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

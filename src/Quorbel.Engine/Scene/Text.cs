@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Quorbel.Engine.Scene;
+
+/// <summary>
+/// A text in the game's rich-text markup, laid out in its rectangle. With a
+/// <see cref="Node.Fitter"/> the rectangle follows the content when the layout is rebuilt
+/// (setting <see cref="Content"/> rebuilds a fitted text at once).
+/// </summary>
+public class Text : Node
+{
+    private string content = "";
+    private RichTextDocument? document;
+    private (string Content, bool Rich, float Size, float? Wrap, bool Bold, ITextMeasurer M)? cacheKey;
+    private TextLayout? cached;
+
+    public Text(string name = "text", string content = "") : base(name)
+    {
+        this.content = content ?? "";
+        Size = new Vector2(200, 50);
+    }
+
+    /// <summary>The text with its markup. Null is stored as an empty text.</summary>
+    public string Content
+    {
+        get => content;
+        set
+        {
+            var v = value ?? "";
+            if (v == content) return;
+            content = v;
+            document = null;
+            if (Fitter is not null && ActiveInHierarchy) RebuildLayout();
+        }
+    }
+
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 40f;
+
+    /// <summary>Where the block of lines sits in the rectangle; an &lt;align&gt; tag overrides the horizontal part per line.</summary>
+    public Alignment Alignment { get; set; } = Alignment.MiddleCenter;
+
+    /// <summary>False shows tags as written (input fields show what the player typed).</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Wraps lines at the rectangle's width.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
+    /// <summary>Widest line a width-fitted text grows to before it wraps; null never wraps it.</summary>
+    public float? MaxFitWidth { get; set; }
+
+    /// <summary>Shrinks (or grows) the font between the two bounds to the largest size whose lines fit the rectangle.</summary>
+    public bool AutoSizeFont { get; set; }
+
+    public float MinFontSize { get; set; } = 10f;
+
+    public float MaxFontSize { get; set; } = 72f;
+
+    /// <summary>Draws the whole text bold (a &lt;b&gt; tag makes parts bold).</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>Multiplies the measured line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public bool Outline { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    public float OutlineWidth { get; set; } = 2f;
+
+    public bool Shadow { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
+
+    public Vector2 ShadowOffset { get; set; } = new(2, -2);
+
+    /// <summary>Metrics used for this text; null takes the canvas's, else the fixed default.</summary>
+    public ITextMeasurer? Measurer { get; set; }
+
+    public ITextMeasurer EffectiveMeasurer => Measurer ?? Canvas?.TextMeasurer ?? DefaultTextMeasurer.Instance;
+
+    public RichTextDocument Document => document ??= RichText ? RichTextParser.Parse(content) : PlainDocument(content);
+
+    /// <summary>The visible characters without markup.</summary>
+    public string PlainText => Document.PlainText;
+
+    /// <summary>The font size drawn: <see cref="FontSize"/>, or the fitted size with <see cref="AutoSizeFont"/>.</summary>
+    public float EffectiveFontSize
+    {
+        get
+        {
+            if (!AutoSizeFont) return FontSize;
+            var lo = Math.Max(1f, MinFontSize);
+            var hi = Math.Max(lo, MaxFontSize);
+            for (var s = MathF.Floor(hi); s > lo; s -= 1f)
+            {
+                var size = LayoutAt(s, WordWrap ? Size.X : null).Size;
+                if (size.X <= Size.X + 0.01f && size.Y * LineSpacing <= Size.Y + 0.01f) return s;
+            }
+            return lo;
+        }
+    }
+
+    /// <summary>The lines as drawn in the current rectangle.</summary>
+    public TextLayout GetLayout() => LayoutAt(EffectiveFontSize, WordWrap ? Size.X : null);
+
+    /// <summary>Lays the text out at a font size and wrap width (null: no wrapping).</summary>
+    public TextLayout LayoutAt(float fontSize, float? wrapWidth)
+    {
+        var m = EffectiveMeasurer;
+        var key = (content, RichText, fontSize, wrapWidth, Bold, m);
+        if (cached is not null && cacheKey == key) return cached;
+        var doc = Document;
+        var layout = m.Layout(doc, fontSize, wrapWidth, Bold);
+        if (LineSpacing != 1f)
+            layout = layout with
+            {
+                Lines = layout.Lines.Select(l => l with { Height = l.Height * LineSpacing }).ToArray(),
+                Size = layout.Size with { Y = layout.Size.Y * LineSpacing },
+            };
+        cacheKey = key;
+        cached = layout;
+        return layout;
+    }
+
+    /// <summary>Top-left of each line in the node's own space, as the renderer places them.</summary>
+    public IReadOnlyList<Vector2> LineOrigins()
+    {
+        var layout = GetLayout();
+        var r = LocalRect;
+        var origins = new Vector2[layout.Lines.Count];
+        var top = r.Y + r.H - (r.H - layout.Size.Y) * Alignment.VerticalFractionFromTop();
+        var y = top;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var h = line.Align is { } a ? (int)a * 0.5f : Alignment.HorizontalFraction();
+            origins[i] = new Vector2(r.X + (r.W - line.Width) * h, y);
+            y -= line.Height;
+        }
+        return origins;
+    }
+
+    protected override Vector2 MeasurePreferredSize()
+    {
+        float? wrap = Fitter?.Horizontal == FitMode.PreferredSize ? MaxFitWidth : WordWrap ? Size.X : null;
+        return LayoutAt(FontSize, wrap).Size;
+    }
+
+    private static RichTextDocument PlainDocument(string s) =>
+        new(s.Replace("\r\n", "\n").Split('\n')
+            .Select(l => new RichTextLine(l.Length == 0 ? Array.Empty<RichTextRun>() : new[] { new RichTextRun(l) }, null))
+            .ToArray());
+}
