@@ -96,8 +96,9 @@ public static class RichTextParser
 
         public bool TryApplyTag(string tag)
         {
-            var t = tag.Trim();
-            if (t.Length == 0) return false;
+            // "< b >" and "a < b" are prose, not tags.
+            if (tag.Length == 0 || char.IsWhiteSpace(tag[0]) || char.IsWhiteSpace(tag[^1])) return false;
+            var t = tag;
             if (t[0] == '/') return TryClose(t[1..].Trim().ToLowerInvariant());
             var eq = t.IndexOf('=');
             var name = (eq < 0 ? t : t[..eq]).Trim().ToLowerInvariant();

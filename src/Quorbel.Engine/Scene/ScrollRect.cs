@@ -88,12 +88,16 @@ public class ScrollRect : Node
     private void SetNormalized(int axis, float value)
     {
         if (Content is null) return;
-        var (cMin, cMax, vMin, _) = Bounds();
+        var (cMin, cMax, vMin, vMax) = Bounds();
         var size = axis == 0 ? cMax.X - cMin.X : cMax.Y - cMin.Y;
-        var view = axis == 0 ? Size.X : Size.Y;
+        var view = axis == 0 ? vMax.X - vMin.X : vMax.Y - vMin.Y;
         var hidden = size - view;
-        var target = (axis == 0 ? vMin.X : vMin.Y) - Math.Clamp(value, 0f, 1f) * hidden;
-        var delta = target - (axis == 0 ? cMin.X : cMin.Y);
+        float delta;
+        if (hidden <= 0)
+            // Content that fits rests at the top (vertical) or the left edge, whatever the value.
+            delta = axis == 0 ? vMin.X - cMin.X : vMax.Y - cMax.Y;
+        else
+            delta = (axis == 0 ? vMin.X : vMin.Y) - Math.Clamp(value, 0f, 1f) * hidden - (axis == 0 ? cMin.X : cMin.Y);
         var pos = ContentPosition;
         if (axis == 0) pos.X += delta; else pos.Y += delta;
         SetContentPosition(pos);
@@ -242,6 +246,12 @@ public class ScrollRect : Node
                     var off = axis == 0 ? offset.X : offset.Y;
                     var speed = axis == 0 ? v.X : v.Y;
                     var p = axis == 0 ? position.X : position.Y;
+                    if (MathF.Abs(off) < 0.01f)
+                    {
+                        // Close enough: settle on the edge so coasting is not mistaken for a pull.
+                        p += off;
+                        off = 0;
+                    }
                     if (MovementType == ScrollMovementType.Elastic && off != 0)
                     {
                         p = SmoothDamp(p, p + off, ref speed, Elasticity, dt);

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Quorbel.Engine.Scene;
+
+namespace Quorbel.Engine.Tests.Scene;
+
+public class TextLayoutTests
+{
+    private static readonly ITextMeasurer M = DefaultTextMeasurer.Instance;
+
+    [Fact]
+    public void Default_metrics_count_hangul_wide_and_latin_narrow()
+    {
+        Assert.Equal(new Vector2(40 * (2 + 0.55f * 2), 48), M.Measure("철수ab", 40));
+        // The smaller run sets its own width; the line takes the tallest size.
+        var size = M.Measure("<size=50%>ab</size>철", 40);
+        Assert.Equal(20 * 0.55f * 2 + 40, size.X, 3);
+        Assert.Equal(48, size.Y, 3);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_keeps_hangul_words_and_cuts_long_words()
+    {
+        // 10-unit font: latin 5.5, hangul 10 wide.
+        string[] Lines(string s, float w) => M.Layout(RichTextParser.Parse(s), 10, w).Lines.Select(l => l.PlainText).ToArray();
+        Assert.Equal(new[] { "aaa bbb", "ccc" }, Lines("aaa bbb ccc", 40));
+        Assert.Equal(new[] { "안녕하세요", "철수님" }, Lines("안녕하세요 철수님", 60));
+        Assert.Equal(new[] { "aaaaaaa", "aaa" }, Lines("aaaaaaaaaa", 40));
+        Assert.Equal(new[] { "日本語", "です" }, Lines("日本語です", 30));
+        // Styles survive a break inside a run.
+        var layout = M.Layout(RichTextParser.Parse("<color=red>aaa bbb</color>"), 10, 25);
+        Assert.All(layout.Lines, l => Assert.Equal(Color.FromBytes(255, 0, 0), l.Runs[0].Style.Color));
+    }
+
+    [Fact]
+    public void Fitter_sizes_a_toast_and_its_panel_to_the_text()
+    {
+        var toast = new Image("p_toast")
+        {
+            Layout = new VerticalLayoutGroup { Padding = new Thickness(30, 30, 20, 20), ChildAlignment = Alignment.MiddleCenter },
+            Fitter = ContentSizeFitter.Both,
+        };
+        var text = toast.Add(new Text("text_toast") { FontSize = 40, Fitter = ContentSizeFitter.Both, MaxFitWidth = 900 });
+
+        text.Content = "닉네임을 입력하세요";
+        toast.RebuildLayout();
+        Assert.Equal(new Vector2(9 * 40 + 0.55f * 40, 48), text.Size); // nine syllables and a space
+        Assert.Equal(new Vector2(text.Size.X + 60, 88), toast.Size);
+        Assert.Equal(Vector2.Zero, new Vector2(text.LocalPosition.X, text.LocalPosition.Y));
+
+        // A long text wraps at the widest allowed line and the panel grows in height.
+        text.Content = string.Join(' ', Enumerable.Repeat("가나다라마", 6));
+        toast.RebuildLayout();
+        Assert.True(text.Size.X <= 900);
+        Assert.Equal(48 * 2, text.Size.Y);
+        Assert.Equal(96 + 40, toast.Size.Y);
+    }
+
+    [Fact]
+    public void Auto_size_font_shrinks_to_fit_the_rectangle()
+    {
+        var t = new Text("t", "abcdefghij") { Size = new Vector2(110, 60), AutoSizeFont = true, MinFontSize = 10, MaxFontSize = 60, WordWrap = false };
+        Assert.Equal(20, t.EffectiveFontSize); // 10 × 0.55 × 20 = 110
+    }
+
+    [Fact]
+    public void Line_origins_follow_alignment_and_align_tags()
+    {
+        var t = new Text("t", "ab\n<align=right>cd") { Size = new Vector2(200, 100), FontSize = 10, Alignment = Alignment.UpperLeft };
+        var o = t.LineOrigins();
+        Assert.Equal(new Vector2(-100, 50), o[0]);
+        Assert.Equal(new Vector2(100 - 11, 38), o[1]);
+    }
+}
