@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
-using Quorbel.Client.Match.Pending;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
@@ -851,8 +851,8 @@ public sealed class GameManager
     /// <summary>Tells the game backend a quick-play match has started; the answer is not read.</summary>
     public IEnumerator CO_GamePenalty()
     {
-        if (services.PenaltyPost is null || Db.id is null) yield break;
-        yield return services.PenaltyPost(Db.id);
+        if (services.Backend is not { } backend || Db.id is null) yield break;
+        yield return backend.Post(PenaltyPath, new BackendForm().Add("id", Db.id));
     }
 
     /// <summary>Whether the seat of the user starts as the underdog (worse tier, or on the weaker team).</summary>
