@@ -5,6 +5,7 @@ using Quorbel.Client.Shell;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Scene;
 using Quorbel.Platform.Haptics;
+using Quorbel.Platform.Relay;
 
 namespace Quorbel.Client.Tests.Match;
 
@@ -13,9 +14,9 @@ public sealed class MatchFixture : IDisposable, IGameResultSink
 {
     private readonly ClientFixture client;
 
-    public MatchFixture(int seed = 7, string localId = "me")
+    public MatchFixture(int seed = 7, string localId = "me", IRelayClient? relay = null)
     {
-        client = new ClientFixture(seed);
+        client = new ClientFixture(seed, relay: relay);
         App = client.App;
         Host = App.Host;
         Db = App.Db;
