@@ -867,6 +867,18 @@ public sealed class GameManager
         return me.team == weaker;
     }
 
+    /// <summary>Waiting room: copies a player's relay properties ("team", "ready") and master flag into its seat.</summary>
+    public void ChangePlayerState(string userId)
+    {
+        var seat = brix_players.FirstOrDefault(p => p.id == userId);
+        var player = services.Relay?.PlayerList.FirstOrDefault(p => p.NickName == userId);
+        if (seat is null || player is null) return;
+        seat.team = player.Properties.ReadString("team", "none");
+        seat.isReady = player.Properties.ReadBool("ready");
+        seat.isMaster = player.IsMasterClient;
+        seat.SetState();
+    }
+
     /// <summary>Waiting room: every seat back to no team and not ready.</summary>
     public void AllPlayerUnReady()
     {
