@@ -302,12 +302,14 @@ public abstract class RelayClientBase : IRelayClient
                 break;
             case RelayClientMethods.OnPlayerEntered:
                 if (room is null) break;
-                PlayerEntered?.Invoke(room.Add((RelayPlayerInfo)payload!));
+                var entered = room.Add((RelayPlayerInfo)payload!);
+                PlayerEntered?.Invoke(entered);
                 break;
             case RelayClientMethods.OnPlayerLeft:
                 if (room is null) break;
                 var left = (RelayPlayerInfo)payload!;
-                PlayerLeft?.Invoke(room.Remove(left.ActorNumber) ?? new RelayClientPlayer(room, left, false));
+                var gone = room.Remove(left.ActorNumber) ?? new RelayClientPlayer(room, left, false);
+                PlayerLeft?.Invoke(gone);
                 break;
             case RelayClientMethods.OnMasterClientSwitched:
                 if (room is null) break;
