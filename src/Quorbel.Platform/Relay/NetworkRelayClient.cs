@@ -69,7 +69,9 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         private readonly SemaphoreSlim wake = new(0, 1);
         private readonly CancellationTokenSource stop = new();
         private readonly TaskCompletionSource farewell = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Timer sendTimer;
         private Timer? gapTimer;
+        private int sendTimerArmed;
         private volatile bool closing;
         private int aborted;
 
@@ -80,6 +82,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             hub = new HubConnectionBuilder()
                 .WithUrl(owner.hubAddress, o => o.AccessTokenProvider = owner.accessTokenProvider)
                 .Build();
+            sendTimer = new Timer(_ => Wake());
             Listen();
             queue.Enqueue(new RelayOperation(RelayHubMethods.Connect, request));
         }
@@ -88,7 +91,22 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
 
         public void Start() => _ = Task.Run(RunAsync);
 
-        public void Enqueue(RelayOperation operation) => queue.Enqueue(operation);
+        /// <summary>Queues an operation and makes sure a regular send follows within the send interval.</summary>
+        public void Enqueue(RelayOperation operation)
+        {
+            queue.Enqueue(operation);
+            if (Interlocked.CompareExchange(ref sendTimerArmed, 1, 0) == 0)
+            {
+                try
+                {
+                    sendTimer.Change(owner.options.SendInterval, Timeout.InfiniteTimeSpan);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The link is gone.
+                }
+            }
+        }
 
         public void Wake()
         {
@@ -121,6 +139,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         {
             if (Interlocked.Exchange(ref aborted, 1) != 0) return;
             stop.Cancel();
+            sendTimer.Dispose();
             gapTimer?.Dispose();
             _ = hub.DisposeAsync().AsTask().ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
         }
@@ -190,18 +209,21 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
 
         private async Task SendAsync()
         {
-            var interval = owner.options.SendInterval;
-            while (!stop.IsCancellationRequested)
+            // Idle links cost nothing: the sender sleeps until a flush or the send timer of a queued operation wakes it.
+            while (true)
             {
-                await wake.WaitAsync(interval, stop.Token);
+                Volatile.Write(ref sendTimerArmed, 0);
                 while (queue.TryDequeue(out var operation))
                     await hub.SendCoreAsync(operation.Method, operation.Args, stop.Token);
-                if (!closing) continue;
-                await hub.SendCoreAsync(RelayHubMethods.Disconnect, [], stop.Token);
-                await Task.WhenAny(farewell.Task, Task.Delay(owner.options.DisconnectTimeout, stop.Token));
-                owner.DeliverClosed(Id, RelayDisconnectCauses.ClientDisconnect);
-                Abort();
-                return;
+                if (closing)
+                {
+                    await hub.SendCoreAsync(RelayHubMethods.Disconnect, [], stop.Token);
+                    await Task.WhenAny(farewell.Task, Task.Delay(owner.options.DisconnectTimeout, stop.Token));
+                    owner.DeliverClosed(Id, RelayDisconnectCauses.ClientDisconnect);
+                    Abort();
+                    return;
+                }
+                await wake.WaitAsync(stop.Token);
             }
         }
 

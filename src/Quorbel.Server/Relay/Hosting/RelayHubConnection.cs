@@ -24,6 +24,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private RelayPeer? peer;
     private int overflowed;
     private volatile bool closeWhenDrained;
+    private volatile bool completed;
 
     public RelayHubConnection(HubCallerContext context, ISingleClientProxy client, RelayCore core, int capacity, TimeSpan closeGrace, ILogger log)
     {
@@ -55,7 +56,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     /// <summary>The hub connection ended: stop writing. The core is told by the caller.</summary>
     public void Close()
     {
-        queue.Writer.TryComplete();
+        Complete();
         closed.Cancel();
     }
 
@@ -77,7 +78,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         Enqueue(RelayClientMethods.OnDisconnected, cause);
         // The client closes the connection when it reads the cause; the writer closes it after a grace period otherwise.
         closeWhenDrained = true;
-        queue.Writer.TryComplete();
+        Complete();
     }
 
     private void Enqueue(string method) => Enqueue(new Outbound(method, NoArgs));
@@ -86,12 +87,18 @@ internal sealed class RelayHubConnection : IRelayPeerSink
 
     private void Enqueue(Outbound message)
     {
+        if (completed) return; // nothing more goes to a connection that is ending
         if (queue.Writer.TryWrite(message)) return;
-        if (queue.Reader.Completion.IsCompleted || closeWhenDrained || closed.IsCancellationRequested) return;
-        if (Interlocked.Exchange(ref overflowed, 1) != 0) return;
-        queue.Writer.TryComplete();
+        if (completed || Interlocked.Exchange(ref overflowed, 1) != 0) return;
+        Complete();
         // Never call back into the core from inside a sink call: cut the connection from a pool thread.
         ThreadPool.QueueUserWorkItem(_ => CutOff());
+    }
+
+    private void Complete()
+    {
+        completed = true;
+        queue.Writer.TryComplete();
     }
 
     private void CutOff()
