@@ -6,6 +6,7 @@ using Quorbel.Art;
 using Quorbel.Art.Bundle;
 using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
+using Quorbel.Server.Game;
 using Quorbel.Server.Push;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
@@ -41,6 +42,7 @@ public static class ServerComposition
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
         services.AddSingleton<IBundlePictureSource>(sp =>
             new SkinBundleArt(sp.GetService<ArtLibrary>() ?? new ArtLibrary(Path.Combine(paths.DataFolder, "art-cache"))));
+        services.AddQuorbelGame(paths);
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -54,6 +56,7 @@ public static class ServerComposition
         app.MapQuorbelAuth();
         app.MapQuorbelBackend();
         app.MapQuorbelBundle();
+        app.MapQuorbelGame();
         return app;
     }
 }
