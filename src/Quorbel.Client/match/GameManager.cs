@@ -1,0 +1,886 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Quorbel.Client.Account;
+using Quorbel.Client.Match.Pending;
+using Quorbel.Engine.Hosting;
+using Quorbel.Engine.Json;
+using Quorbel.Engine.Scene;
+using Quorbel.Engine.Sequences;
+using Quorbel.Engine.Tweens;
+using Quorbel.Protocol.Relay;
+
+namespace Quorbel.Client.Match;
+
+/// <summary>
+/// The match controller: seats, table, options and state of one match, from the start banner to the
+/// hand-over to the result screen. Every client of a room runs it on the same delivered events; only
+/// the dealer (the room master online, the local client offline) makes the random decisions.
+/// </summary>
+public sealed class GameManager
+{
+    public const string PenaltyPath = "/Quorbel_24/Game/GamePenalty.php";
+
+    /// <summary>Panels of other screens that the start sequence puts away when they exist.</summary>
+    public static readonly IReadOnlyList<string> PanelsHiddenAtStart =
+        ["p_chat", "p_info", "p_friend", "p_lobby_top", "p_quick_option", "p_match_on"];
+
+    public static readonly string[] AttackCaptions = ["ATTACK!", "DOBULE ATTACK!", "TRIPPLE ATTACK!", "QUADRUPLE ATTACK!"];
+
+    private readonly MatchServices services;
+    private readonly Node screenRoot;
+    private readonly Brix_Player[] seats = new Brix_Player[MatchView.SeatCount];
+
+    public GameManager(MatchServices services, Node screenRoot)
+    {
+        this.services = services ?? throw new ArgumentNullException(nameof(services));
+        this.screenRoot = screenRoot ?? throw new ArgumentNullException(nameof(screenRoot));
+        p_game = screenRoot.FindDeep("p_game") ?? MatchView.Build(screenRoot);
+        cam = p_game.Find("cam")!;
+        table = cam.Find("table_root/table")!;
+        ProjectileLayer = table.Find("projectiles")!;
+        obj_fog_screen = cam.Find("table_root/obj_fog_screen")!;
+        obj_attack_caption = cam.Find("table_root/obj_attack_caption")!;
+        img_caption = obj_attack_caption.Find<Image>("img_caption")!;
+        text_caption = obj_attack_caption.Find<Text>("text_caption")!;
+        obj_attack_dim = cam.Find("obj_attack_dim")!;
+        obj_prompt = cam.Find("obj_prompt")!;
+        text_select_enemy = obj_prompt.Find<Text>("text_select_enemy")!;
+        seat_row = cam.Find("seat_root/seat_row")!;
+        obj_ice_screen = cam.Find("obj_ice_screen")!;
+        obj_banner = cam.Find("obj_banner")!;
+        text_banner = obj_banner.Find<Text>("text_banner")!;
+        bell_anchor = cam.Find("bell_root/bell_anchor")!;
+        fx_bell = cam.Find("bell_root/fx_bell")!;
+        btn_bell_online = cam.Find<Button>("bell_root/btn_bell_online")!;
+        btn_bell_offline = cam.Find<Button>("bell_root/btn_bell_offline")!;
+        btn_bell_tutorial = cam.Find<Button>("bell_root/btn_bell_tutorial")!;
+        img_bell_ice = cam.Find("bell_root/img_bell_ice")!;
+        CoinLayer = cam.Find("coins")!;
+        obj_bgs = cam.Find("obj_bgs")!;
+        var gloves = cam.Find("table_gloves")!;
+        for (var i = 0; i < MatchView.SeatCount; i++) table_gloves.Add(gloves.Find<Image>($"glove_{i}")!);
+        for (var s = 0; s < MatchView.SlotCount; s++) brix_cards[s] = new Brix_Card(this, table.Find($"card_{s}")!, s);
+        for (var i = 0; i < MatchView.SeatCount; i++) seats[i] = new Brix_Player(this, seat_row.Find($"player_{i}")!);
+        items = new ItemManager(this, cam.Find("p_item")!);
+        watch = new ClockStopwatch(Host.Clock);
+
+        btn_bell_online.Clicked += OnlinePush;
+        btn_bell_offline.Clicked += OfflinePush;
+
+        str_select_enemy = Host.TransText("k_select_attackPlayer");
+        str_damage_type = [Host.TransText("k_critical_on"), Host.TransText("k_powerup_on"), Host.TransText("k_ultra_on")];
+    }
+
+    // ---- services ----
+    public EngineHost Host => services.Host;
+    public DBManager Db => services.Db;
+    public SoundManager Sound => services.Sound;
+    public Haptics Haptics => services.Haptics;
+    public UIManager Ui => services.Ui;
+    public RoomEventManager? Events => services.Events;
+    public IGameResultSink? Results { get => services.Results; set => services.Results = value; }
+
+    // ---- match options ----
+    public bool isPvP;
+    public bool isTeam;
+    public bool isItem;
+    public bool isTutorial;
+    public int card_type;
+    public int bg;
+
+    /// <summary>The match runs through the relay service (events go out and come back); false offline.</summary>
+    public bool isOnline;
+
+    // ---- match state ----
+    public GameState gameState = GameState.ready;
+    public readonly List<Brix_Player> brix_players = new();
+    public int playerCount;
+    public int myNum = -1;
+    public readonly Brix_Card[] brix_cards = new Brix_Card[MatchView.SlotCount];
+    public readonly List<int> result_count = [0, 0, 0, 0, 0, 0];
+    public bool isRight;
+    public int next;
+    public readonly List<int> pushNums = new();
+    public bool isPushStart;
+    public int firstPushNum;
+    public int enemyNum;
+    public int attack_wait;
+    public int tuple_count;
+    public bool isDie;
+    public string winTeam = "";
+    public bool isMutiny;
+    public readonly ClockStopwatch watch;
+    public Node? tr_enemy;
+    public string str_select_enemy;
+    public string[] str_damage_type;
+
+    // ---- views ----
+    public readonly Node p_game, cam, table, obj_fog_screen, obj_attack_caption, obj_attack_dim, obj_prompt, seat_row;
+    public readonly Node obj_ice_screen, obj_banner, bell_anchor, fx_bell, img_bell_ice, obj_bgs;
+    public readonly Image img_caption;
+    public readonly Text text_caption, text_select_enemy, text_banner;
+    public readonly Button btn_bell_online, btn_bell_offline, btn_bell_tutorial;
+    public readonly List<Image> table_gloves = new();
+    public readonly ItemManager items;
+    public Node ProjectileLayer { get; }
+    public Node CoinLayer { get; }
+
+    /// <summary>All four seat objects of the scene, seated or not.</summary>
+    public IReadOnlyList<Brix_Player> SeatViews => seats;
+
+    /// <summary>The seat being attacked, or null when none is chosen.</summary>
+    public Brix_Player? EnemySeat => enemyNum >= 0 && enemyNum < brix_players.Count ? brix_players[enemyNum] : null;
+
+    // ---- hooks for the other parts of the client ----
+
+    /// <summary>Raised when the start sequence hands over to the tutorial's first step.</summary>
+    public event Action? TutorialStarted;
+
+    /// <summary>Raised with the presence state the match enters ("playing").</summary>
+    public event Action<string>? PresenceChanged;
+
+    /// <summary>Raised with the outcome text when the match ends (after <see cref="Results"/> has it).</summary>
+    public event Action<string>? GameEnded;
+
+    /// <summary>Local seat events: every shown seat listens while it is shown.</summary>
+    public event Action<object[]>? EventPlayer;
+
+    public void EventSender(params object[] e) => EventPlayer?.Invoke(e);
+
+    /// <summary>The local user's id: the relay nickname online, the profile id offline.</summary>
+    public string? LocalUserId => isOnline && services.Relay is { } r ? r.NickName : Db.id;
+
+    public bool IsMaster => isOnline && services.Relay is { IsMasterClient: true };
+
+    /// <summary>The seat is the player of this client (a person, not a computer player).</summary>
+    public bool IsLocalHuman(Brix_Player p) => !p.isAi && p.id is not null && p.id == LocalUserId;
+
+    public Brix_Player? LocalSeat => myNum >= 0 && myNum < brix_players.Count ? brix_players[myNum] : null;
+
+    // ================= seating =================
+
+    /// <summary>Fills the seats from a JSON array of player records, in array order.</summary>
+    public void ShowPlayers(string json)
+    {
+        var node = JsonRead.Parse(json, out var error);
+        if (node is not JsonArray list)
+        {
+            Host.Log.LogError("ShowPlayers: the seat list is not a JSON array: " + (error ?? "wrong kind"));
+            return;
+        }
+        brix_players.Clear();
+        playerCount = 0;
+        myNum = -1;
+        foreach (var s in seats) s.view.Active = false;
+        foreach (var g in table_gloves) g.Active = false;
+        var local = LocalUserId;
+        for (var i = 0; i < list.Count && i < seats.Length; i++)
+        {
+            if (list[i] is not JsonObject record) continue;
+            var seat = seats[brix_players.Count];
+            seat.view.Active = true;
+            seat.Fill(record);
+            seat.playerNum = brix_players.Count;
+            seat.ShowInfo();
+            if (seat.id == local && !seat.isAi) myNum = seat.playerNum;
+            brix_players.Add(seat);
+            playerCount++;
+        }
+    }
+
+    // ================= start =================
+
+    public IEnumerator CO_GameStart()
+    {
+        yield return Wait.Seconds(1);
+
+        Ui.OpenLoading();
+        PresenceChanged?.Invoke("playing");
+        if (isPvP)
+        {
+            bg = 0;
+            ShowBG();
+            Host.Start(CO_GamePenalty());
+        }
+        table.LocalPosition = new Vector3(0, MatchView.TableHiddenY, 0);
+        foreach (var name in PanelsHiddenAtStart)
+            if (screenRoot.FindDeep(name) is { } panel) panel.Active = false;
+        p_game.Active = true;
+        obj_attack_dim.Active = false;
+        obj_ice_screen.Active = false;
+        obj_fog_screen.Active = false;
+        obj_attack_caption.Active = false;
+        obj_prompt.Active = false;
+        items.bar.Active = false;
+        img_bell_ice.Active = false;
+        foreach (var b in Bells())
+        {
+            b.Active = false;
+            b.Interactable = false;
+        }
+        if (isItem)
+        {
+            items.bar.Active = true;
+            items.SetCover(true);
+            items.ItemSetup();
+        }
+        seat_row.LocalPosition = new Vector3(0, MatchView.SeatRowPlayY, 0);
+        foreach (var g in table_gloves) g.Active = false;
+        foreach (var c in brix_cards) c.ResetCard();
+        yield return Wait.EndOfFrame;
+
+        for (var i = 0; i < brix_players.Count; i++)
+        {
+            var p = brix_players[i];
+            p.btn_kick.Active = false;
+            p.p_state.Active = false;
+            p.img_glove.Active = false;
+            var g = table_gloves[i];
+            g.PictureKey = Db.ImageDb.GlovePicture(p.glove);
+            g.Active = true;
+            g.LocalScale = new Vector3(0.4f, 0.4f, 1);
+            g.LocalRotation = 0;
+            g.WorldPosition = p.tr_glove.WorldPosition;
+        }
+        isMutiny = isMutinyCheck(LocalUserId);
+        if (isPvP && isTeam)
+            for (var i = 0; i < brix_players.Count; i++) brix_players[i].SetTeam(i < 2 ? "red" : "blue");
+        next = 0;
+        enemyNum = 0;
+        firstPushNum = 0;
+        isPushStart = false;
+        isRight = false;
+        isDie = false;
+        pushNums.Clear();
+        ResultCountReset();
+        yield return Wait.Seconds(1);
+
+        if (screenRoot.FindDeep("p_tuto_start") is { } tuto) tuto.Active = false;
+        Ui.CloseLoading();
+        Banner("자자 집중!");
+        Sound.Pop();
+        yield return Wait.Seconds(1);
+
+        Banner("다들 긴장하시고~!");
+        Sound.Pop();
+        yield return Wait.Seconds(1);
+
+        Banner("게임~~!");
+        Sound.Pop();
+        Host.Tweens.LocalMoveY(table, 0, 1).SetEase(Ease.OutBack);
+        yield return Wait.Seconds(1);
+
+        Banner("시~~~작!");
+        Sound.Play_BGM();
+        Sound.StartGame();
+        Sound.Voice_GameStart();
+        yield return Wait.Seconds(1);
+
+        obj_banner.Active = false;
+        Sound.Back();
+        gameState = GameState.play;
+        if (isTutorial)
+        {
+            if (brix_players.Count > 0) brix_players[0].isWin = true;
+            btn_bell_tutorial.Active = true;
+            TutorialStarted?.Invoke();
+        }
+        else if (isOnline)
+        {
+            btn_bell_online.Active = true;
+            btn_bell_online.Interactable = true;
+            Host.Start(CO_PunNext());
+        }
+        else
+        {
+            btn_bell_offline.Active = true;
+            btn_bell_offline.Interactable = true;
+            Host.Start(CO_Next());
+        }
+        if (isItem) items.SetCover(false);
+    }
+
+    private void Banner(string text)
+    {
+        obj_banner.Active = true;
+        text_banner.Content = text;
+        var tweens = Host.Tweens;
+        tweens.Kill(obj_banner, complete: true);
+        obj_banner.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        tweens.Scale(obj_banner, Vector3.One, 0.3).SetEase(Ease.OutBack);
+    }
+
+    private IEnumerable<Button> Bells() => [btn_bell_online, btn_bell_offline, btn_bell_tutorial];
+
+    // ================= dealing =================
+
+    public IEnumerator CO_Next()
+    {
+        while (true)
+        {
+            if (gameState != GameState.play) yield break;
+            GameOverCheck();
+            yield return Wait.Seconds(1);
+            if (!isPushStart) ShowCard(GenerateCard());
+        }
+    }
+
+    public IEnumerator CO_PunNext()
+    {
+        while (true)
+        {
+            if (gameState != GameState.play) yield break;
+            GameOverCheck();
+            yield return Wait.Seconds(1);
+            if (!isPushStart && IsMaster && Events is { } ev)
+            {
+                ev.SendMatch(RoomEventActions.ShowCard, GenerateCard());
+                ev.Flush();
+            }
+        }
+    }
+
+    /// <summary>A new card message for this match's picture set.</summary>
+    public string GenerateCard() => CardMessage.Generate(Host.Random, card_type, Ui.GetPercentage).ToJson();
+
+    /// <summary>Lays a card message into the next slot and recounts the table.</summary>
+    public void ShowCard(string message)
+    {
+        var card = CardMessage.Parse(message, out var error);
+        if (card is null)
+        {
+            Host.Log.LogError("ShowCard: " + error);
+            return;
+        }
+        watch.Restart();
+        Sound.CardOpen();
+        Haptics.Light();
+        isRight = false;
+        ResultCountReset();
+        foreach (var c in brix_cards) c.outline_image.Color = Brix_Card.Grey;
+        brix_cards[next].outline_image.Color = Brix_Card.LastDealt;
+        brix_cards[next].SetCard(card.Types, card.Count);
+        CountTable();
+        next = next + 1 >= 4 ? 0 : next + 1;
+        if (isPvP) EventSender("AiAction");
+    }
+
+    private void CountTable()
+    {
+        foreach (var c in brix_cards)
+        {
+            if (!c.isOpen) continue;
+            foreach (var f in c.all_fruits)
+                if (f.isOpen && f.fruit_type >= 0 && f.fruit_type < result_count.Count) result_count[f.fruit_type]++;
+        }
+        isRight = result_count.Contains(5);
+    }
+
+    public void ResultCountReset()
+    {
+        for (var i = 0; i < result_count.Count; i++) result_count[i] = 0;
+    }
+
+    // ================= pushes =================
+
+    /// <summary>The online bell: the push counts when the relay delivers it back.</summary>
+    public void OnlinePush()
+    {
+        if (gameState != GameState.play || myNum < 0) return;
+        btn_bell_online.Interactable = false;
+        Events?.SendPush(myNum, flush: true);
+    }
+
+    /// <summary>The offline bell: the push applies at once.</summary>
+    public void OfflinePush()
+    {
+        if (gameState != GameState.play || myNum < 0) return;
+        btn_bell_offline.Interactable = false;
+        Run_Push(myNum);
+    }
+
+    /// <summary>Applies a delivered push of a seat (people and computer players alike).</summary>
+    public void Run_Push(int seat)
+    {
+        if (seat < 0 || seat >= brix_players.Count)
+        {
+            Host.Log.LogError($"Run_Push: no seat {seat}");
+            return;
+        }
+        pushNums.Add(seat);
+        MoveHand(seat);
+        ShakeCamera(0.5);
+        Haptics.Medium();
+        Sound.Bell();
+        PlayBellEffect();
+        if (!isPushStart)
+        {
+            isPushStart = true;
+            obj_attack_dim.Active = true;
+            Host.Start(CO_Push());
+        }
+    }
+
+    public void MoveHand(int seat)
+    {
+        var glove = table_gloves[seat];
+        var tweens = Host.Tweens;
+        tweens.Kill(glove);
+        glove.SetAsLastSibling();
+        brix_players[seat].AddSpeed(watch.ElapsedMilliseconds);
+        var bell = bell_anchor.WorldPosition;
+        var at = glove.WorldPosition;
+        glove.LocalRotation = MathF.Atan2(at.Y - bell.Y, at.X - bell.X) * 180f / MathF.PI + 90f;
+        var to = glove.Parent!.WorldToLocal(bell);
+        tweens.LocalMove(glove, to, 0.5).SetEase(Ease.OutBack);
+        tweens.Scale(glove, new Vector3(1, 1, 1), 0.5);
+    }
+
+    public void BackMoveHand(int index)
+    {
+        if (index < 0 || index >= pushNums.Count) return;
+        var seat = pushNums[index];
+        var glove = table_gloves[seat];
+        var tweens = Host.Tweens;
+        tweens.Kill(glove);
+        var home = glove.Parent!.WorldToLocal(brix_players[seat].tr_glove.WorldPosition);
+        tweens.LocalMove(glove, home, 0.3);
+        tweens.Scale(glove, new Vector3(0.3f, 0.3f, 1), 0.3);
+        tweens.Rotate(glove, 0, 0.3);
+        Sound.CardOpen();
+    }
+
+    private void ShakeCamera(double seconds)
+    {
+        Host.Tweens.Kill(cam, complete: true);
+        Host.Tweens.ShakePosition(cam, seconds, 14f);
+    }
+
+    private void PlayBellEffect()
+    {
+        var tweens = Host.Tweens;
+        tweens.Kill(fx_bell, complete: true);
+        fx_bell.Active = true;
+        fx_bell.Alpha = 1;
+        fx_bell.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        tweens.Scale(fx_bell, Vector3.One, 0.3).SetEase(Ease.OutQuad);
+        tweens.Fade(fx_bell, 0, 0.3).SetEase(Ease.InQuad).OnComplete(() => fx_bell.Active = false);
+    }
+
+    public IEnumerator CO_Push()
+    {
+        yield return Wait.Seconds(1);
+
+        watch.Stop();
+        btn_bell_online.Interactable = false;
+        btn_bell_offline.Interactable = false;
+        firstPushNum = pushNums[0];
+        obj_fog_screen.Alpha = 0;
+
+        var right = isRight;
+        if (right)
+        {
+            var n = pushNums.Count;
+            for (var i = n - 1; i >= 1; i--)
+            {
+                BackMoveHand(i);
+                Sound.CardOpen();
+                yield return Wait.Seconds(0.3);
+            }
+            yield return CO_MarkFive();
+            yield return Wait.Seconds(1);
+
+            AttackModeOn();
+            attack_wait = 2;
+            ShowPrompt();
+            Sound.Tick();
+            while (true)
+            {
+                yield return Wait.Seconds(1);
+                attack_wait -= 1;
+                ShowPrompt();
+                Sound.Tick();
+                if (attack_wait <= 0)
+                {
+                    Attack();
+                    yield return Wait.Seconds(3);
+                    break;
+                }
+            }
+        }
+        else
+        {
+            ShowCheckRed();
+            yield return Wait.Seconds(1);
+            EventSender("WrongDamage");
+            yield return Wait.Seconds(1);
+        }
+
+        Sound.CardOpen();
+        if (right) BackMoveHand(0);
+        else
+            for (var i = 0; i < pushNums.Count; i++) BackMoveHand(i);
+        EventSender("ResetPlayer");
+        obj_attack_caption.Active = false;
+        obj_attack_dim.Active = false;
+        pushNums.Clear();
+        isRight = false;
+        obj_fog_screen.Alpha = 1;
+        yield return Wait.Seconds(2);
+
+        if (isItem && !isDie) items.SetCover(false);
+        isPushStart = false;
+        if (!isDie)
+        {
+            btn_bell_online.Interactable = true;
+            btn_bell_offline.Interactable = true;
+        }
+    }
+
+    /// <summary>Marks the pictures of every kind at exactly five, one every 0.2 s, then counts the cards that make it.</summary>
+    public IEnumerator CO_MarkFive()
+    {
+        var rank = 1;
+        for (var kind = 0; kind < result_count.Count; kind++)
+        {
+            if (result_count[kind] != 5) continue;
+            foreach (var card in brix_cards)
+            {
+                if (!card.isOpen) continue;
+                foreach (var f in card.all_fruits)
+                {
+                    if (!f.isOpen || f.fruit_type != kind) continue;
+                    f.BlueFruit(rank);
+                    rank++;
+                    card.isBlue = true;
+                    Sound.Pop();
+                    Haptics.Light();
+                    yield return Wait.Seconds(0.2);
+                }
+            }
+        }
+        tuple_count = 0;
+        foreach (var card in brix_cards)
+        {
+            if (!card.isBlue) continue;
+            tuple_count++;
+            card.CheckBlue();
+        }
+        Sound.Success();
+    }
+
+    private void ShowPrompt()
+    {
+        obj_prompt.Active = true;
+        text_select_enemy.Content = str_select_enemy + " " + attack_wait;
+    }
+
+    public void ShowCheckRed()
+    {
+        Sound.Failed();
+        foreach (var c in brix_cards)
+            if (c.isOpen) c.CheckRed();
+    }
+
+    // ================= attack =================
+
+    public void AttackModeOn()
+    {
+        var attacker = brix_players[firstPushNum];
+        attacker.obj_myAttackTurn.Active = true;
+        if (isOnline)
+        {
+            if (IsLocalHuman(attacker)) EventSender("ShowAttackBtn");
+            if (IsMaster) Events?.SendMatch(RoomEventActions.EnemyAutoSelect, LivePlayerShuffle(firstPushNum));
+        }
+        else
+        {
+            if (IsLocalHuman(attacker)) EventSender("ShowAttackBtn");
+            enemyNum = LivePlayerShuffle(firstPushNum);
+        }
+    }
+
+    /// <summary>A random living opponent of a seat (team mode: of the other team); −1 when there is none.</summary>
+    public int LivePlayerShuffle(int seat)
+    {
+        if (seat < 0 || seat >= brix_players.Count) return -1;
+        var me = brix_players[seat];
+        var candidates = new List<int>();
+        foreach (var p in brix_players)
+        {
+            if (p.id == me.id || p.isDie) continue;
+            if (isTeam && p.team == me.team) continue;
+            candidates.Add(p.playerNum);
+        }
+        if (candidates.Count == 0) return -1;
+        Ui.ShuffleList(candidates);
+        return candidates[0];
+    }
+
+    /// <summary>Receipt of the master's automatic target.</summary>
+    public void OnEnemyAutoSelect(int seat) => enemyNum = seat;
+
+    /// <summary>The attacker's tap on a seat's attack button.</summary>
+    public void SelectEnemy(int seat)
+    {
+        EventSender("HideAttackBtn");
+        if (isOnline) Events?.SendMatch(RoomEventActions.SelectEnemy, seat);
+        else ApplySelectEnemy(seat);
+    }
+
+    /// <summary>Applies a target choice (offline at once, online on receipt of "SelectEnemy").</summary>
+    public void ApplySelectEnemy(int seat)
+    {
+        if (seat < 0 || seat >= brix_players.Count) return;
+        brix_players[seat].SelectEnemy();
+    }
+
+    internal void HidePrompt() => obj_prompt.Active = false;
+
+    public void Attack()
+    {
+        EventSender("HideAttackBtn");
+        if (isItem && !isDie) items.SetCover(true);
+        var critical = Ui.GetPercentage(20);
+        var attacker = brix_players[firstPushNum];
+        var enemy = EnemySeat;
+        var power = attacker.isPower;
+        var damage = AttackDamage.Compute(tuple_count, attacker.attack, attacker.critical, critical, power, enemy?.def ?? 0);
+        var type = (int)AttackDamage.TypeOf(critical, power);
+        attacker.PowerOn(false);
+        if (!isOnline) Run_Attack(type, damage);
+        else if (IsMaster) Events?.SendMatch(RoomEventActions.Attack, type, damage);
+    }
+
+    /// <summary>Fires every open slot at the attacked seat (offline from <see cref="Attack"/>, online on "Attack").</summary>
+    public void Run_Attack(int bulletType, int damage)
+    {
+        obj_attack_caption.Active = true;
+        HidePrompt();
+        var enemy = EnemySeat;
+        if (enemy is null)
+        {
+            Host.Log.LogError("Run_Attack: no seat to attack");
+            foreach (var c in brix_cards) c.ResetCard();
+            return;
+        }
+        tr_enemy = enemy.tr_damage;
+        foreach (var c in brix_cards)
+            if (c.isOpen) c.FruitsAttacks(bulletType, damage);
+        enemy.SadEmoji();
+
+        var caption = "";
+        if (bulletType is >= 1 and <= 3)
+            caption = " <color=#FFF000>" + str_damage_type[bulletType - 1] + "</color>\n";
+        var tuple = Math.Clamp(tuple_count, 1, 4);
+        caption += AttackCaptions[tuple - 1];
+        switch (tuple)
+        {
+            case 2: Sound.Voice_DoubleAttack(); break;
+            case 3: Sound.Voice_TrippleAttack(); break;
+            case 4: Sound.Voice_QuadrupleAttack(); break;
+        }
+        text_caption.Content = caption;
+        img_caption.PictureKey = MatchPictures.Caption(tuple);
+        var tweens = Host.Tweens;
+        tweens.Kill(obj_attack_caption, complete: true);
+        obj_attack_caption.LocalScale = new Vector3(0.3f, 0.3f, 1);
+        tweens.Scale(obj_attack_caption, Vector3.One, 0.4).SetEase(Ease.OutBack);
+    }
+
+    // ================= items =================
+
+    /// <summary>The tap on a seat's ice target icon.</summary>
+    public void SelectIce(int seat)
+    {
+        if (isOnline) Events?.SendMatch(RoomEventActions.SelectIce, seat, myNum);
+        else if (seat >= 0 && seat < brix_players.Count) brix_players[seat].Run_Ice();
+    }
+
+    /// <summary>Receipt of "SelectIce": the target freezes; a computer sender has spent its ice.</summary>
+    public void ApplySelectIce(int target, int sender)
+    {
+        if (target < 0 || target >= brix_players.Count) return;
+        brix_players[target].Run_Ice();
+        if (sender >= 0 && sender < brix_players.Count && brix_players[sender].isAi) brix_players[sender].item_ice = 0;
+    }
+
+    /// <summary>Receipt of "UseItem" with an item name and the user's seat; unknown names are ignored.</summary>
+    public void ApplyUseItem(string name, int seat)
+    {
+        if (seat < 0 || seat >= brix_players.Count) return;
+        var p = brix_players[seat];
+        switch (name)
+        {
+            case nameof(ItemKind.Heal): p.Heal(); break;
+            case nameof(ItemKind.Shield): p.ShieldOn(); break;
+            case nameof(ItemKind.PowerUp): p.PowerOn(true); break;
+            case nameof(ItemKind.IcePotion): p.IcePotion(); break;
+            case nameof(ItemKind.FogPotion): p.FogPotion(); break;
+            case nameof(ItemKind.FogOn): EventSender("FogOn", seat); break;
+            case nameof(ItemKind.IceOn): EventSender("ShowIceBtn", seat); break;
+        }
+    }
+
+    /// <summary>Receipt of "ShowEmoji": the seat of that user plays the emoji.</summary>
+    public void ShowEmoji(string userId, int index) => EventSender("ShowEmoji", userId, index);
+
+    internal void SetLocalFogScreen(bool on) => obj_fog_screen.Active = on;
+
+    internal void SetLocalIce(bool on)
+    {
+        img_bell_ice.Active = on;
+        obj_ice_screen.Active = on;
+    }
+
+    // ================= teams, end of match =================
+
+    public string GetMyTeam(int seat)
+    {
+        foreach (var p in brix_players)
+            if (p.playerNum == seat) return p.team;
+        return "none";
+    }
+
+    /// <summary>Ends a push resolution at once (the tutorial's steps use it).</summary>
+    public void EndPush()
+    {
+        Sound.CardOpen();
+        EventSender("ResetPlayer");
+        obj_attack_caption.Active = false;
+        obj_attack_dim.Active = false;
+        HidePrompt();
+        pushNums.Clear();
+        isRight = false;
+        obj_fog_screen.Alpha = 1;
+        if (isItem && !isDie) items.SetCover(false);
+        if (!isDie)
+        {
+            btn_bell_online.Interactable = true;
+            btn_bell_offline.Interactable = true;
+        }
+        if (gameState == GameState.play) isPushStart = false;
+    }
+
+    /// <summary>Ends the match when one player or one team is left; true when it did.</summary>
+    public bool GameOverCheck()
+    {
+        if (gameState != GameState.play) return false;
+        if (isTeam)
+        {
+            var red = brix_players.Count(p => p.team == "red" && !p.isDie);
+            var blue = brix_players.Count(p => p.team == "blue" && !p.isDie);
+            if (red == 0 && blue == 0) { GameOver("draw"); return true; }
+            if (red > 0 && blue > 0) return false;
+            var winner = red > 0 ? "red" : "blue";
+            foreach (var p in brix_players.Where(p => p.team == winner).ToArray()) p.Win();
+            GameOver(winner);
+            return true;
+        }
+        var alive = brix_players.Where(p => !p.isDie).ToArray();
+        if (alive.Length == 0) { GameOver("draw"); return true; }
+        if (alive.Length > 1) return false;
+        alive[0].Win();
+        GameOver(alive[0].nick);
+        return true;
+    }
+
+    public void GameOver(string winner)
+    {
+        gameState = GameState.gameOver;
+        if (isTeam) winTeam = winner;
+        var outcome = winner == "draw" ? "draw" : isTeam ? winner : winner + " 님의 승리!";
+        Results?.OnGameOver(this, outcome);
+        GameEnded?.Invoke(outcome);
+    }
+
+    /// <summary>A player left the room: that seat dies.</summary>
+    public void DisconnectPlayer(string userId) => EventSender("DisconnectPlayer", userId);
+
+    public void LocalPlayerDie()
+    {
+        isDie = true;
+        if (isItem) items.SetCover(true);
+        btn_bell_online.Interactable = false;
+        btn_bell_offline.Interactable = false;
+    }
+
+    /// <summary>Coins fly from the attacked seat to the attacker when a death came from an attack.</summary>
+    public void CreateGold()
+    {
+        if (!isRight) return;
+        var from = EnemySeat;
+        if (from is null || firstPushNum < 0 || firstPushNum >= brix_players.Count) return;
+        Host.Start(CO_Gold(from, brix_players[firstPushNum]), p_game);
+    }
+
+    private IEnumerator CO_Gold(Brix_Player from, Brix_Player to)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            var coin = MatchView.CreateCoin(CoinLayer);
+            coin.WorldPosition = from.tr_damage.WorldPosition;
+            Host.Start(CO_Coin(coin, to), coin);
+            yield return Wait.Seconds(0.2);
+        }
+        to.ShowMyGold(5);
+        to.ShowMyScore(10);
+    }
+
+    private IEnumerator CO_Coin(Image coin, Brix_Player to)
+    {
+        var tweens = Host.Tweens;
+        Sound.Result_01();
+        coin.LocalScale = Vector3.Zero;
+        yield return tweens.Scale(coin, Vector3.One, 0.2);
+        yield return Wait.Seconds(0.2);
+        var offset = new Vector3(Host.Random.Range(-100, 100), Host.Random.Range(-100, 100), 0);
+        yield return tweens.LocalMove(coin, coin.LocalPosition + offset, 0.5);
+        var target = coin.Parent!.WorldToLocal(to.tr_damage.WorldPosition);
+        yield return tweens.LocalMove(coin, target, 0.5);
+        Sound.Cash();
+        to.PlayGoldEffect();
+        tweens.Scale(coin, Vector3.Zero, 0.2);
+        yield return Wait.Seconds(1);
+        coin.Destroy();
+    }
+
+    /// <summary>Tells the game backend a quick-play match has started; the answer is not read.</summary>
+    public IEnumerator CO_GamePenalty()
+    {
+        if (services.PenaltyPost is null || Db.id is null) yield break;
+        yield return services.PenaltyPost(Db.id);
+    }
+
+    /// <summary>Whether the seat of the user starts as the underdog (worse tier, or on the weaker team).</summary>
+    public bool isMutinyCheck(string? userId)
+    {
+        var me = brix_players.FirstOrDefault(p => p.id == userId);
+        if (me is null) return false;
+        if (!isTeam) return brix_players.Any(p => p != me && p.tier < me.tier);
+        var red = brix_players.Where(p => p.team == "red").Sum(p => p.tier);
+        var blue = brix_players.Where(p => p.team == "blue").Sum(p => p.tier);
+        var weaker = blue < red ? "red" : "blue";
+        return me.team == weaker;
+    }
+
+    /// <summary>Waiting room: every seat back to no team and not ready.</summary>
+    public void AllPlayerUnReady()
+    {
+        foreach (var p in brix_players)
+        {
+            p.team = "none";
+            p.isReady = false;
+            p.SetState();
+        }
+    }
+
+    public void ShowBG()
+    {
+        for (var i = 0; i < obj_bgs.ChildCount; i++) obj_bgs.GetChild(i).Active = i == bg;
+    }
+
+    internal static string Number(float value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+}
