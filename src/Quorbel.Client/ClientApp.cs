@@ -32,6 +32,7 @@ public sealed class ClientApp : IDisposable
 
         InGame = new InGameScreen(this);
         Host.Screens.Register(InGame);
+        Host.Screens.Register(new BootScreen());
     }
 
     public ClientOptions Options { get; }
@@ -57,6 +58,9 @@ public sealed class ClientApp : IDisposable
 
     /// <summary>The registered manager of the type (logs "no Singleton obj" when there is none).</summary>
     public T? Get<T>() where T : class => Host.Get<T>();
+
+    /// <summary>Starts the client from the splash, which hands over to "inGame".</summary>
+    public void LoadBoot() => Host.Screens.Load(BootScreen.ScreenName);
 
     /// <summary>Builds "inGame" anew now (first start, sign-out, reconnect).</summary>
     public void LoadInGame() => Host.Screens.Load(InGameScreen.ScreenName);

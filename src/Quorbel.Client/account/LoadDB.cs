@@ -62,16 +62,16 @@ public sealed class LoadDB
 
     public IEnumerator CO_GetData()
     {
-        var ui = app.UI;
+        var ui = app.Get<UIManager>()!;
         ui.OpenLoading();
         var call = app.Backend.Get(Data2Path);
         yield return call;
         if (!call.IsSuccess || call.Json is not JsonObject doc)
         {
-            app.Log.LogError("LoadDB: data2.json unavailable: " + (call.Error ?? "not a JSON object"));
+            app.Host.Log.LogError("LoadDB: data2.json unavailable: " + (call.Error ?? "not a JSON object"));
             yield break;
         }
-        var db = app.DB;
+        var db = app.DB();
         db.data = doc;
         version = (uint)Math.Max(0, doc.ReadLong("version"));
         if (doc["gold"] is JsonArray gold) db.gold_data = (JsonArray)gold.DeepClone();
@@ -83,10 +83,10 @@ public sealed class LoadDB
 
     public IEnumerator CO_GetAssets()
     {
-        var ui = app.UI;
+        var ui = app.Get<UIManager>()!;
         ui.OpenLoading();
         var url = app.Backend.UrlOf($"/storage/bundle/{version}");
-        var request = app.Host.Web.GetBytesCached(url, version.ToString(CultureInfo.InvariantCulture), app.BundleCacheFolder);
+        var request = app.Host.Web.GetBytesCached(url, version.ToString(CultureInfo.InvariantCulture), app.BundleCacheFolder());
         while (!request.IsDone)
         {
             ShowDownload(request.Progress * 100);
@@ -110,10 +110,10 @@ public sealed class LoadDB
         }
         catch (InvalidDataException e)
         {
-            app.Log.LogError("LoadDB: the picture bundle is unreadable: " + e.Message);
+            app.Host.Log.LogError("LoadDB: the picture bundle is unreadable: " + e.Message);
             yield break;
         }
-        var images = app.ImageDb;
+        var images = app.ImageDb();
         slider_progress.Min = 0;
         slider_progress.Max = assets.Count;
         var done = 0;
@@ -121,13 +121,13 @@ public sealed class LoadDB
         foreach (var (name, png) in assets)
         {
             if (TableWordOf(name) is { } word && TableFor(images, word) is { } table)
-                table.Add(app.Pictures.Add(name, png));
+                table.Add(app.Pictures().Add(name, png));
             done++;
             ShowCount(done, assets.Count);
             if (done % PicturesPerFrame == 0) yield return null;
         }
         IsLoaded = true;
-        app.Log.Log("Completed");
+        app.Host.Log.Log("Completed");
     }
 
     /// <summary>The bundle's assets in its own order, named without the ".png" ending.</summary>

@@ -32,10 +32,11 @@ public sealed class LoginView
         btn_open_reset = card.Add(new Button("btn_open_reset")).Place(0, -275, 600, 70);
         btn_open_reset.Color = Color.Clear;
         NodeKit.Label(btn_open_reset, "label", loc, "k_forgot_password", 0, 0, 600, 70, 34, Color.FromBytes(90, 110, 200));
-        btn_google_login = NodeKit.Button(card, "btn_google_login", "ui/button_gray", loc, "k_login_games", -195, -380, 370, 110, 40);
-        btn_google = NodeKit.Button(card, "btn_google", "ui/button_gray", loc, "k_login_games", -195, -380, 370, 110, 40);
-        btn_apple = NodeKit.Button(card, "btn_apple", "ui/button_gray", loc, "k_login_apple", 195, -380, 370, 110, 40);
-        obj_apple_login_btn = NodeKit.Button(card, "obj_apple_login_btn", "ui/button_gray", loc, "k_login_apple", 195, -380, 370, 110, 40);
+        // Provider rows: shown only where the device has the provider.
+        btn_google = card.Add(new Node("btn_google")).Place(-195, -380, 370, 110);
+        btn_google_login = NodeKit.Button(btn_google, "btn_google_login", "ui/button_gray", loc, "k_login_games", 0, 0, 370, 110, 40);
+        btn_apple = card.Add(new Node("btn_apple")).Place(195, -380, 370, 110);
+        obj_apple_login_btn = NodeKit.Button(btn_apple, "obj_apple_login_btn", "ui/button_gray", loc, "k_login_apple", 0, 0, 370, 110, 40);
 
         var progress = p_login.Add(new Node("bundle_progress")).Place(0, -800, 800, 90);
         var track = progress.Add(new Image("track", "ui/slider_track")).Place(0, 0, 800, 44);
@@ -89,8 +90,8 @@ public sealed class LoginView
     public Button btn_email_signup { get; }
     public Button btn_open_reset { get; }
     public Button btn_google_login { get; }
-    public Button btn_google { get; }
-    public Button btn_apple { get; }
+    public Node btn_google { get; }
+    public Node btn_apple { get; }
     public Button obj_apple_login_btn { get; }
     public Slider slider_progress { get; }
     public Text text_progress { get; }

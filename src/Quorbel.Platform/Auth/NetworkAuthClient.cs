@@ -20,8 +20,8 @@ public sealed class NetworkAuthClient : IAuthClient, IDisposable
 
     private readonly AuthRestClient rest;
     private readonly AuthSessionStore store;
-    private readonly MainThreadInbox inbox;
-    private readonly GameLog log;
+    private MainThreadInbox inbox = null!;
+    private GameLog log = null!;
     private readonly TimeProvider time;
     private readonly CancellationTokenSource closing = new();
     private NetworkAuthUser? user;
@@ -30,14 +30,22 @@ public sealed class NetworkAuthClient : IAuthClient, IDisposable
     private ITimer? refreshTimer;
     private bool started;
 
-    public NetworkAuthClient(AuthRestClient rest, AuthSessionStore store, MainThreadInbox inbox, GameLog log, TimeProvider? time = null)
+    /// <summary>
+    /// The client exists before the engine that runs it, so the main-thread inbox arrives with
+    /// <see cref="Start"/>; no operation may be called before that.
+    /// </summary>
+    public NetworkAuthClient(AuthRestClient rest, AuthSessionStore store, TimeProvider? time = null)
     {
         this.rest = rest ?? throw new ArgumentNullException(nameof(rest));
         this.store = store ?? throw new ArgumentNullException(nameof(store));
-        this.inbox = inbox ?? throw new ArgumentNullException(nameof(inbox));
-        this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.time = time ?? TimeProvider.System;
     }
+
+    /// <summary>A client for the server at <paramref name="serverBase"/> that keeps its sign-in in <paramref name="dataFolder"/>.</summary>
+    public static NetworkAuthClient Create(HttpClient http, Uri serverBase, string dataFolder, TimeProvider? time = null) =>
+        new(new AuthRestClient(http, serverBase), new AuthSessionStore(dataFolder), time);
+
+    public bool IsStarted => started;
 
     public IAuthUser? CurrentUser => user;
 
@@ -50,9 +58,11 @@ public sealed class NetworkAuthClient : IAuthClient, IDisposable
     /// Restores the user of an earlier launch (a token refresh) and then reports the user once. Without a
     /// stored session the report (no user) comes on the next frame. Calling it again does nothing.
     /// </summary>
-    public void Start()
+    public void Start(MainThreadInbox inbox, GameLog log)
     {
         if (started) return;
+        this.inbox = inbox ?? throw new ArgumentNullException(nameof(inbox));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
         started = true;
         var stored = store.Load();
         if (stored is null)
@@ -270,6 +280,7 @@ public sealed class NetworkAuthClient : IAuthClient, IDisposable
     /// <summary>Runs the call on the thread pool and hands its result to <paramref name="done"/> on the main thread.</summary>
     private void Run<T>(string name, Func<CancellationToken, Task<T>> call, Action<T?, AuthServiceException?> done)
     {
+        if (!started) throw new InvalidOperationException("The authentication client is not started.");
         _ = Task.Run(async () =>
         {
             T? result = default;
