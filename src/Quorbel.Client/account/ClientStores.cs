@@ -3,24 +3,16 @@ using Quorbel.Client.Shell;
 namespace Quorbel.Client.Account;
 
 /// <summary>
-/// The per-client stores that outlive screen loads: the profile store with its picture tables, the
-/// downloaded bundle pictures and the sign-in providers. They are persistent managers of the client's
-/// registry, made on first use, so every part reaches the same ones.
+/// The per-client stores that outlive screen loads: the profile store with its picture tables (held by
+/// the client), the downloaded bundle pictures and the sign-in providers (persistent managers of the
+/// client's registry, made on first use), so every part reaches the same ones.
 /// </summary>
 public static class ClientStores
 {
-    public static DBManager DB(this ClientApp app)
-    {
-        if (!app.Host.Managers.Has<DBManager>())
-        {
-            var db = new DBManager(app.ImageDb(), app.Host.Log);
-            app.Host.Managers.Register(db, persistent: true);
-            app.ReportProfile = () => new ReportProfile(db.id ?? "", db.res_nick ?? "", db.token, db.providerId ?? "", db.isAnonymous);
-        }
-        return app.Host.Managers.Get<DBManager>()!;
-    }
+    /// <summary>The client's profile store (<see cref="ClientApp.Db"/>).</summary>
+    public static DBManager DB(this ClientApp app) => app.Db;
 
-    public static ImageDB ImageDb(this ClientApp app) => GetOrAdd(app, () => new ImageDB());
+    public static ImageDB ImageDb(this ClientApp app) => app.Db.ImageDb;
 
     public static BundlePictures Pictures(this ClientApp app) => GetOrAdd(app, () => new BundlePictures());
 

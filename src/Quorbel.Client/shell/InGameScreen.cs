@@ -30,6 +30,7 @@ public sealed class InGameScreen : IScreen
     {
         new ShellPart(),
         new Account.AccountPart(),
+        new Match.MatchPart(),
     };
 
     public void Build(EngineHost host, Node root)
