@@ -13,6 +13,8 @@ public sealed class AccountPart : IScreenPart
     public void Build(ClientApp app, Node root)
     {
         var loc = app.Host.Localization;
+        var db = app.DB();
+        app.ReportProfile = () => new ReportProfile(db.id ?? "", db.res_nick ?? "", db.token, db.providerId ?? "", db.isAnonymous);
         var managers = app.Host.Managers;
         var lobbyView = new LobbyView(root, loc);
         var loginView = new LoginView(root, loc);

@@ -29,7 +29,6 @@ public sealed class InGameScreen : IScreen
     public static List<IScreenPart> DefaultParts() => new()
     {
         new ShellPart(),
-        new Account.AccountPart(),
         new Match.MatchPart(),
     };
 
