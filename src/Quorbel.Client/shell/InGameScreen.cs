@@ -30,6 +30,7 @@ public sealed class InGameScreen : IScreen
     {
         new ShellPart(),
         new Match.MatchPart(),
+        new Rooms.RoomsPart(),
     };
 
     public void Build(EngineHost host, Node root)
