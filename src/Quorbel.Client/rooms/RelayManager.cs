@@ -186,7 +186,7 @@ public sealed class RelayManager
         if (gm is not null)
         {
             gm.isOnline = true;
-            gm.cam.Find("bell_root")?.SetActive(false);
+            HideMatchControls(gm);
             gm.p_game.SetActive(true);
         }
         if (gm?.isPvP == true)
@@ -371,6 +371,15 @@ public sealed class RelayManager
     private UIManager? Ui => Find<UIManager>();
     private LobbyManager? Lobby => Find<LobbyManager>();
     private RoomEventManager? Events => Find<RoomEventManager>();
+
+    /// <summary>The bells and the item bar stay hidden until the start sequence shows them.</summary>
+    internal static void HideMatchControls(GameManager gm)
+    {
+        gm.btn_bell_online.SetActive(false);
+        gm.btn_bell_offline.SetActive(false);
+        gm.btn_bell_tutorial.SetActive(false);
+        gm.items.bar.SetActive(false);
+    }
 
     private T? Find<T>() where T : class => app.Host.Managers.Has<T>() ? app.Get<T>() : null;
 }

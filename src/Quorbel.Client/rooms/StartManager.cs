@@ -239,7 +239,7 @@ public sealed class StartManager
         if (Gm is { } gm)
         {
             gm.isOnline = false;
-            gm.cam.Find("bell_root")?.SetActive(false);
+            RelayManager.HideMatchControls(gm);
             gm.p_game.SetActive(true);
         }
         app.Host.Start(CO_AiGetPlayer(), owner);
