@@ -27,6 +27,19 @@ public static class RtdbHubMethods
     /// <summary>Server method: <see cref="RtdbUnsubscribeRequest"/> → <see cref="RtdbResult"/>.</summary>
     public const string Unsubscribe = "Unsubscribe";
 
+    /// <summary>
+    /// Server method: <see cref="RtdbPushRegistration"/> → <see cref="RtdbResult"/> whose <see cref="RtdbResult.Key"/>
+    /// is the push token. From then on this connection receives the user's push messages, first those
+    /// stored while no connection of the user listened.
+    /// </summary>
+    public const string RegisterPush = "RegisterPush";
+
+    /// <summary>Server method: no argument → <see cref="RtdbResult"/>. This connection stops receiving push messages.</summary>
+    public const string UnregisterPush = "UnregisterPush";
+
     /// <summary>Client method the server calls with one <see cref="RtdbEvent"/>.</summary>
     public const string OnEvent = "OnEvent";
+
+    /// <summary>Client method the server calls with one <see cref="RtdbPushMessage"/>.</summary>
+    public const string OnPushMessage = "OnPushMessage";
 }

@@ -7,6 +7,7 @@ using Quorbel.Art.Bundle;
 using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
 using Quorbel.Server.Push;
+using Quorbel.Server.RealtimeDb;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
 
@@ -38,6 +39,7 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        services.AddQuorbelRealtimeDb(options, paths);
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
         services.AddSingleton<IBundlePictureSource>(sp =>
             new SkinBundleArt(sp.GetService<ArtLibrary>() ?? new ArtLibrary(Path.Combine(paths.DataFolder, "art-cache"))));
@@ -54,6 +56,7 @@ public static class ServerComposition
         app.MapQuorbelAuth();
         app.MapQuorbelBackend();
         app.MapQuorbelBundle();
+        app.MapQuorbelRealtimeDb();
         return app;
     }
 }
