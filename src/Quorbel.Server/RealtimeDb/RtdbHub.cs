@@ -61,15 +61,18 @@ public sealed class RtdbHub : Hub
     public RtdbResult Get(RtdbGetRequest? request) =>
         request is null ? Missing() : Db().Get(request);
 
-    /// <summary>Answers after the listener's initial events were sent, so the client has them before the result.</summary>
-    public async Task<RtdbResult> Subscribe(RtdbSubscribeRequest? request)
+    /// <summary>
+    /// Queues the listener's initial events and then a <see cref="RtdbEventKind.Synced"/> marker, so the
+    /// client knows where the report of what exists ends (it arrives in event order, unlike the result).
+    /// </summary>
+    public RtdbResult Subscribe(RtdbSubscribeRequest? request)
     {
         if (request is null)
             return Missing();
         var session = Session();
         var result = session.Database!.Subscribe(request);
         if (result.Ok)
-            await session.FlushAsync();
+            session.EnqueueEvent(new RtdbEvent(request.SubscriptionId, RtdbEventKind.Synced, request.Path, null, null));
         return result;
     }
 

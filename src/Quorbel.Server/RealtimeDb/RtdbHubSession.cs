@@ -8,7 +8,7 @@ namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
 /// One hub connection: its <see cref="RtdbConnection"/>, a bounded queue of what goes out to the client
-/// (listener events, push messages, barriers) and the one writer loop that sends them in queue order.
+/// (listener events and push messages) and the one writer loop that sends them in queue order.
 /// The tree calls <see cref="EnqueueEvent"/> under its lock, so enqueuing never waits: a client too slow
 /// to keep up is disconnected (it reconnects and restores its listeners) rather than silently missing events.
 /// </summary>
@@ -72,15 +72,6 @@ public sealed class RtdbHubSession
         }
     }
 
-    /// <summary>Completes once everything queued before it has been handed to the transport.</summary>
-    public Task FlushAsync()
-    {
-        var barrier = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!outgoing.Writer.TryWrite(barrier))
-            barrier.TrySetResult();
-        return barrier.Task;
-    }
-
     /// <summary>Stops the listeners and the writer; what is still queued is dropped.</summary>
     public async Task CloseAsync()
     {
@@ -124,9 +115,6 @@ public sealed class RtdbHubSession
                             new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
                         await pushes.MarkDeliveredAsync([m.Id], stopping);
                         break;
-                    case TaskCompletionSource barrier:
-                        barrier.TrySetResult();
-                        break;
                 }
             }
         }
@@ -140,10 +128,7 @@ public sealed class RtdbHubSession
         }
         finally
         {
-            // Release anyone waiting on a barrier that will never be reached.
             outgoing.Writer.TryComplete();
-            while (outgoing.Reader.TryRead(out var left))
-                (left as TaskCompletionSource)?.TrySetResult();
         }
     }
 }
