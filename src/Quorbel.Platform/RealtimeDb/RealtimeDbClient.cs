@@ -15,6 +15,8 @@ namespace Quorbel.Platform.RealtimeDb;
 /// </summary>
 public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
 {
+    private static readonly TimeSpan FlushOnClose = TimeSpan.FromSeconds(2);
+
     private readonly RealtimeDbClientOptions options;
     private readonly HubConnection hub;
     private readonly Channel<Func<HubConnection, int, Task>> calls = Channel.CreateUnbounded<Func<HubConnection, int, Task>>(new UnboundedChannelOptions { SingleReader = true });
@@ -88,10 +90,13 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
         await hub.StopAsync(); // Closed starts a new connect loop
     }
 
+    /// <summary>Calls made before this still go out if the connection is up within <see cref="FlushOnClose"/> (quit writes, acknowledgements).</summary>
     public async ValueTask DisposeAsync()
     {
-        stopping.Cancel();
         calls.Writer.TryComplete();
+        if (sender is not null)
+            await Task.WhenAny(sender, Task.Delay(FlushOnClose));
+        stopping.Cancel();
         try
         {
             await hub.DisposeAsync();

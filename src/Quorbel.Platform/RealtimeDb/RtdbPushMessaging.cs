@@ -14,6 +14,7 @@ public sealed class RtdbPushMessaging : IPushMessaging
 {
     private readonly RealtimeDbClient client;
     private readonly string installationId;
+    private readonly HashSet<long> seen = [];
     private bool enabled;
     private volatile bool receiving;
     private int registeredOn;
@@ -93,6 +94,23 @@ public sealed class RtdbPushMessaging : IPushMessaging
     {
         if (!receiving)
             return;
+        // Acknowledged at once; a message sent again (its acknowledgement lost with a connection) is shown once.
+        client.Enqueue(async (hub, _) =>
+        {
+            try
+            {
+                await hub.InvokeAsync<RtdbResult>(RtdbHubMethods.AckPush, new[] { message.Id });
+            }
+            catch (Exception)
+            {
+                // Unacknowledged, it comes again with the next registration.
+            }
+        });
+        lock (seen)
+        {
+            if (!seen.Add(message.Id))
+                return;
+        }
         var received = new PushMessage(message.SenderId, message.Title, message.Body, new Dictionary<string, string>());
         client.Post(() => MessageReceived?.Invoke(received));
     }

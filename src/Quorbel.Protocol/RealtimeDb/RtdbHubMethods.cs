@@ -34,6 +34,12 @@ public static class RtdbHubMethods
     /// </summary>
     public const string RegisterPush = "RegisterPush";
 
+    /// <summary>
+    /// Server method: the ids of received <see cref="RtdbPushMessage"/>s → <see cref="RtdbResult"/>. Only an
+    /// acknowledged message counts as delivered; others are sent again at the user's next registration.
+    /// </summary>
+    public const string AckPush = "AckPush";
+
     /// <summary>Server method: no argument → <see cref="RtdbResult"/>. This connection stops receiving push messages.</summary>
     public const string UnregisterPush = "UnregisterPush";
 

@@ -33,7 +33,7 @@ public sealed class RtdbHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), pushes, database.Options.ConnectionQueueCapacity, logger);
+        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity, logger);
         session.Database = database.Connect(session.UserId, session.EnqueueEvent);
         sessions.Add(session);
         session.Start(Context.ConnectionAborted);
@@ -93,6 +93,17 @@ public sealed class RtdbHub : Hub
         foreach (var message in await pushes.PendingForAsync(session.UserId, PendingPushBatch, Context.ConnectionAborted))
             session.EnqueuePush(message);
         return RtdbResult.Pushed(PushToken.For(request.InstallationId));
+    }
+
+    /// <summary>Marks as delivered the acknowledged messages this connection was sent (never another user's).</summary>
+    public async Task<RtdbResult> AckPush(long[]? ids)
+    {
+        if (ids is null)
+            return Missing();
+        var mine = Session().SentPushes(ids);
+        if (mine.Count > 0)
+            await pushes.MarkDeliveredAsync(mine, Context.ConnectionAborted);
+        return RtdbResult.Done();
     }
 
     public RtdbResult UnregisterPush()

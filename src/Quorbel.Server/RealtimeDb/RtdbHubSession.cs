@@ -17,18 +17,16 @@ public sealed class RtdbHubSession
     private readonly Channel<object> outgoing;
     private readonly HubCallerContext context;
     private readonly IClientProxy client;
-    private readonly IPushRepository pushes;
     private readonly ILogger logger;
     private readonly HashSet<long> queuedPushes = [];
     private readonly object pushGate = new();
     private int overflowed;
     private Task writer = Task.CompletedTask;
 
-    public RtdbHubSession(HubCallerContext context, IClientProxy client, IPushRepository pushes, int capacity, ILogger logger)
+    public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, ILogger logger)
     {
         this.context = context;
         this.client = client;
-        this.pushes = pushes;
         this.logger = logger;
         UserId = context.UserIdentifier ?? throw new InvalidOperationException("the hub connection has no user");
         outgoing = Channel.CreateBounded<object>(new BoundedChannelOptions(Math.Max(16, capacity))
@@ -62,6 +60,15 @@ public sealed class RtdbHubSession
                 return;
         }
         Enqueue(message);
+    }
+
+    /// <summary>Of the ids a client acknowledges, those this connection was sent.</summary>
+    public IReadOnlyList<long> SentPushes(IEnumerable<long> ids)
+    {
+        lock (pushGate)
+        {
+            return ids.Where(queuedPushes.Contains).Distinct().ToList();
+        }
     }
 
     public void SetReceivesPush(bool on)
@@ -111,9 +118,9 @@ public sealed class RtdbHubSession
                         await client.SendAsync(RtdbHubMethods.OnEvent, e, stopping);
                         break;
                     case PushMessage m:
+                        // Delivered once the client acknowledges it: a connection that is silently gone loses nothing.
                         await client.SendAsync(RtdbHubMethods.OnPushMessage,
                             new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
-                        await pushes.MarkDeliveredAsync([m.Id], stopping);
                         break;
                 }
             }

@@ -3,8 +3,8 @@ using Quorbel.Server.Push;
 namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
-/// Hands a stored push message to every connection of the recipient that takes push messages; each
-/// marks it delivered once sent. Without such a connection it stays pending until the recipient
+/// Hands a stored push message to every connection of the recipient that takes push messages; it is
+/// marked delivered when a client acknowledges it. Without such a connection it stays pending until the recipient
 /// registers for push messages again.
 /// </summary>
 public sealed class RtdbPushDelivery : IPushDelivery

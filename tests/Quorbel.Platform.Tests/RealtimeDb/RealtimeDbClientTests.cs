@@ -171,9 +171,9 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
         var push2 = new RtdbPushMessaging(again, "install-1");
         var later = new List<Push.PushMessage>();
         push2.MessageReceived += later.Add;
-        inbox.Until(() => later.Count == 1, "the stored message");
-        Assert.Equal("later", later[0].Title);
+        inbox.Until(() => later.Count >= 1, "the stored message");
         inbox.Settle(0.5);
+        Assert.Equal(["later"], later.Select(m => m.Title)); // the first was acknowledged before its client closed
 
         var third = server.Client(b, inbox);
         var push3 = new RtdbPushMessaging(third, "install-1");
