@@ -8,6 +8,7 @@ using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
 using Quorbel.Server.Game;
 using Quorbel.Server.Push;
+using Quorbel.Server.RealtimeDb;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
 
@@ -39,6 +40,7 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        services.AddQuorbelRealtimeDb(options, paths);
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
         services.AddSingleton<IBundlePictureSource>(sp =>
             new SkinBundleArt(sp.GetService<ArtLibrary>() ?? new ArtLibrary(Path.Combine(paths.DataFolder, "art-cache"))));
@@ -57,6 +59,7 @@ public static class ServerComposition
         app.MapQuorbelBackend();
         app.MapQuorbelBundle();
         app.MapQuorbelGame();
+        app.MapQuorbelRealtimeDb();
         return app;
     }
 }
