@@ -76,6 +76,12 @@ public interface IRelayClient
     /// <summary>Writes the given keys of the local player's properties (a null value removes the key).</summary>
     void SetLocalPlayerProperties(JsonObject changes);
 
+    /// <summary>
+    /// Writes the given keys of another player's properties (a null value removes the key); the service lets
+    /// anyone write only the shared waiting-room keys ("ready", "team") of another player.
+    /// </summary>
+    void SetPlayerProperties(IRelayPlayer player, JsonObject changes);
+
     /// <summary>Writes the given keys of the room's properties (a null value removes the key).</summary>
     void SetRoomProperties(JsonObject changes);
 

@@ -13,7 +13,7 @@ public static class RelayHubMethods
     public const string LeaveRoom = "LeaveRoom";
     public const string Disconnect = "Disconnect";
     public const string SetNickName = "SetNickName";                 // string
-    public const string SetPlayerProperties = "SetPlayerProperties"; // JsonObject (null value removes)
+    public const string SetPlayerProperties = "SetPlayerProperties"; // JsonObject (null value removes), int target actor (0: self)
     public const string SetRoomProperties = "SetRoomProperties";     // JsonObject (null value removes)
     public const string SetRoomOpen = "SetRoomOpen";                 // bool
     public const string SetRoomVisible = "SetRoomVisible";           // bool

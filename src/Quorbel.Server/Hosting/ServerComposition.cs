@@ -9,6 +9,7 @@ using Quorbel.Server.Backend;
 using Quorbel.Server.Game;
 using Quorbel.Server.Push;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Relay.Hosting;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
 
@@ -41,6 +42,7 @@ public static class ServerComposition
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
         services.AddQuorbelRealtimeDb(options, paths);
+        services.AddQuorbelRelay(options.Relay);
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
         services.AddSingleton<IBundlePictureSource>(sp =>
             new SkinBundleArt(sp.GetService<ArtLibrary>() ?? new ArtLibrary(Path.Combine(paths.DataFolder, "art-cache"))));
@@ -60,6 +62,7 @@ public static class ServerComposition
         app.MapQuorbelBundle();
         app.MapQuorbelGame();
         app.MapQuorbelRealtimeDb();
+        app.MapQuorbelRelay();
         return app;
     }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quorbel.Server.Relay;
 
 namespace Quorbel.Server.Hosting;
 
@@ -32,6 +33,9 @@ public sealed class ServerOptions
     public SmtpOptions Smtp { get; set; } = new();
 
     public AuthOptions Auth { get; set; } = new();
+
+    /// <summary>Regions, limits and queue sizes of the relay.</summary>
+    public RelayServerOptions Relay { get; set; } = new();
 
     /// <summary>Extra logging set-up for an embedding process or a test (not bound from configuration).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

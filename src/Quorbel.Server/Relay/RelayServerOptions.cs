@@ -33,4 +33,16 @@ public sealed class RelayServerOptions
 
     /// <summary>Player properties other players of the room may write (waiting-room resets); every other key only its owner.</summary>
     public List<string> SharedPlayerPropertyKeys { get; set; } = ["ready", "team"];
+
+    /// <summary>
+    /// Notifications one hub connection may have waiting to be sent. A client that falls this far behind is
+    /// disconnected, so one slow connection never holds up its room.
+    /// </summary>
+    public int OutboundQueueCapacity { get; set; } = 4096;
+
+    /// <summary>How long the server waits for a client to close its connection after telling it the disconnect cause.</summary>
+    public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Largest message a hub client may send, in bytes.</summary>
+    public long MaxReceiveMessageBytes { get; set; } = 64 * 1024;
 }
