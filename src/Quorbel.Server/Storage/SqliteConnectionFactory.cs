@@ -19,6 +19,11 @@ public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
 
     public SqliteConnectionFactory(string connectionString)
     {
+        // SQLite's memory statistics take one process-wide mutex on every allocation, which serialises the
+        // statement preparation of all request threads. Only possible before the library's first use; later
+        // calls are refused by SQLite and change nothing.
+        Batteries_V2.Init();
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
             Pooling = true,
