@@ -43,6 +43,7 @@ internal sealed class RecordingRelay(string nickName) : IRelayClient
     public void Disconnect() => throw new NotSupportedException();
     public void SetNickName(string nickName) => NickName = nickName;
     public void SetLocalPlayerProperties(JsonObject changes) => throw new NotSupportedException();
+    public void SetPlayerProperties(IRelayPlayer player, JsonObject changes) => throw new NotSupportedException();
     public void SetRoomProperties(JsonObject changes) => throw new NotSupportedException();
     public void SetRoomOpen(bool open) => throw new NotSupportedException();
     public void SetRoomVisible(bool visible) => throw new NotSupportedException();
