@@ -1,0 +1,4 @@
+namespace Quorbel.Protocol.RealtimeDb;
+
+/// <summary>Stop the listener with this id.</summary>
+public sealed record RtdbUnsubscribeRequest(string SubscriptionId);

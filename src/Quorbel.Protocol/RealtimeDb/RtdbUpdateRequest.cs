@@ -1,0 +1,7 @@
+namespace Quorbel.Protocol.RealtimeDb;
+
+/// <summary>
+/// Set several children of <see cref="Path"/> at once, atomically. Keys are relative paths
+/// ("read" or "a/b"); values are JSON texts, null removing that child. Keys must not overlap.
+/// </summary>
+public sealed record RtdbUpdateRequest(string Path, IReadOnlyDictionary<string, string?> Children);

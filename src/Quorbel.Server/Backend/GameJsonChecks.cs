@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Quorbel.Server.Game.Shop;
+
+namespace Quorbel.Server.Backend;
+
+/// <summary>
+/// Shape checks of the JSON records clients write back whole (skin, owned items, stats, quests).
+/// A record that fails is refused with 400 before anything is stored.
+/// </summary>
+public static partial class GameJsonChecks
+{
+    private static readonly string[] SkinParts = ["wing", "body", "top", "pants", "shoes", "pet", "hair", "face", "acc", "acc_01", "acc_02", "acc_03", "acc_04"];
+    private static readonly string[] SkinColors = ["hair_color", "body_color"];
+    private static readonly string[] StatKeys = ["attack", "hp", "def", "critical"];
+    private static readonly string[] QuestTypes = ["DailyQuest", "MainQuest", "DailyReward"];
+    private const double MaxStat = 1_000_000;
+
+    [GeneratedRegex("^#[0-9A-Fa-f]{6}$")]
+    public static partial Regex HtmlColor();
+
+    /// <summary>Part numbers index the catalogue of their category ("acc_01"… use the accessories).</summary>
+    public static JsonObject Skin(JsonObject skin, CatalogueContent catalogue, string field)
+    {
+        foreach (var (key, value) in skin)
+        {
+            if (SkinParts.Contains(key))
+            {
+                var category = key.StartsWith("acc", StringComparison.Ordinal) ? "acc" : key;
+                if (WholeNumber(value) is not { } n || n < 0 || n >= catalogue.CountOf(category))
+                {
+                    throw new BadFormException(field);
+                }
+            }
+            else if (!SkinColors.Contains(key) || value is not JsonValue v || !v.TryGetValue<string>(out var c) || !HtmlColor().IsMatch(c))
+            {
+                throw new BadFormException(field);
+            }
+        }
+        return skin;
+    }
+
+    /// <summary>Owned items: one array of existing item numbers per known category.</summary>
+    public static JsonObject Shop(JsonObject shop, CatalogueContent catalogue, string field)
+    {
+        foreach (var (key, value) in shop)
+        {
+            if (!ShopCategories.IsCategory(key) || value is not JsonArray items || items.Count > 1000)
+            {
+                throw new BadFormException(field);
+            }
+            foreach (var item in items)
+            {
+                if (WholeNumber(item) is not { } n || n < 0 || n >= catalogue.CountOf(key))
+                {
+                    throw new BadFormException(field);
+                }
+            }
+        }
+        return shop;
+    }
+
+    public static JsonObject Stats(JsonObject stats, string field)
+    {
+        if (stats.Count != StatKeys.Length)
+        {
+            throw new BadFormException(field);
+        }
+        foreach (var key in StatKeys)
+        {
+            if (stats[key] is not JsonValue v || !v.TryGetValue<double>(out var d) || !double.IsFinite(d) || d < 0 || d > MaxStat)
+            {
+                throw new BadFormException(field);
+            }
+        }
+        return stats;
+    }
+
+    /// <summary>The three entry lists, each an array of objects.</summary>
+    public static JsonObject Quest(JsonObject quest, string field)
+    {
+        foreach (var type in QuestTypes)
+        {
+            if (quest[type] is not JsonArray entries || entries.Count > 500 || entries.Any(e => e is not JsonObject))
+            {
+                throw new BadFormException(field);
+            }
+        }
+        return quest;
+    }
+
+    public static long? WholeNumber(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 1e15 ? (long)d : null;
+}

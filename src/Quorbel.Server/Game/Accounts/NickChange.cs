@@ -1,0 +1,8 @@
+namespace Quorbel.Server.Game.Accounts;
+
+public enum NickChange
+{
+    Changed,
+    Taken,
+    NoAccount,
+}

@@ -1,0 +1,88 @@
+using System.Text.Json.Nodes;
+using Quorbel.Server.Game.Accounts;
+
+namespace Quorbel.Server.Game.Ranking;
+
+/// <summary>Match reports, tiers and the ranking lists.</summary>
+public sealed class RankingService(IGameAccountStore accounts, IRankingStore ranking, TierLadder ladder)
+{
+    public const int PageSize = 10;
+
+    /// <summary>Rows shown on each side of the player in the own-rank list after a match.</summary>
+    public const int Neighbours = 2;
+
+    /// <summary>Stores the report, derives the tier from the points and answers "tier", "rank", "rank_per"; null for an unknown account.</summary>
+    public async Task<JsonObject?> ReportMatchAsync(string uid, MatchReport report, CancellationToken cancellationToken = default)
+    {
+        var tier = ladder.TierFor(report.Gpoint);
+        if (await accounts.SaveMatchAsync(uid, report, tier, cancellationToken) is not var (rank, total))
+        {
+            return null;
+        }
+        var standing = new Standing(rank, rank, total);
+        return new JsonObject { ["tier"] = tier, ["rank"] = standing.Rank, ["rank_per"] = standing.Percent };
+    }
+
+    /// <summary>Charges the defeat of the match that is starting; a finished match's report replaces it.</summary>
+    public Task<bool> ChargeMatchStartAsync(string uid, CancellationToken cancellationToken = default) =>
+        accounts.ChargeDefeatAsync(uid, ladder.DefeatLoss, cancellationToken);
+
+    public async Task<JsonObject?> AroundAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        var standing = await ranking.StandingAsync(RankMeasure.Points, uid, cancellationToken);
+        if (standing is null)
+        {
+            return null;
+        }
+        var first = Math.Max(0, standing.Position - 1 - Neighbours);
+        var rows = await ranking.PageAsync(RankMeasure.Points, first, 2 * Neighbours + 1, cancellationToken);
+        return new JsonObject { ["total_players"] = standing.TotalPlayers, ["player_db"] = Rows(rows) };
+    }
+
+    /// <summary>A page of ten from an offset, or the page that holds the player; null for an unknown account.</summary>
+    public async Task<JsonObject?> PageAsync(string uid, RankMeasure measure, long offset, bool pageOfPlayer, CancellationToken cancellationToken = default)
+    {
+        var total = await ranking.CountPlayersAsync(cancellationToken);
+        if (pageOfPlayer)
+        {
+            var standing = await ranking.StandingAsync(measure, uid, cancellationToken);
+            if (standing is null)
+            {
+                return null;
+            }
+            offset = (standing.Position - 1) / PageSize * PageSize;
+        }
+        var rows = await ranking.PageAsync(measure, offset, PageSize, cancellationToken);
+        return new JsonObject
+        {
+            ["total_page"] = (total + PageSize - 1) / PageSize,
+            ["page"] = offset,
+            ["player_db"] = Rows(rows),
+        };
+    }
+
+    private static JsonArray Rows(IReadOnlyList<(RankRow Row, long Rank)> rows)
+    {
+        var array = new JsonArray();
+        foreach (var (row, rank) in rows)
+        {
+            array.Add(new JsonObject
+            {
+                ["id"] = row.Uid,
+                ["nick"] = row.Nick,
+                ["nick_color"] = row.NickColor,
+                ["rank"] = rank,
+                ["level"] = row.Level,
+                ["tier"] = row.Tier,
+                ["glove"] = row.Glove,
+                ["gpoint"] = row.Gpoint,
+                ["spoint"] = row.Spoint,
+                ["good"] = row.Good,
+                ["gold"] = row.Gold,
+                ["speed"] = row.Speed,
+                ["skin"] = JsonNode.Parse(row.Skin) ?? new JsonObject(),
+            });
+        }
+        return array;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+
+namespace Quorbel.Server.RealtimeDb;
+
+/// <summary>
+/// Clan membership held in memory. Stands in until the backend's accounts table provides it; knows
+/// no clans until told, so by default nobody reads or writes any clan chat.
+/// </summary>
+public sealed class DictionaryClanMembership : IClanMembership
+{
+    private readonly ConcurrentDictionary<(string Clan, string User), ClanRole> roles = new();
+
+    public ClanRole GetRole(string clanId, string userId) =>
+        roles.TryGetValue((clanId, userId), out var role) ? role : ClanRole.None;
+
+    public void SetRole(string clanId, string userId, ClanRole role)
+    {
+        if (role == ClanRole.None)
+            roles.TryRemove((clanId, userId), out _);
+        else
+            roles[(clanId, userId)] = role;
+    }
+
+    /// <summary>Deletes a clan: every member leaves; the master stays known as master so it can clear the clan's chat.</summary>
+    public void DeleteClan(string clanId)
+    {
+        foreach (var key in roles.Keys)
+        {
+            if (key.Clan == clanId && roles.TryGetValue(key, out var role) && role != ClanRole.Master)
+                roles.TryRemove(key, out _);
+        }
+    }
+}

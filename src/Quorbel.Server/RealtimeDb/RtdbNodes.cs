@@ -1,0 +1,23 @@
+namespace Quorbel.Server.RealtimeDb;
+
+/// <summary>Top-level nodes of the tree.</summary>
+public static class RtdbNodes
+{
+    public const string Users = "Users";
+    public const string UsersConnection = "UsersConnection";
+    public const string UserRooms = "UserRooms";
+    public const string FriendList = "FriendList";
+    public const string RequestList = "RequestList";
+    public const string BanList = "BanList";
+    public const string Messages = "Messages";
+    public const string FreeBoard = "FreeBoard";
+    public const string ClanMessages = "ClanMessages";
+    public const string MailList = "MailList";
+    public const string DataEvent = "DataEvent";
+
+    /// <summary>
+    /// Server-only: the two partners of each direct-chat room, fixed when its creator writes the first
+    /// room index entry. No rule covers it, so clients can neither read nor write it.
+    /// </summary>
+    public const string DirectRooms = "_DirectRooms";
+}

@@ -1,0 +1,83 @@
+using System.Net;
+
+namespace Quorbel.Server.Tests.Game;
+
+public sealed class SocialAndSettingTests
+{
+    private const string LoadInfo = "Quorbel_24/UserInfo/LoadInfo_v2.php";
+    private const string SendGood = "Quorbel_24/Friends/SendGood.php";
+    private const string ChatFilter = "Quorbel_24/FB/ChatFilter.php";
+
+    [Fact]
+    public async Task Search_likes_and_the_public_card()
+    {
+        await using var server = await GameServer.StartAsync();
+        var me = await server.NewPlayerAsync("철수");
+        var friend = await server.NewPlayerAsync("영희");
+
+        Assert.Equal(friend.Id, await me.OkAsync("Quorbel_24/Friends/SearchFriend.php", ("nick", "영희")));
+        Assert.Equal("", await me.OkAsync("Quorbel_24/Friends/SearchFriend.php", ("nick", "영")));
+
+        var liked = $"[\"{friend.Id}\"]";
+        Assert.Equal("success", await me.OkAsync(SendGood, ("id", me.Id), ("friend_id", friend.Id), ("myGood", liked)));
+        Assert.Equal("success", await me.OkAsync(SendGood, ("id", me.Id), ("friend_id", friend.Id), ("myGood", liked)));
+        var card = await me.JsonAsync(LoadInfo, ("id", friend.Id));
+        Assert.Equal(1, card["good"]!.GetValue<int>()); // a repeated like counts once
+        Assert.Equal([friend.Id], (await me.RecordAsync())["myGood"]!.AsArray().Select(n => n!.GetValue<string>()));
+
+        Assert.Equal("success", await me.OkAsync(SendGood, ("id", me.Id), ("friend_id", friend.Id), ("myGood", "[]")));
+        Assert.Equal("success", await me.OkAsync(SendGood, ("id", me.Id), ("friend_id", friend.Id), ("myGood", "[]")));
+        Assert.Equal(0, (await me.JsonAsync(LoadInfo, ("id", friend.Id)))["good"]!.GetValue<int>());
+        Assert.Equal("no_exist", await me.OkAsync(SendGood, ("id", me.Id), ("friend_id", "nobody"), ("myGood", "[\"nobody\"]")));
+
+        Assert.Equal(["id", "nick", "nick_color", "skin", "token", "clan", "stats", "rank", "top", "gpoint", "spoint", "total_play",
+            "win", "speed", "combo", "per", "score", "requeston", "flag", "exp", "level", "tier", "glove", "good", "msg"],
+            card.AsObject().Select(p => p.Key));
+        Assert.Equal("영희", card["nick"]!.GetValue<string>());
+        Assert.Equal(1, card["requeston"]!.GetValue<int>());
+        Assert.Equal("", card["token"]!.GetValue<string>());
+        Assert.Equal("no_exist", await me.OkAsync(LoadInfo, ("id", "nobody")));
+    }
+
+    [Fact]
+    public async Task The_chat_filter_follows_the_operators_ban_list_as_it_is_edited()
+    {
+        await using var server = await GameServer.StartAsync();
+        var barred = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+        Assert.Equal("success", await barred.OkAsync(ChatFilter, ("id", barred.Id), ("body", "안녕")));
+
+        await File.WriteAllTextAsync(Path.Combine(server.GameContentFolder, "chat_bans.json"), $$"""{"barredUserIds": ["{{barred.Id}}"]}""");
+        Assert.Equal("error-caution-user", await barred.OkAsync(ChatFilter, ("id", barred.Id), ("body", "안녕")));
+        Assert.Equal("success", await other.OkAsync(ChatFilter, ("id", other.Id), ("body", "안녕")));
+    }
+
+    [Fact]
+    public async Task Settings_change_the_record_and_answer_the_words_the_client_compares()
+    {
+        await using var server = await GameServer.StartAsync();
+        var me = await server.NewPlayerAsync("민수");
+        await server.NewPlayerAsync("지훈");
+
+        Assert.Equal("exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "지훈")));
+        Assert.Equal("no_exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "하준")));
+        Assert.NotEqual("success", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "지훈"), ("flag", "1"), ("gem", "20")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "하준"), ("flag", "2"), ("gem", "20")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "하준"), ("flag", "5")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeNickColor.php", ("id", me.Id), ("nick_color", "#FF5454"), ("gem", "10")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeMyMessage.php", ("id", me.Id), ("msg", "같이 해요")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangePushOn.php", ("id", me.Id), ("pushOn", "0")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeRequestOn.php", ("id", me.Id), ("requestOn", "0")));
+
+        var record = await me.RecordAsync();
+        Assert.Equal("하준", record["nick"]!.GetValue<string>());
+        Assert.Equal(5, record["flag"]!.GetValue<int>());
+        Assert.Equal(10, record["gem"]!.GetValue<long>());
+        Assert.Equal("#FF5454", record["nick_color"]!.GetValue<string>());
+        Assert.Equal("같이 해요", record["msg"]!.GetValue<string>());
+        Assert.Equal(0, record["pushOn"]!.GetValue<int>());
+        Assert.Equal(0, record["requestOn"]!.GetValue<int>());
+        Assert.Equal("exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "하준")));
+        Assert.Equal("no_exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "민수")));
+    }
+}

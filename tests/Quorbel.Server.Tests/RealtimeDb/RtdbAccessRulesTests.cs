@@ -1,0 +1,189 @@
+using Quorbel.Protocol.RealtimeDb;
+using Quorbel.Server.RealtimeDb;
+
+namespace Quorbel.Server.Tests.RealtimeDb;
+
+public sealed class RtdbAccessRulesTests : IDisposable
+{
+    // Room created by "a" at time 100.
+    private const string Room = "@make@a@time@100";
+
+    private readonly RtdbTestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static string Card(string id) => $$"""{"id":"{{id}}","nick":"{{id}}","level":1,"block":false}""";
+
+    private static string Line(string id) => $$"""{"id":"{{id}}","type":"message","value":"hi","timeStamp":1}""";
+
+    private static string Mail(string sender, string recipient) =>
+        $$"""{"recipient_id":"{{recipient}}","sender_id":"{{sender}}","title":"t","read":false,"reward_done":false,"timeStamp":1}""";
+
+    private static string Message(string id, string room = Room) => $$"""{"roomId":"{{room}}","id":"{{id}}","type":"message","value":"hi","timeStamp":1}""";
+
+    private static string RoomIndex(string room = Room) => $$"""{"roomId":"{{room}}","timeStamp":100,"read":false}""";
+
+    /// <summary>A room between a and b, opened by a as the client does it.</summary>
+    private void OpenRoom()
+    {
+        using var a = host.Connect("a");
+        Assert.True(a.Push(new RtdbPushRequest("Messages/" + Room, Message("a"))).Ok);
+        Assert.True(a.Set(new RtdbSetRequest("UserRooms/a/b", RoomIndex())).Ok);
+        Assert.True(a.Set(new RtdbSetRequest("UserRooms/b/a", RoomIndex())).Ok);
+    }
+
+    public static TheoryData<string> Cases => new(RuleCases.Keys);
+
+    private static readonly Dictionary<string, (string User, Action<RtdbAccessRulesTests> Arrange, Func<RtdbConnection, RtdbResult> Act, bool Allowed)> RuleCases = new()
+    {
+        ["card: read another user's card"] = ("a", t => t.host.Seed("Users/b", Card("b")), c => c.Get(new("Users/b")), true),
+        ["card: read every card at once"] = ("a", t => t.host.Seed("Users/b", Card("b")), c => c.Get(new("Users")), false),
+        ["card: write own"] = ("a", _ => { }, c => c.Set(new("Users/a", Card("a"))), true),
+        ["card: write own with another id"] = ("a", _ => { }, c => c.Set(new("Users/a", Card("b"))), false),
+        ["card: write another user's"] = ("a", _ => { }, c => c.Set(new("Users/b", Card("a"))), false),
+        ["presence: read another's"] = ("a", t => t.host.Seed("UsersConnection/b", """{"isOnline":true}"""), c => c.Get(new("UsersConnection/b")), true),
+        ["presence: own field"] = ("a", _ => { }, c => c.Set(new("UsersConnection/a/roomState", "\"playing\"")), true),
+        ["presence: another's field"] = ("a", t => t.host.Seed("UsersConnection/b", """{"isOnline":true}"""), c => c.Set(new("UsersConnection/b/isOnline", "false")), false),
+
+        ["request: send as itself"] = ("a", _ => { }, c => c.Set(new("RequestList/b/a", Card("a"))), true),
+        ["request: send with another id"] = ("a", _ => { }, c => c.Set(new("RequestList/b/a", Card("c"))), false),
+        ["request: send in another's name"] = ("a", _ => { }, c => c.Set(new("RequestList/b/c", Card("c"))), false),
+        ["request: send when blocked by the target"] = ("a", t => t.host.Seed("BanList/b/a", Card("a")), c => c.Set(new("RequestList/b/a", Card("a"))), false),
+        ["request: check own pending request"] = ("a", t => t.host.Seed("RequestList/b/a", Card("a")), c => c.Get(new("RequestList/b/a")), true),
+        ["request: read another's requests"] = ("a", t => t.host.Seed("RequestList/b/c", Card("c")), c => c.Get(new("RequestList/b")), false),
+        ["request: target removes it"] = ("b", t => t.host.Seed("RequestList/b/a", Card("a")), c => c.Remove(new("RequestList/b/a")), true),
+        ["request: requester removes it"] = ("a", t => t.host.Seed("RequestList/b/a", Card("a")), c => c.Remove(new("RequestList/b/a")), false),
+        ["ban: check whether the target blocked me"] = ("a", t => t.host.Seed("BanList/b/a", Card("a")), c => c.Get(new("BanList/b/a")), true),
+        ["ban: read another's block list"] = ("a", t => t.host.Seed("BanList/b/c", Card("c")), c => c.Get(new("BanList/b")), false),
+
+        ["friend: accept, entry in requester's list"] = ("a", t => t.host.Seed("RequestList/a/b", Card("b")), c => c.Set(new("FriendList/b/a", Card("a"))), true),
+        ["friend: entry without any request"] = ("a", _ => { }, c => c.Set(new("FriendList/b/a", Card("a"))), false),
+        ["friend: entry on the strength of my own request"] = ("a", t => t.host.Seed("RequestList/b/a", Card("a")), c => c.Set(new("FriendList/b/a", Card("a"))), false),
+        ["friend: entry with another id"] = ("a", t => t.host.Seed("RequestList/a/b", Card("b")), c => c.Set(new("FriendList/b/a", Card("c"))), false),
+        ["friend: refresh existing entry"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/level", "9")), true),
+        ["friend: clear the owner's block flag"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("FriendList/b/a", Card("a"))), false),
+        ["friend: remove myself from a friend's list"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Remove(new("FriendList/b/a")), true),
+        ["friend: remove someone else from a list"] = ("a", t => t.host.Seed("FriendList/b/c", Card("c")), c => c.Remove(new("FriendList/b/c")), false),
+        ["friend: owner sets block flag"] = ("b", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/block", "true")), true),
+        ["friend: read the block flag about me"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Get(new("FriendList/b/a/block")), true),
+        ["friend: read another's friend list"] = ("a", t => t.host.Seed("FriendList/b/c", Card("c")), c => c.Get(new("FriendList/b")), false),
+        ["friend: remove own list entirely"] = ("a", t => t.host.Seed("FriendList/a/b", Card("b")), c => c.Remove(new("FriendList/a")), true),
+
+        ["chat: creator appends the first message"] = ("a", _ => { }, c => c.Push(new("Messages/" + Room, Message("a"))), true),
+        ["chat: partner reads the room"] = ("b", t => t.OpenRoom(), c => c.Get(new("Messages/" + Room)), true),
+        ["chat: partner appends"] = ("b", t => t.OpenRoom(), c => c.Push(new("Messages/" + Room, Message("b"))), true),
+        ["chat: partner appends as someone else"] = ("b", t => t.OpenRoom(), c => c.Push(new("Messages/" + Room, Message("a"))), false),
+        ["chat: partner blocked by the other"] = ("b", t => { t.OpenRoom(); t.host.Seed("FriendList/a/b", """{"id":"b","block":true}"""); }, c => c.Push(new("Messages/" + Room, Message("b"))), false),
+        ["chat: stranger reads the room"] = ("c", t => t.OpenRoom(), c => c.Get(new("Messages/" + Room)), false),
+        ["chat: stranger listens to the room"] = ("c", t => t.OpenRoom(), c => c.Subscribe(new("s", "Messages/" + Room, RtdbListenKinds.ChildAdded, RtdbQuery.LastByKey(1))), false),
+        ["chat: stranger indexes the room for itself"] = ("c", t => t.OpenRoom(), c => c.Set(new("UserRooms/c/a", RoomIndex())), false),
+        ["chat: stranger opens a room in another's name"] = ("c", _ => { }, c => c.Set(new("UserRooms/c/b", RoomIndex("@make@b@time@5"))), false),
+        ["chat: non-creator indexes an unopened room"] = ("b", _ => { }, c => c.Set(new("UserRooms/a/b", RoomIndex())), false),
+        ["chat: partner marks own entry read"] = ("b", t => t.OpenRoom(), c => c.Set(new("UserRooms/b/a/read", "true")), true),
+        ["chat: partner marks the other's entry unread"] = ("b", t => t.OpenRoom(), c => c.Set(new("UserRooms/a/b/read", "false")), true),
+        ["chat: partner rewrites one message"] = ("b", t => t.OpenRoom(), c => c.Set(new("Messages/" + Room + "/x", Message("b"))), false),
+        ["chat: partner deletes the whole room after the index"] = ("b", t =>
+        {
+            t.OpenRoom();
+            using var b = t.host.Connect("b");
+            Assert.True(b.Remove(new("UserRooms/b/a")).Ok);
+            Assert.True(b.Remove(new("UserRooms/a/b")).Ok);
+        }, c => c.Remove(new("Messages/" + Room)), true),
+        ["chat: stranger deletes the room"] = ("c", t => t.OpenRoom(), c => c.Remove(new("Messages/" + Room)), false),
+        ["chat: read the partner binding"] = ("a", t => t.OpenRoom(), c => c.Get(new(RtdbNodes.DirectRooms + "/" + Room)), false),
+
+        ["global: append as itself"] = ("a", _ => { }, c => c.Push(new("FreeBoard", Line("a"))), true),
+        ["global: append as someone else"] = ("a", _ => { }, c => c.Push(new("FreeBoard", Line("b"))), false),
+        ["global: write under a chosen key"] = ("a", _ => { }, c => c.Set(new("FreeBoard/zzz", Line("a"))), false),
+        ["global: remove a line"] = ("a", t => t.host.Tree.Push(RtdbPath.Parse("FreeBoard"), System.Text.Json.Nodes.JsonNode.Parse(Line("a"))!), c => c.Remove(new("FreeBoard")), false),
+        ["global: read the last 10"] = ("a", _ => { }, c => c.Get(new("FreeBoard", RtdbQuery.LastByKey(10))), true),
+
+        ["clan: member appends"] = ("a", t => t.host.Clans.SetRole("c1", "a", ClanRole.Member), c => c.Push(new("ClanMessages/c1", Line("a"))), true),
+        ["clan: member listens"] = ("a", t => t.host.Clans.SetRole("c1", "a", ClanRole.Member), c => c.Subscribe(new("s", "ClanMessages/c1", RtdbListenKinds.ChildAdded, RtdbQuery.LastByKey(10))), true),
+        ["clan: outsider appends"] = ("a", t => t.host.Clans.SetRole("c1", "b", ClanRole.Master), c => c.Push(new("ClanMessages/c1", Line("a"))), false),
+        ["clan: outsider reads"] = ("a", t => t.host.Clans.SetRole("c1", "b", ClanRole.Master), c => c.Get(new("ClanMessages/c1")), false),
+        ["clan: member removes the clan chat"] = ("a", t => { t.host.Clans.SetRole("c1", "a", ClanRole.SubMaster); t.host.Seed("ClanMessages/c1/k", Line("a")); }, c => c.Remove(new("ClanMessages/c1")), false),
+        ["clan: master removes the deleted clan's chat"] = ("m", t =>
+        {
+            t.host.Clans.SetRole("c1", "m", ClanRole.Master);
+            t.host.Clans.DeleteClan("c1");
+            t.host.Seed("ClanMessages/c1/k", Line("m"));
+        }, c => c.Remove(new("ClanMessages/c1")), true),
+
+        ["mail: send as itself"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("a", "b"))), true),
+        ["mail: send in another's name"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("c", "b"))), false),
+        ["mail: send with the wrong recipient"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("a", "c"))), false),
+        ["mail: read another's mailbox"] = ("a", t => t.host.Seed("MailList/b/k", Mail("c", "b")), c => c.Get(new("MailList/b")), false),
+        ["mail: mark another's mail read"] = ("a", t => t.host.Seed("MailList/b/k", Mail("a", "b")), c => c.Set(new("MailList/b/k/read", "true")), false),
+        ["mail: owner marks read"] = ("b", t => t.host.Seed("MailList/b/k", Mail("a", "b")), c => c.Set(new("MailList/b/k/read", "true")), true),
+        ["mail: owner deletes"] = ("b", t => t.host.Seed("MailList/b/k", Mail("a", "b")), c => c.Remove(new("MailList/b/k")), true),
+
+        ["event: invite as itself"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"InviteRoom","id":"a","roomName":"r"}""")), true),
+        ["event: invite in another's name"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"InviteRoom","id":"c","roomName":"r"}""")), false),
+        ["event: clan notice"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), true),
+        ["event: empty another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Remove(new("DataEvent/b")), false),
+        ["event: read another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Get(new("DataEvent/b")), false),
+        ["event: owner empties own slot"] = ("b", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Set(new("DataEvent/b", null)), true),
+
+        ["other: unknown node"] = ("a", _ => { }, c => c.Set(new("Foo/a", "1")), false),
+        ["other: own nodes removed at deletion"] = ("a", t => { t.host.Seed("Users/a", Card("a")); t.host.Seed("UserRooms/a/b", RoomIndex()); }, c => c.Remove(new("UserRooms/a")), true),
+        ["other: update with one refused child"] = ("a", _ => { }, c => c.Update(new("", new Dictionary<string, string?>
+        {
+            ["Users/a"] = Card("a"),
+            ["Users/b"] = Card("a"),
+        })), false),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void RuleTable(string name)
+    {
+        var (user, arrange, act, allowed) = RuleCases[name];
+        arrange(this);
+        var before = host.Snapshot();
+        using var connection = host.Connect(user);
+
+        var result = act(connection);
+
+        if (allowed)
+        {
+            Assert.True(result.Ok, result.Message);
+        }
+        else
+        {
+            Assert.Equal(RtdbErrorCode.PermissionDenied, result.Error);
+            Assert.StartsWith("permission denied: ", result.Message);
+            Assert.Equal(before, host.Snapshot());
+        }
+    }
+
+    [Fact]
+    public void AcceptingARequestFollowsTheClientOrder()
+    {
+        using var a = host.Connect("a");
+        using var b = host.Connect("b");
+        Assert.True(b.Set(new("RequestList/a/b", Card("b"))).Ok);
+
+        Assert.True(a.Set(new("FriendList/a/b", Card("b"))).Ok);
+        Assert.True(a.Set(new("FriendList/b/a", Card("a"))).Ok);
+        Assert.True(a.Remove(new("RequestList/a/b")).Ok);
+
+        // Later the friend entry may be refreshed, and either side may end the friendship.
+        Assert.True(a.Set(new("FriendList/b/a/level", "3")).Ok);
+        Assert.True(b.Remove(new("FriendList/a/b")).Ok);
+        Assert.Null(host.Json("FriendList/a"));
+    }
+
+    [Fact]
+    public void StrangerCannotTakeOverABoundRoom()
+    {
+        OpenRoom();
+        using var c = host.Connect("c");
+        // Creator-looking ids of a bound room don't help an outsider.
+        Assert.Equal(RtdbErrorCode.PermissionDenied, c.Set(new("UserRooms/a/c", RoomIndex())).Error);
+        Assert.Equal(RtdbErrorCode.PermissionDenied, c.Set(new("UserRooms/c/a", RoomIndex())).Error);
+        // Even "a" can't re-point its room at a third user.
+        using var a = host.Connect("a");
+        Assert.Equal(RtdbErrorCode.PermissionDenied, a.Set(new("UserRooms/a/c", RoomIndex())).Error);
+    }
+}
