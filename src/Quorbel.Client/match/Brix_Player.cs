@@ -28,6 +28,7 @@ public sealed class Brix_Player
     private readonly GameManager gm;
     private bool subscribed;
     private bool died;
+    private bool dieCheckPending;
     private SequenceHandle? chat;
 
     public Brix_Player(GameManager gm, Node view)
@@ -81,7 +82,11 @@ public sealed class Brix_Player
         btn_attack.Clicked += () => gm.SelectEnemy(playerNum);
         btn_ice.Clicked += () => gm.SelectIce(playerNum);
         btn_kick.Clicked += KickPlayer;
-        view.ActiveInHierarchyChanged += (_, shown) => Subscribe(shown);
+        view.ActiveInHierarchyChanged += (_, shown) =>
+        {
+            Subscribe(shown);
+            if (shown && dieCheckPending) StartDieCheck();
+        };
     }
 
     // ---- from the player record ----
@@ -225,6 +230,14 @@ public sealed class Brix_Player
                 }
             }
         }
+        dieCheckPending = true;
+        if (view.ActiveInHierarchy) StartDieCheck();
+    }
+
+    // The watch runs on the seat view; a seat filled while its screen is hidden starts it when shown.
+    private void StartDieCheck()
+    {
+        dieCheckPending = false;
         Host.Start(CO_DieCheck(), view);
     }
 

@@ -9,6 +9,7 @@ using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
 using Quorbel.Engine.Sequences;
 using Quorbel.Engine.Tweens;
+using Quorbel.Platform.Haptics;
 using Quorbel.Protocol.Relay;
 
 namespace Quorbel.Client.Match;
@@ -77,7 +78,7 @@ public sealed class GameManager
     public EngineHost Host => services.Host;
     public DBManager Db => services.Db;
     public SoundManager Sound => services.Sound;
-    public Haptics Haptics => services.Haptics;
+    public IHaptics Haptics => services.Haptics;
     public UIManager Ui => services.Ui;
     public RoomEventManager? Events => services.Events;
     public IGameResultSink? Results { get => services.Results; set => services.Results = value; }

@@ -2,6 +2,8 @@ using System.Collections;
 using Quorbel.Client.Account;
 using Quorbel.Client.Match.Pending;
 using Quorbel.Engine.Hosting;
+using Quorbel.Platform.Haptics;
+using Quorbel.Platform.Relay;
 
 namespace Quorbel.Client.Match;
 
@@ -11,7 +13,7 @@ public sealed class MatchServices
     public required EngineHost Host { get; init; }
     public required DBManager Db { get; init; }
     public required SoundManager Sound { get; init; }
-    public required Haptics Haptics { get; init; }
+    public required IHaptics Haptics { get; init; }
     public required UIManager Ui { get; init; }
 
     /// <summary>The relay client of an online match; null for a client that never goes online.</summary>

@@ -1,6 +1,5 @@
 // Temporary stand-ins for the shell types until the shell branch lands; removed at that merge.
 using System.Collections;
-using System.Text.Json;
 using Quorbel.Engine.Randomness;
 
 namespace Quorbel.Client.Match.Pending;
@@ -37,14 +36,6 @@ public sealed class SoundManager
     public void Play_Emoji_Audio(int i) => P("Emoji" + i);
 }
 
-public sealed class Haptics
-{
-    public int Taps;
-    public void Light() => Taps++;
-    public void Medium() => Taps++;
-    public void Heavy() => Taps++;
-}
-
 public sealed class UIManager(GameRandom random)
 {
     public void OpenLoading() { }
@@ -65,10 +56,3 @@ public sealed class UIManager(GameRandom random)
     }
 }
 
-public interface IRelayClient
-{
-    bool IsMasterClient { get; }
-    string NickName { get; }
-    void RaiseEvent(byte code, JsonElement content);
-    void SendOutgoingCommands();
-}

@@ -1,5 +1,5 @@
-using System.Text.Json;
-using Quorbel.Client.Match.Pending;
+using System.Text.Json.Nodes;
+using Quorbel.Platform.Relay;
 using Quorbel.Protocol.Relay;
 
 namespace Quorbel.Client.Match;
@@ -19,7 +19,7 @@ public sealed class RoomEventManager
     {
         var element = content switch
         {
-            int i => JsonSerializer.SerializeToElement(i),
+            int i => (JsonNode)JsonValue.Create(i),
             object[] array => ToArray(array),
             _ => throw new ArgumentException($"room event content is an integer or an array, not {content?.GetType().Name ?? "null"}", nameof(content)),
         };
@@ -48,13 +48,15 @@ public sealed class RoomEventManager
         return all;
     }
 
-    private static JsonElement ToArray(object[] array)
+    private static JsonNode ToArray(object[] array)
     {
         if (array.Length == 0 || array[0] is not string)
             throw new ArgumentException("an array event starts with its action string", nameof(array));
         foreach (var v in array)
             if (v is not (string or int))
                 throw new ArgumentException($"room event arguments are strings or 32-bit integers, not {v?.GetType().Name ?? "null"}", nameof(array));
-        return JsonSerializer.SerializeToElement(array);
+        var a = new JsonArray();
+        foreach (var v in array) a.Add(v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v));
+        return a;
     }
 }
