@@ -29,8 +29,6 @@ public sealed class InGameScreen : IScreen
     public static List<IScreenPart> DefaultParts() => new()
     {
         new ShellPart(),
-        new Economy.EconomyPart(),
-        new Match.GameOverPart(),
     };
 
     public void Build(EngineHost host, Node root)
