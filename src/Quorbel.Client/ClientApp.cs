@@ -23,6 +23,7 @@ public sealed class ClientApp : IDisposable
             Host.Localization.LoadEmbedded(typeof(ClientApp).Assembly, Localization.TableName + "/");
         WallClock = Options.WallClock ?? TimeProvider.System;
         UrlOpener = Platform.UrlOpener ?? new SystemUrlOpener(Host.Log);
+        Db = new DBManager(new ImageDB(), Host.Log);
         Backend = new BackendClient(Host.Web, Host.Log, Options.BackendAddress, () => Platform.Auth?.CurrentUser?.IdToken);
 
         // The sound board keeps its players across screen loads.
@@ -41,6 +42,9 @@ public sealed class ClientApp : IDisposable
     public PlatformServices Platform { get; }
 
     public BackendClient Backend { get; }
+
+    /// <summary>The signed-in player's profile store, with its picture tables.</summary>
+    public DBManager Db { get; }
 
     /// <summary>The browser and mail opener (the platform's, else the system's).</summary>
     public IUrlOpener UrlOpener { get; }

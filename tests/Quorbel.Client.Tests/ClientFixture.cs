@@ -1,3 +1,4 @@
+using Quorbel.Platform.Relay;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Logging;
@@ -17,7 +18,7 @@ internal sealed class ClientFixture : IDisposable
     public readonly RecordingUrlOpener Opener = new();
     public readonly ClientApp App;
 
-    public ClientFixture(int seed = 7, string backend = "http://127.0.0.1:9", string contact = "support@quorbel.local")
+    public ClientFixture(int seed = 7, string backend = "http://127.0.0.1:9", string contact = "support@quorbel.local", IRelayClient? relay = null)
     {
         App = new ClientApp(
             new ClientOptions
@@ -26,7 +27,7 @@ internal sealed class ClientFixture : IDisposable
                 BackendAddress = backend,
                 ContactAddress = contact,
             },
-            new PlatformServices { Haptics = Haptics, Audio = Audio, UrlOpener = Opener });
+            new PlatformServices { Haptics = Haptics, Audio = Audio, UrlOpener = Opener, Relay = relay });
         App.LoadInGame();
         Ui = App.Get<UIManager>()!;
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
-using Quorbel.Client.Match.Pending;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
@@ -851,8 +851,8 @@ public sealed class GameManager
     /// <summary>Tells the game backend a quick-play match has started; the answer is not read.</summary>
     public IEnumerator CO_GamePenalty()
     {
-        if (services.PenaltyPost is null || Db.id is null) yield break;
-        yield return services.PenaltyPost(Db.id);
+        if (services.Backend is not { } backend || Db.id is null) yield break;
+        yield return backend.Post(PenaltyPath, new BackendForm().Add("id", Db.id));
     }
 
     /// <summary>Whether the seat of the user starts as the underdog (worse tier, or on the weaker team).</summary>
@@ -865,6 +865,18 @@ public sealed class GameManager
         var blue = brix_players.Where(p => p.team == "blue").Sum(p => p.tier);
         var weaker = blue < red ? "red" : "blue";
         return me.team == weaker;
+    }
+
+    /// <summary>Waiting room: copies a player's relay properties ("team", "ready") and master flag into its seat.</summary>
+    public void ChangePlayerState(string userId)
+    {
+        var seat = brix_players.FirstOrDefault(p => p.id == userId);
+        var player = services.Relay?.PlayerList.FirstOrDefault(p => p.NickName == userId);
+        if (seat is null || player is null) return;
+        seat.team = player.Properties.ReadString("team", "none");
+        seat.isReady = player.Properties.ReadBool("ready");
+        seat.isMaster = player.IsMasterClient;
+        seat.SetState();
     }
 
     /// <summary>Waiting room: every seat back to no team and not ready.</summary>

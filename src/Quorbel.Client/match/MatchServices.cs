@@ -1,6 +1,5 @@
-using System.Collections;
 using Quorbel.Client.Account;
-using Quorbel.Client.Match.Pending;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Hosting;
 using Quorbel.Platform.Haptics;
 using Quorbel.Platform.Relay;
@@ -16,15 +15,28 @@ public sealed class MatchServices
     public required IHaptics Haptics { get; init; }
     public required UIManager Ui { get; init; }
 
+    /// <summary>The game backend (the quick-play penalty notice); none for a client without one.</summary>
+    public BackendClient? Backend { get; init; }
+
     /// <summary>The relay client of an online match; null for a client that never goes online.</summary>
     public IRelayClient? Relay { get; init; }
 
     /// <summary>Sends room events through the relay; null offline.</summary>
     public RoomEventManager? Events { get; init; }
 
-    /// <summary>Posts the quick-play penalty notice for a user id; a wait the notice sequence yields.</summary>
-    public Func<string, IEnumerator>? PenaltyPost { get; init; }
-
     /// <summary>Where the ended match is handed over (the result screen).</summary>
     public IGameResultSink? Results { get; set; }
+
+    /// <summary>The services of a client whose shell is built.</summary>
+    public static MatchServices From(ClientApp app, UIManager ui, RoomEventManager? events) => new()
+    {
+        Host = app.Host,
+        Db = app.Db,
+        Sound = app.Sound,
+        Haptics = app.Platform.Haptics,
+        Ui = ui,
+        Backend = app.Backend,
+        Relay = app.Platform.Relay,
+        Events = events,
+    };
 }

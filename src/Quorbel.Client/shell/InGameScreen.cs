@@ -29,6 +29,7 @@ public sealed class InGameScreen : IScreen
     public static List<IScreenPart> DefaultParts() => new()
     {
         new ShellPart(),
+        new Match.MatchPart(),
     };
 
     public void Build(EngineHost host, Node root)

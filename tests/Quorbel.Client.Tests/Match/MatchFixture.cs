@@ -1,37 +1,43 @@
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
 using Quorbel.Client.Match;
-using Quorbel.Client.Match.Pending;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Scene;
 using Quorbel.Platform.Haptics;
+using Quorbel.Platform.Relay;
 
 namespace Quorbel.Client.Tests.Match;
 
 /// <summary>One client with the match screen built, on the manual clock, and helpers to seat and deal.</summary>
 public sealed class MatchFixture : IDisposable, IGameResultSink
 {
-    public MatchFixture(int seed = 7, string localId = "me")
+    private readonly ClientFixture client;
+
+    public MatchFixture(int seed = 7, string localId = "me", IRelayClient? relay = null)
     {
-        Host = new EngineHost(new EngineHostOptions { Seed = seed });
-        Host.Localization.LoadEmbedded(typeof(GameManager).Assembly, "GoogleTable/");
-        Root = Host.Canvas.Add(new Node("inGame"));
-        Db = new DBManager(new ImageDB(), Host.Log) { id = localId };
+        client = new ClientFixture(seed, relay: relay);
+        App = client.App;
+        Host = App.Host;
+        Db = App.Db;
+        Db.id = localId;
         for (var t = 0; t < ImageDB.TierCount; t++) Db.ai_skill.Add(new JsonObject { ["min"] = 0.3, ["max"] = 0.9 });
-        Sound = new SoundManager();
-        Haptics = new RecordingHaptics();
-        Ui = new UIManager(Host.Random);
-        Gm = new GameManager(new MatchServices { Host = Host, Db = Db, Sound = Sound, Haptics = Haptics, Ui = Ui, Results = this }, Root);
+        Gm = App.Get<GameManager>()!;
+        Gm.Results = this;
+        Root = Host.Screens.CurrentRoot!;
     }
 
+    public ClientApp App { get; }
     public EngineHost Host { get; }
     public Node Root { get; }
     public DBManager Db { get; }
-    public SoundManager Sound { get; }
-    public RecordingHaptics Haptics { get; }
-    public UIManager Ui { get; }
+    public RecordingHaptics Haptics => client.Haptics;
+    public UIManager Ui => client.Ui;
     public GameManager Gm { get; }
     public List<string> Outcomes { get; } = new();
+
+    /// <summary>The clips played on the effects player so far.</summary>
+    public IEnumerable<string> Cues => client.ClipsOn(SoundManager.EffectsPlayerName);
 
     public void OnGameOver(GameManager gm, string outcome) => Outcomes.Add(outcome);
 
@@ -65,5 +71,5 @@ public sealed class MatchFixture : IDisposable, IGameResultSink
 
     public Brix_Player P(int seat) => Gm.brix_players[seat];
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => client.Dispose();
 }

@@ -1,0 +1,32 @@
+using Quorbel.Client.Shell;
+using Quorbel.Engine.Scene;
+
+namespace Quorbel.Client.Match;
+
+/// <summary>
+/// The match's share of "inGame": the match screen, <see cref="GameManager"/> and, when the client has
+/// a relay connection, the sending side of <see cref="RoomEventManager"/>.
+/// </summary>
+public sealed class MatchPart : IScreenPart
+{
+    public void Build(ClientApp app, Node root)
+    {
+        var ui = app.Host.Managers.Has<UIManager>() ? app.Get<UIManager>()! : throw new InvalidOperationException("the match screen needs the shell built first");
+        RoomEventManager? events = null;
+        if (app.Platform.Relay is { } relay)
+        {
+            events = new RoomEventManager(relay);
+            app.Host.Managers.Register(events);
+        }
+        var view = MatchView.Build(root);
+        var gm = new GameManager(MatchServices.From(app, ui, events), root);
+        app.Host.Managers.Register(gm, view);
+    }
+
+    public void Built(ClientApp app, Node root)
+    {
+        var gm = app.Get<GameManager>();
+        if (gm is not null && gm.Results is null && app.Host.Managers.Has<IGameResultSink>())
+            gm.Results = app.Get<IGameResultSink>();
+    }
+}
