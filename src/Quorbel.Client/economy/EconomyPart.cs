@@ -40,13 +40,6 @@ public sealed class EconomyPart : IScreenPart
         root.Find("shell")?.SetAsLastSibling();
     }
 
-    /// <summary>The client's profile store: the registered one, else a new one kept across screen loads.</summary>
-    public static DBManager ProfileOf(ClientApp app)
-    {
-        var managers = app.Host.Managers;
-        if (managers.Has<DBManager>()) return managers.Get<DBManager>()!;
-        var db = new DBManager(new ImageDB(), app.Host.Log);
-        managers.Register(db, persistent: true);
-        return db;
-    }
+    /// <summary>The client's profile store.</summary>
+    public static DBManager ProfileOf(ClientApp app) => app.Db;
 }

@@ -18,6 +18,7 @@ public sealed class GameOverPart : IScreenPart
         var view = new GameOverView(root);
         var manager = new GameOverManager(app, view, root, EconomyPart.ProfileOf(app), ui, goods, quests, app.Host.Managers.Get<IAdMoments>()!);
         app.Host.Managers.Register(manager, view.Root);
+        app.Host.Managers.Register<IGameResultSink>(manager);
     }
 
     public void Built(ClientApp app, Node root)

@@ -10,16 +10,8 @@ internal sealed class ResultFixture : IDisposable
     public ResultFixture(GameServer? server = null, string? accountRecord = null)
     {
         C = new EconomyClient(server, accountRecord);
-        Gm = new GameManager(new MatchServices
-        {
-            Host = C.App.Host,
-            Db = C.Db,
-            Sound = new Quorbel.Client.Match.Pending.SoundManager(),
-            Haptics = C.Haptics,
-            Ui = new Quorbel.Client.Match.Pending.UIManager(C.App.Host.Random),
-            Results = C.Results,
-        }, C.ScreenRoot);
-        C.Results.Gm = Gm;
+        Gm = C.App.Get<GameManager>()!;
+        Assert.Same(C.Results, Gm.Results);
         Gm.isPvP = true;
     }
 

@@ -36,6 +36,7 @@ internal sealed class EconomyClient : IDisposable
         if (server is not null) App.Backend.TokenProvider = () => server.IdToken;
         Db = EconomyPart.ProfileOf(App);
         Assert.True(Db.InitDBSetup(accountRecord ?? server?.AccountRecord ?? """{"id":"offline","level":1,"tier":10,"quest":{}}"""));
+        App.InGame.Parts.Add(new MatchPart());
         App.InGame.Parts.Add(new EconomyPart());
         App.InGame.Parts.Add(new GameOverPart());
         App.LoadInGame();
