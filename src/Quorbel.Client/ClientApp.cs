@@ -33,6 +33,7 @@ public sealed class ClientApp : IDisposable
 
         InGame = new InGameScreen(this);
         Host.Screens.Register(InGame);
+        Host.Screens.Register(new BootScreen());
     }
 
     public ClientOptions Options { get; }
@@ -61,6 +62,16 @@ public sealed class ClientApp : IDisposable
 
     /// <summary>The registered manager of the type (logs "no Singleton obj" when there is none).</summary>
     public T? Get<T>() where T : class => Host.Get<T>();
+
+    /// <summary>
+    /// Starts the game from the splash, which hands over to "inGame" with sign-in and the lobby (the
+    /// account part goes in right after the shell). Loading "inGame" directly builds only the parts added.
+    /// </summary>
+    public void LoadBoot()
+    {
+        if (!InGame.Parts.OfType<AccountPart>().Any()) InGame.Parts.Insert(Math.Min(1, InGame.Parts.Count), new AccountPart());
+        Host.Screens.Load(BootScreen.ScreenName);
+    }
 
     /// <summary>Builds "inGame" anew now (first start, sign-out, reconnect).</summary>
     public void LoadInGame() => Host.Screens.Load(InGameScreen.ScreenName);

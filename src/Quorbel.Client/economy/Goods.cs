@@ -25,10 +25,10 @@ public sealed class Goods
     {
         ArgumentNullException.ThrowIfNull(parent);
         this.images = images ?? throw new ArgumentNullException(nameof(images));
-        Root = parent.Add(new Node(name)).Place(0, 0, size, size + 70);
+        Root = parent.Add(new Node(name)).At(0, 0, size, size + 70);
         foreach (var kind in Kinds)
         {
-            var slot = Root.Add(new Node(kind)).Place(0, 0, size, size + 70);
+            var slot = Root.Add(new Node(kind)).At(0, 0, size, size + 70);
             ViewKit.Picture(slot, "fx_shine", "fx/rays", 0, 30, size * 1.3f, size * 1.3f).Color = new Color(1, 0.9f, 0.5f, 0.55f);
             ViewKit.Picture(slot, "img_goods", IconOf(kind), 0, 30, size * 0.8f, size * 0.8f);
             ViewKit.Caption(slot, "text_goods", "", 0, -size / 2 - 5, size * 1.6f, 70, 46);

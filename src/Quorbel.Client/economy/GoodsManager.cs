@@ -189,7 +189,7 @@ public sealed class GoodsManager
             sound.Result_01();
             var start = new Vector3(host.Random.Range(-1500, 1500), host.Random.Range(-1500, 1500), 0);
             var middle = new Vector3(host.Random.Range(-350, 350), host.Random.Range(-350, 350), 0);
-            var icon = View.fly_layer.Add(new Image("FlyGoods", Goods.IconOf(type)) { RaycastTarget = false, PreserveAspect = true }).Place(start.X, start.Y, 110, 110);
+            var icon = View.fly_layer.Add(new Image("FlyGoods", Goods.IconOf(type)) { RaycastTarget = false, PreserveAspect = true }).At(start.X, start.Y, 110, 110);
             host.Start(CO_Fly(icon, middle, new Vector3(destination, 0)), icon);
             yield return Wait.Seconds(0.05);
         }

@@ -15,10 +15,10 @@ public sealed class GoodsView
     public GoodsView(Node parent, ImageDB images)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        Root = parent.Add(new Node("goods_root")).Place(0, 0, 1080, 1920);
+        Root = parent.Add(new Node("goods_root")).At(0, 0, 1080, 1920);
 
         // Balance bar, across the top of the lobby.
-        p_goods_bar = Root.Add(new Image("p_goods_bar", "ui/panel_header") { SliceBorder = new Thickness(30) }).Place(0, 880, 1040, 110);
+        p_goods_bar = Root.Add(new Image("p_goods_bar", "ui/panel_header") { SliceBorder = new Thickness(30) }).At(0, 880, 1040, 110);
         text_gold = Balance(p_goods_bar, "gold", "icon/gold", -390);
         text_gem = Balance(p_goods_bar, "gem", "icon/gem", -130);
         text_energy = Balance(p_goods_bar, "energy", "icon/energy", 130);
@@ -48,19 +48,19 @@ public sealed class GoodsView
         p_store = store;
         btn_store_close = ViewKit.Button(storeWindow, "btn_close", "ui/round", null, 440, 740, 100, 100);
         ViewKit.Picture(btn_store_close, "icon", "icon/close", 0, 0, 60, 60);
-        scroll_store = storeWindow.Add(new ScrollRect("scroll_store") { ClipChildren = true }).Place(0, -40, 920, 1380);
-        var content = scroll_store.Add(new Node("content")).Place(0, 0, 920, 1800);
+        scroll_store = storeWindow.Add(new ScrollRect("scroll_store") { ClipChildren = true }).At(0, -40, 920, 1380);
+        var content = scroll_store.Add(new Node("content")).At(0, 0, 920, 1800);
         content.Pivot = new System.Numerics.Vector2(0.5f, 1f);
         content.LocalPosition = new System.Numerics.Vector3(0, 690, 0);
         scroll_store.Content = content;
         ViewKit.Label(content, "text_section_shop", "아이템은 상점에서 만나요!", 0, -120, 860, 120, 44);
-        gold_section = content.Add(new Node("gold_section")).Place(0, -900, 920, 1100);
+        gold_section = content.Add(new Node("gold_section")).At(0, -900, 920, 1100);
         ViewKit.Caption(gold_section, "text_section_gold", "골드 충전", 0, 500, 860, 90, 54);
         for (var i = 0; i < GoldPackSlots; i++)
         {
             var x = i % 2 == 0 ? -220 : 220;
             var y = 300 - (i / 2) * 340;
-            var slot = gold_section.Add(new Image($"gold_pack_{i}", "ui/tile") { SliceBorder = new Thickness(30) }).Place(x, y, 400, 320);
+            var slot = gold_section.Add(new Image($"gold_pack_{i}", "ui/tile") { SliceBorder = new Thickness(30) }).At(x, y, 400, 320);
             ViewKit.Picture(slot, "img_gold", "icon/gold", 0, 60, 150, 150);
             ViewKit.Caption(slot, "text_pack_gold", "", 0, -40, 360, 60, 46);
             var buy = ViewKit.Button(slot, "btn_buy", "ui/button_blue", null, 0, -115, 300, 80);
@@ -69,7 +69,7 @@ public sealed class GoodsView
             gold_packs.Add(slot);
         }
 
-        fly_layer = Root.Add(new Node("fly_layer")).Place(0, 0, 1080, 1920);
+        fly_layer = Root.Add(new Node("fly_layer")).At(0, 0, 1080, 1920);
     }
 
     public Node Root { get; }
@@ -96,7 +96,7 @@ public sealed class GoodsView
 
     private static Text Balance(Node bar, string kind, string icon, float x)
     {
-        var cell = bar.Add(new Image("cell_" + kind, "ui/input") { SliceBorder = new Thickness(20) }).Place(x, 0, 230, 72);
+        var cell = bar.Add(new Image("cell_" + kind, "ui/input") { SliceBorder = new Thickness(20) }).At(x, 0, 230, 72);
         ViewKit.Picture(cell, "icon", icon, -105, 0, 84, 84);
         var text = ViewKit.Caption(cell, "text_" + kind, "0", 20, 0, 170, 60, 40);
         return text;

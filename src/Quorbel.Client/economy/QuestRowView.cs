@@ -11,10 +11,10 @@ public sealed class QuestRowView
 
     public QuestRowView(Node parent, string name, ImageDB images)
     {
-        Root = parent.Add(new Image(name, "ui/row") { SliceBorder = new Thickness(30) }).Place(0, 0, Width, Height);
+        Root = parent.Add(new Image(name, "ui/row") { SliceBorder = new Thickness(30) }).At(0, 0, Width, Height);
         Root.PreferredWidth = Width;
         Root.PreferredHeight = Height;
-        var rewardTile = Root.Add(new Image("reward_tile", "ui/tile") { SliceBorder = new Thickness(24) }).Place(-360, 0, 170, 190);
+        var rewardTile = Root.Add(new Image("reward_tile", "ui/tile") { SliceBorder = new Thickness(24) }).At(-360, 0, 170, 190);
         goods = new Goods(rewardTile, images, "goods", 110);
         goods.Root.LocalPosition = new System.Numerics.Vector3(0, 10, 0);
         text_title = ViewKit.Label(Root, "text_title", "", -20, 62, 470, 60, 42, bold: true);

@@ -11,7 +11,7 @@ public sealed class QuestView
     public QuestView(Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        Root = parent.Add(new Node("quest_root")).Place(0, 0, 1080, 1920);
+        Root = parent.Add(new Node("quest_root")).At(0, 0, 1080, 1920);
 
         btn_quest = ViewKit.Button(Root, "btn_quest", "ui/round", null, -440, 560, 130, 130);
         ViewKit.Picture(btn_quest, "icon", "icon/quest", 0, 8, 84, 84);
@@ -27,8 +27,8 @@ public sealed class QuestView
         notice_daily = ViewKit.Badge(btn_daily, "notice_daily", 190, 40);
         notice_main = ViewKit.Badge(btn_main, "notice_main", 190, 40);
 
-        scroll_quest = window.Add(new ScrollRect("scroll_quest") { ClipChildren = true }).Place(0, -80, 940, 1320);
-        content = scroll_quest.Add(new Node("content") { Pivot = new System.Numerics.Vector2(0.5f, 1f) }).Place(0, 660, 940, 1320);
+        scroll_quest = window.Add(new ScrollRect("scroll_quest") { ClipChildren = true }).At(0, -80, 940, 1320);
+        content = scroll_quest.Add(new Node("content") { Pivot = new System.Numerics.Vector2(0.5f, 1f) }).At(0, 660, 940, 1320);
         content.Layout = new VerticalLayoutGroup { Spacing = 16, Padding = new Thickness(0, 0, 10, 10), ChildAlignment = Alignment.UpperCenter };
         content.Fitter = new ContentSizeFitter { Vertical = FitMode.PreferredSize };
         scroll_quest.Content = content;

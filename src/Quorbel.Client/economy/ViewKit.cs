@@ -15,7 +15,7 @@ internal static class ViewKit
     public static readonly Color Gold = Color.FromBytes(255, 214, 74);
     public static readonly Color Outline = Color.FromBytes(40, 30, 70, 200);
 
-    public static T Place<T>(this T node, float x, float y, float w, float h) where T : Node
+    public static T At<T>(this T node, float x, float y, float w, float h) where T : Node
     {
         node.LocalPosition = new Vector3(x, y, 0);
         node.Size = new Vector2(w, h);
@@ -24,7 +24,7 @@ internal static class ViewKit
 
     public static Image Picture(Node parent, string name, string? key, float x, float y, float w, float h)
     {
-        var img = parent.Add(new Image(name, key)).Place(x, y, w, h);
+        var img = parent.Add(new Image(name, key)).At(x, y, w, h);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;
@@ -32,7 +32,7 @@ internal static class ViewKit
 
     public static Text Label(Node parent, string name, string content, float x, float y, float w, float h, float size = 44, Color? color = null, bool bold = false)
     {
-        var t = parent.Add(new Text(name, content)).Place(x, y, w, h);
+        var t = parent.Add(new Text(name, content)).At(x, y, w, h);
         t.FontSize = size;
         t.Color = color ?? Ink;
         t.AutoSizeFont = true;
@@ -53,7 +53,7 @@ internal static class ViewKit
 
     public static Button Button(Node parent, string name, string picture, string? label, float x, float y, float w, float h, float size = 46)
     {
-        var b = parent.Add(new Button(name, picture)).Place(x, y, w, h);
+        var b = parent.Add(new Button(name, picture)).At(x, y, w, h);
         b.SliceBorder = new Thickness(28);
         if (label is not null) Caption(b, "text_label", label, 0, 4, w - 40, h - 20, size);
         return b;
@@ -62,14 +62,14 @@ internal static class ViewKit
     /// <summary>A hidden modal panel: a dim cover that catches presses, with the window as its first child.</summary>
     public static (Image Root, Image Window) Panel(Node parent, string name, string? title, float w, float h)
     {
-        var root = parent.Add(new Image(name, "ui/dim") { Color = new Color(0, 0, 0, 0.6f) }).Place(0, 0, 1080, 1920);
+        var root = parent.Add(new Image(name, "ui/dim") { Color = new Color(0, 0, 0, 0.6f) }).At(0, 0, 1080, 1920);
         root.RaycastTarget = true;
-        var window = root.Add(new Image("window", "ui/panel")).Place(0, 0, w, h);
+        var window = root.Add(new Image("window", "ui/panel")).At(0, 0, w, h);
         window.SliceBorder = new Thickness(48);
         window.RaycastTarget = true;
         if (title is not null)
         {
-            var header = window.Add(new Image("header", "ui/panel_header")).Place(0, h / 2 - 10, w * 0.7f, 130);
+            var header = window.Add(new Image("header", "ui/panel_header")).At(0, h / 2 - 10, w * 0.7f, 130);
             header.SliceBorder = new Thickness(40);
             Caption(header, "text_title", title, 0, 6, w * 0.62f, 90, 52);
         }
@@ -80,15 +80,15 @@ internal static class ViewKit
     /// <summary>A horizontal bar: a track picture with a fill image driven by the slider's value.</summary>
     public static Slider Bar(Node parent, string name, float x, float y, float w, float h, string fillPicture = "ui/bar_yellow", float max = 1)
     {
-        var slider = parent.Add(new Slider(name)).Place(x, y, w, h);
+        var slider = parent.Add(new Slider(name)).At(x, y, w, h);
         slider.Interactable = false;
-        slider.Add(new Image("track", "ui/bar_bg") { SliceBorder = new Thickness(16), RaycastTarget = false }).Place(0, 0, w, h);
+        slider.Add(new Image("track", "ui/bar_bg") { SliceBorder = new Thickness(16), RaycastTarget = false }).At(0, 0, w, h);
         var fill = slider.Add(new Image("fill", fillPicture)
         {
             FillMethod = FillMethod.Horizontal,
             RaycastTarget = false,
             SliceBorder = new Thickness(16),
-        }).Place(0, 0, w - 8, h - 8);
+        }).At(0, 0, w - 8, h - 8);
         slider.Fill = fill;
         slider.Max = max;
         return slider;

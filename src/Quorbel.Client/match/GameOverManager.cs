@@ -403,7 +403,7 @@ public sealed class GameOverManager : IGameResultSink
         for (var i = 0; i < tokens; i++)
         {
             sound.Result_01();
-            var token = View.token_layer.Add(new Image("token", "icon/trophy") { RaycastTarget = false, PreserveAspect = true }).Place(
+            var token = View.token_layer.Add(new Image("token", "icon/trophy") { RaycastTarget = false, PreserveAspect = true }).At(
                 host.Random.Range(-1500, 1500), host.Random.Range(-1500, 1500), 90, 90);
             var middle = new Vector3(host.Random.Range(-350, 350), host.Random.Range(-350, 350), 0);
             host.Start(CO_Token(token, middle, new Vector3(counter, 0)), token);
