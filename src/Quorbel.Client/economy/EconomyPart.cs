@@ -38,6 +38,17 @@ public sealed class EconomyPart : IScreenPart
         goods.View.fly_layer.SetAsLastSibling();
         goods.View.Root.SetAsLastSibling();
         root.Find("shell")?.SetAsLastSibling();
+
+        // The lobby starts the currencies and the timer once per sign-in, after the profile is loaded.
+        if (app.Host.Managers.Has<Lobby.LobbyManager>() && app.Get<Lobby.LobbyManager>() is { } lobby && app.Get<QuestManager>() is { } quests)
+        {
+            lobby.Hooks.Goods.Add(goods.InitGoods);
+            lobby.Hooks.Goods.Add(goods.StartTimer);
+            lobby.Hooks.MainQuestGood.Add(good =>
+            {
+                if (!quests.CheckDoneQuest(QuestManager.MainQuest, 0)) quests.AddClearValue(QuestManager.MainQuest, 0, good);
+            });
+        }
     }
 
     /// <summary>The client's profile store.</summary>
