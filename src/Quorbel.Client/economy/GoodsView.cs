@@ -18,7 +18,7 @@ public sealed class GoodsView
         Root = parent.Add(new Node("goods_root")).At(0, 0, 1080, 1920);
 
         // Balance bar, across the top of the lobby.
-        p_goods_bar = Root.Add(new Image("p_goods_bar", "ui/panel_header") { SliceBorder = new Thickness(30) }).At(0, 880, 1040, 110);
+        p_goods_bar = Root.Add(new Image("p_goods_bar", "ui/panel_header") { SliceBorder = new Thickness(30) }).At(0, 690, 1040, 110);
         text_gold = Balance(p_goods_bar, "gold", "icon/gold", -390);
         text_gem = Balance(p_goods_bar, "gem", "icon/gem", -130);
         text_energy = Balance(p_goods_bar, "energy", "icon/energy", 130);
