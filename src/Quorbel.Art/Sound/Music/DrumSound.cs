@@ -1,0 +1,13 @@
+namespace Quorbel.Art.Sound.Music;
+
+public enum DrumSound
+{
+    Kick,
+    Snare,
+    Clap,
+    Hat,
+    OpenHat,
+    Crash,
+    Tom,
+    Shaker,
+}

@@ -1,0 +1,10 @@
+namespace Quorbel.Art.Sound.Synthesis;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Saw,
+    Triangle,
+    Noise,
+}
