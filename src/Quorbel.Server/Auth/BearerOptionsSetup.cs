@@ -1,0 +1,67 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
+
+namespace Quorbel.Server.Auth;
+
+/// <summary>Wires the signing key, the hub query-string token and the session-generation check into JwtBearer.</summary>
+public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions>
+{
+    private readonly SigningKey key;
+
+    public BearerOptionsSetup(SigningKey key) => this.key = key;
+
+    public void Configure(JwtBearerOptions options) => Configure(JwtBearerDefaults.AuthenticationScheme, options);
+
+    public void Configure(string? name, JwtBearerOptions options)
+    {
+        if (name != JwtBearerDefaults.AuthenticationScheme)
+        {
+            return;
+        }
+        options.MapInboundClaims = false;
+        options.TokenValidationParameters = QuorbelTokens.ValidationParameters(key.SecurityKey);
+        options.Events = new JwtBearerEvents
+        {
+            OnMessageReceived = context =>
+            {
+                var request = context.HttpContext.Request;
+                if (request.Path.StartsWithSegments("/hubs")
+                    && request.Query.TryGetValue(QuorbelTokens.HubTokenQueryParameter, out var token) && token.Count == 1)
+                {
+                    context.Token = token[0];
+                }
+                return Task.CompletedTask;
+            },
+            OnTokenValidated = async context =>
+            {
+                var principal = context.Principal!;
+                var uid = principal.FindFirst(QuorbelTokens.SubjectClaim)?.Value;
+                var genText = principal.FindFirst(QuorbelTokens.GenerationClaim)?.Value;
+                if (string.IsNullOrEmpty(uid) || !long.TryParse(genText, out var generation))
+                {
+                    context.Fail("token lacks subject or generation");
+                    return;
+                }
+                var cache = context.HttpContext.RequestServices.GetRequiredService<TokenStateCache>();
+                var current = await cache.GetGenerationAsync(uid, context.HttpContext.RequestAborted);
+                string state;
+                if (current is null)
+                {
+                    state = "deleted";
+                }
+                else if (current.Value != generation)
+                {
+                    context.Fail("session ended");
+                    return;
+                }
+                else
+                {
+                    state = "active";
+                }
+                ((ClaimsIdentity)principal.Identity!).AddClaim(new Claim(QuorbelTokens.StateClaim, state));
+            },
+        };
+    }
+}

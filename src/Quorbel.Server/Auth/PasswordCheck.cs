@@ -1,0 +1,8 @@
+namespace Quorbel.Server.Auth;
+
+public enum PasswordCheck
+{
+    Failed,
+    Success,
+    SuccessRehashNeeded,
+}

@@ -1,0 +1,8 @@
+namespace Quorbel.Server.Backend.Accounts;
+
+public enum CreateAccountResult
+{
+    Created,
+    NickTaken,
+    AlreadyExists,
+}

@@ -1,0 +1,76 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Quorbel.Server.Storage;
+
+namespace Quorbel.Server.Backend.Accounts;
+
+public sealed class SqlAccountRepository : IAccountRepository
+{
+    // column name, property name
+    private static readonly (string Column, string Property)[] Map =
+    {
+        ("uid", "Uid"), ("nick", "Nick"), ("nick_key", "NickKey"), ("nick_color", "NickColor"), ("ip", "Ip"),
+        ("clan_id", "ClanId"), ("msg", "Msg"), ("skin", "Skin"), ("clan", "Clan"), ("stats", "Stats"), ("quest", "Quest"),
+        ("shop", "Shop"), ("item", "Item"), ("my_good", "MyGood"), ("pin", "Pin"), ("gender", "Gender"), ("glove", "Glove"),
+        ("flag", "Flag"), ("exp", "Exp"), ("level", "Level"), ("gpoint", "Gpoint"), ("spoint", "Spoint"), ("tier", "Tier"),
+        ("gold", "Gold"), ("gem", "Gem"), ("energy", "Energy"), ("gold_key", "GoldKey"), ("speaker", "Speaker"), ("ads", "Ads"),
+        ("per", "Per"), ("speed", "Speed"), ("win", "Win"), ("combo", "Combo"), ("rank", "Rank"), ("rank_per", "RankPer"),
+        ("total_play", "TotalPlay"), ("good", "Good"), ("day", "Day"), ("request_on", "RequestOn"), ("push_on", "PushOn"),
+        ("admin", "Admin"), ("is_anonymous", "IsAnonymous"), ("push_token", "PushToken"), ("created_at", "CreatedAt"),
+        ("last_login_date", "LastLoginDate"),
+    };
+
+    private static readonly string SelectColumns = string.Join(", ", Map.Select(m => $"{m.Column} AS {m.Property}"));
+    private static readonly string InsertSql =
+        $"INSERT INTO accounts ({string.Join(", ", Map.Select(m => m.Column))}) VALUES ({string.Join(", ", Map.Select(m => "@" + m.Property))})";
+
+    private readonly IDbConnectionFactory connections;
+
+    public SqlAccountRepository(IDbConnectionFactory connections) => this.connections = connections;
+
+    public async Task<AccountRecord?> FindAsync(string uid, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<AccountRecord>($"SELECT {SelectColumns} FROM accounts WHERE uid = @uid", new { uid });
+    }
+
+    public async Task<bool> NickKeyExistsAsync(string nickKey, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE nick_key = @nickKey", new { nickKey }) > 0;
+    }
+
+    public async Task<CreateAccountResult> CreateAsync(AccountRecord account, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        try
+        {
+            await c.ExecuteAsync(InsertSql, account);
+            return CreateAccountResult.Created;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            var exists = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE uid = @Uid", new { account.Uid }) > 0;
+            return exists ? CreateAccountResult.AlreadyExists : CreateAccountResult.NickTaken;
+        }
+    }
+
+    public async Task SaveSignInAsync(AccountRecord account, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        await c.ExecuteAsync(
+            "UPDATE accounts SET day = @Day, quest = @Quest, last_login_date = @LastLoginDate WHERE uid = @Uid", account);
+    }
+
+    public async Task<bool> UpdatePushTokenAsync(string uid, string token, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        return await c.ExecuteAsync("UPDATE accounts SET push_token = @token WHERE uid = @uid", new { uid, token }) > 0;
+    }
+
+    public async Task<bool> DeleteAsync(string uid, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        return await c.ExecuteAsync("DELETE FROM accounts WHERE uid = @uid", new { uid }) > 0;
+    }
+}

@@ -1,0 +1,53 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Server.Auth;
+using Quorbel.Server.Backend;
+using Quorbel.Server.Push;
+using Quorbel.Server.Storage;
+using Quorbel.Server.Storage.Bundle;
+
+namespace Quorbel.Server.Hosting;
+
+/// <summary>
+/// The one place that assembles the server. A subsystem contributes an AddXxx(services, …) for its
+/// services and a MapXxx(app) for its endpoints; add one line to each list below.
+/// </summary>
+public static class ServerComposition
+{
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options)
+    {
+        var paths = new ServerPaths(options);
+        if (options.Urls.Count > 0)
+        {
+            builder.WebHost.UseUrls(options.Urls.ToArray());
+        }
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(paths);
+        services.AddSingleton(TimeProvider.System);
+        // Keep framework keys with the server's data instead of the user's profile.
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(paths.DataFolder, "keys")));
+        services.AddQuorbelStorage(options, paths);
+        services.AddQuorbelAuth(options, paths);
+        services.AddQuorbelPush();
+        services.AddQuorbelBackend();
+        services.AddQuorbelBundle();
+
+        var app = builder.Build();
+        await app.Services.GetRequiredService<MigrationRunner>().RunAsync(
+            MigrationRunner.Discover(typeof(ServerComposition).Assembly, options.DatabaseProvider));
+
+        app.UseMiddleware<SafetyNetMiddleware>();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapGet("/ping", () => Results.Text("pong"));
+        app.MapQuorbelAuth();
+        app.MapQuorbelBackend();
+        app.MapQuorbelBundle();
+        return app;
+    }
+}

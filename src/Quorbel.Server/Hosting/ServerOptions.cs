@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Quorbel.Server.Hosting;
+
+/// <summary>
+/// Everything the server needs to start, whether it runs standalone or inside the desktop client.
+/// Bound from the "Quorbel" configuration section (appsettings.json, environment variables
+/// such as Quorbel__DataFolder) when standalone.
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses to bind. Empty: 127.0.0.1 on a free port.</summary>
+    public List<string> Urls { get; set; } = new();
+
+    /// <summary>Folder for the database, the signing key, the mail outbox and content overrides.</summary>
+    public string DataFolder { get; set; } = "data";
+
+    /// <summary>"sqlite" is the only provider built so far.</summary>
+    public string DatabaseProvider { get; set; } = "sqlite";
+
+    /// <summary>Connection string; empty means quorbel.db in the data folder.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Operator content folder; empty means "content" in the data folder. Files there override the shipped defaults.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Address written into mailed links; empty means the address the request came in on.</summary>
+    public string? PublicBaseAddress { get; set; }
+
+    public SmtpOptions Smtp { get; set; } = new();
+
+    public AuthOptions Auth { get; set; } = new();
+
+    /// <summary>Extra logging set-up for an embedding process or a test (not bound from configuration).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public static ServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new ServerOptions();
+        configuration.GetSection("Quorbel").Bind(options);
+        return options;
+    }
+}

@@ -1,0 +1,51 @@
+using Dapper;
+using Quorbel.Server.Storage;
+
+namespace Quorbel.Server.Push;
+
+public sealed class SqlPushRepository : IPushRepository
+{
+    private const string Columns =
+        "id AS Id, recipient_id AS RecipientId, sender_id AS SenderId, title AS Title, body AS Body, created_at AS CreatedAt";
+
+    private readonly IDbConnectionFactory connections;
+    private readonly TimeProvider time;
+
+    public SqlPushRepository(IDbConnectionFactory connections, TimeProvider time)
+    {
+        this.connections = connections;
+        this.time = time;
+    }
+
+    public async Task<PushMessage> AddAsync(PushMessage message, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        var id = await c.ExecuteScalarAsync<long>(
+            "INSERT INTO push_messages (recipient_id, sender_id, title, body, created_at) " +
+            "VALUES (@RecipientId, @SenderId, @Title, @Body, @CreatedAt) RETURNING id", message);
+        return message with { Id = id };
+    }
+
+    public async Task<IReadOnlyList<PushMessage>> PendingForAsync(string recipientId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        var rows = await c.QueryAsync<PushMessage>(
+            $"SELECT {Columns} FROM push_messages WHERE recipient_id = @recipientId AND delivered_at IS NULL ORDER BY id LIMIT @limit",
+            new { recipientId, limit });
+        return rows.AsList();
+    }
+
+    public async Task MarkDeliveredAsync(IEnumerable<long> ids, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        await c.ExecuteAsync("UPDATE push_messages SET delivered_at = @now WHERE id = @id",
+            ids.Select(id => new { id, now }));
+    }
+
+    public async Task DeleteForUserAsync(string uid, CancellationToken ct = default)
+    {
+        await using var c = await connections.OpenAsync(ct);
+        await c.ExecuteAsync("DELETE FROM push_messages WHERE recipient_id = @uid", new { uid });
+    }
+}

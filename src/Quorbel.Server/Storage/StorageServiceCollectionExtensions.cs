@@ -1,0 +1,26 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Server.Hosting;
+
+namespace Quorbel.Server.Storage;
+
+public static class StorageServiceCollectionExtensions
+{
+    public static IServiceCollection AddQuorbelStorage(this IServiceCollection services, ServerOptions options, ServerPaths paths)
+    {
+        switch (options.DatabaseProvider.ToLowerInvariant())
+        {
+            case "sqlite":
+                var connectionString = string.IsNullOrWhiteSpace(options.ConnectionString)
+                    ? new SqliteConnectionStringBuilder { DataSource = paths.DatabaseFile }.ToString()
+                    : options.ConnectionString;
+                services.AddSingleton<IDbConnectionFactory>(_ => new SqliteConnectionFactory(connectionString));
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"Database provider '{options.DatabaseProvider}' is not available in this build; use \"sqlite\".");
+        }
+        services.AddSingleton<MigrationRunner>();
+        return services;
+    }
+}
