@@ -37,7 +37,7 @@ public sealed class EngineHost : IDisposable
         var http = options.HttpClient ?? (options.HttpHandler is { } h ? new HttpClient(h, disposeHandler: true) : new HttpClient());
         if (options.HttpClient is null) http.Timeout = options.HttpTimeout;
         Web = new WebRequests(http, Loop.Inbox, Log, ownsClient: options.HttpClient is null);
-        Canvas = new Node("Canvas") { Size = CanvasSize };
+        Canvas = new Canvas("Canvas", CanvasSize);
         Managers = new ManagerRegistry(Log, () => Screens?.CurrentRoot);
         Screens = new ScreenManager(this);
 
@@ -72,8 +72,8 @@ public sealed class EngineHost : IDisposable
 
     public ScreenManager Screens { get; }
 
-    /// <summary>The root of everything drawn.</summary>
-    public Node Canvas { get; }
+    /// <summary>The root of everything drawn; its window mapping and text metrics are the front end's.</summary>
+    public Canvas Canvas { get; }
 
     public double Time => Loop.Time;
 

@@ -1,0 +1,192 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Quorbel.Art;
+using Quorbel.Art.Sound;
+using SoundBank = Quorbel.Art.Sound.SoundBank;
+using Quorbel.Desktop.Audio;
+using Quorbel.Desktop.Input;
+using Quorbel.Desktop.Rendering;
+using Quorbel.Desktop.Scripting;
+using Quorbel.Desktop.Fonts;
+using Quorbel.Engine.Hosting;
+using Quorbel.Engine.Screens;
+using Quorbel.Engine.Time;
+using Quorbel.Engine.Ui;
+
+namespace Quorbel.Desktop.Hosting;
+
+/// <summary>
+/// The game window: 540 × 960 by default, resizable, the 1080 × 1920 canvas letterboxed in it.
+/// Each frame: the window's input goes to the interface, a script step runs (script mode), the
+/// engine runs one frame on the real clock, then the scene is drawn. 60 frames a second without
+/// waiting for the display, never letting the screen sleep, and running on when unfocused.
+/// </summary>
+public sealed class QuorbelGame : Game, IScriptHost
+{
+    private readonly DesktopOptions options;
+    private readonly FontChoice fontChoice;
+    private readonly DataFolders folders;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly Func<EngineHost, DesktopServices, IScreen> firstScreen;
+    private readonly ServerConnection server;
+    private readonly IReadOnlyList<ScriptCommand>? script;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly List<(string File, Action<Exception?> Done)> screenshots = new();
+
+    private EngineHost host = null!;
+    private UiInput ui = null!;
+    private UiDriver driver = null!;
+    private DesktopInput input = null!;
+    private FontSet fonts = null!;
+    private TextureStore textures = null!;
+    private SceneRenderer renderer = null!;
+    private DesktopAudio audio = null!;
+    private SdlPlatform? sdl;
+    private ScriptRunner? runner;
+    private int lastWidth, lastHeight;
+
+    public QuorbelGame(DesktopOptions options, FontChoice fontChoice, DataFolders folders, ILoggerFactory loggerFactory,
+        ServerConnection server, Func<EngineHost, DesktopServices, IScreen> firstScreen, IReadOnlyList<ScriptCommand>? script)
+    {
+        this.options = options;
+        this.fontChoice = fontChoice;
+        this.folders = folders;
+        this.loggerFactory = loggerFactory;
+        this.firstScreen = firstScreen;
+        this.server = server;
+        this.script = script;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Quorbel";
+    }
+
+    /// <summary>The process exit code once the window has closed.</summary>
+    public int ExitCode { get; private set; }
+
+    public EngineHost Host => host;
+
+    public UiInput Ui => ui;
+
+    public SceneRenderer Renderer => renderer;
+
+    public DesktopAudio Audio => audio;
+
+    /// <summary>Called once per frame after the engine step and before drawing (benchmarks time it).</summary>
+    public event Action<GameTime>? AfterUpdate;
+
+    protected override void Initialize()
+    {
+        Directory.CreateDirectory(folders.Root);
+        host = new EngineHost(new EngineHostOptions
+        {
+            Clock = new RealClock(),
+            LoggerFactory = loggerFactory,
+            SettingsPath = folders.Settings,
+        });
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new FontSet(fontChoice);
+        host.Canvas.TextMeasurer = new FontTextMeasurer(fonts);
+        textures = new TextureStore(GraphicsDevice, new ArtLibrary(folders.ArtCache), host.Log);
+        renderer = new SceneRenderer(GraphicsDevice, textures, fonts);
+        ui = new UiInput(host.Canvas);
+        driver = new UiDriver(ui);
+        input = new DesktopInput(Window, ui) { IgnoreDevices = script is not null };
+        sdl = new SdlPlatform(input.OnComposition);
+        audio = new DesktopAudio(new SoundBank(), host.Inbox, host.Log, enabled: !options.Mute);
+        audio.WarmUp();
+        UpdateCanvasSize();
+
+        var services = new DesktopServices(host, ui, audio, textures.Art, folders, server);
+        var screen = firstScreen(host, services);
+        host.Screens.Register(screen);
+        host.Screens.Load(screen.Name);
+
+        if (script is not null) runner = new ScriptRunner(script, this);
+        Exiting += (_, _) => host.Loop.NotifyQuit();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        UpdateCanvasSize();
+        input.Update(IsActive);
+        runner?.Tick();
+        var dt = gameTime.ElapsedGameTime.TotalSeconds;
+        host.Step(dt);
+        ui.Update((float)host.DeltaTime);
+        AfterUpdate?.Invoke(gameTime);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        renderer.Draw(host.Canvas);
+        if (screenshots.Count > 0)
+        {
+            foreach (var (file, done) in screenshots.ToArray())
+            {
+                Exception? error = null;
+                try { Screenshot.Save(GraphicsDevice, file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException) { error = e; }
+                done(error);
+            }
+            screenshots.Clear();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void UpdateCanvasSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var bounds = Window.ClientBounds;
+        // Follow the window when it is resized: the back buffer matches the client area.
+        if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != pp.BackBufferWidth || bounds.Height != pp.BackBufferHeight)
+            && (bounds.Width != lastWidth || bounds.Height != lastHeight))
+        {
+            lastWidth = bounds.Width;
+            lastHeight = bounds.Height;
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        host.Canvas.SetWindowSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
+    // ---- script host ----
+
+    double IScriptHost.Time => host.Time;
+
+    UiDriver IScriptHost.Driver => driver;
+
+    public void RequestScreenshot(string file, Action<Exception?> done) => screenshots.Add((file, done));
+
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        audio?.Dispose();
+        sdl?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        host?.Dispose();
+        base.UnloadContent();
+    }
+}

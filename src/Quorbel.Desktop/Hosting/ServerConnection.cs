@@ -1,0 +1,34 @@
+namespace Quorbel.Desktop.Hosting;
+
+/// <summary>
+/// The server this window uses: a configured address, or the embedded server once it has started.
+/// </summary>
+public sealed class ServerConnection
+{
+    private readonly Uri? configured;
+    private readonly EmbeddedServer? embedded;
+
+    private ServerConnection(Uri? configured, EmbeddedServer? embedded)
+    {
+        this.configured = configured;
+        this.embedded = embedded;
+    }
+
+    public static ServerConnection Remote(Uri address) => new(address, null);
+
+    public static ServerConnection Embedded(EmbeddedServer server) => new(null, server);
+
+    public bool IsEmbedded => embedded is not null;
+
+    /// <summary>The base address, or null while the embedded server is still starting (or failed).</summary>
+    public Uri? BaseAddress => configured ?? embedded?.BaseAddress;
+
+    /// <summary>Why the embedded server is not running, when it failed.</summary>
+    public string? Failure => embedded?.Failure;
+
+    /// <summary>Game backend base address ("…/Quorbel_24/").</summary>
+    public Uri? BackendBase => BaseAddress is { } b ? ServerTarget.BackendBase(b) : null;
+
+    /// <summary>Sign-in service base address ("…/auth/v1/").</summary>
+    public Uri? AuthBase => BaseAddress is { } b ? ServerTarget.AuthBase(b) : null;
+}
