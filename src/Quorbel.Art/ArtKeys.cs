@@ -46,17 +46,20 @@ public static class ArtKeys
 
     public static int SkinCount(string part) => part switch
     {
-        "acc" => 16,
+        "acc" => 17,
         "body" => 10,
         "face" => 12,
         "hair" => 16,
         "pants" => 10,
         "shoes" => 10,
         "top" => 12,
-        "wing" => 10,
-        "pet" => 10,
+        "wing" => 11,
+        "pet" => 11,
         _ => throw new ArgumentException($"unknown skin part \"{part}\"", nameof(part)),
     };
+
+    /// <summary>Accessories, wings and pets: their item 0 is an empty picture ("nothing worn").</summary>
+    public static bool IsOptionalSkinPart(string part) => part is "acc" or "wing" or "pet";
 
     public static string Skin(string part, int n) => $"skin/{part}/{n}";
 

@@ -38,4 +38,38 @@ public static class ArtSheet
         using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
+
+    /// <summary>
+    /// Dressed figures side by side, for review: each look gives one item number per part
+    /// (wing, body, shoes, pants, top, face, hair, acc, pet) and the body and hair tints.
+    /// </summary>
+    public static byte[] Figures(ArtLibrary library, IReadOnlyList<(int[] Parts, SKColor Body, SKColor Hair)> looks)
+    {
+        const int size = 256;
+        using var sheet = new SKBitmap(size * looks.Count, size);
+        using var c = new SKCanvas(sheet);
+        c.Clear(new SKColor(0xEE, 0xEA, 0xF4));
+        for (int i = 0; i < looks.Count; i++)
+        {
+            var (parts, body, hair) = looks[i];
+            var layers = new (string Key, SKColor? Tint)[]
+            {
+                (ArtKeys.Skin("wing", parts[0]), null), (ArtKeys.FigureBaseBody, body), (ArtKeys.Skin("body", parts[1]), body),
+                (ArtKeys.Skin("shoes", parts[2]), null), (ArtKeys.Skin("pants", parts[3]), null), (ArtKeys.Skin("top", parts[4]), null),
+                (ArtKeys.FigureBaseHead, body), (ArtKeys.Skin("face", parts[5]), null), (ArtKeys.Skin("hair", parts[6]), hair),
+                (ArtKeys.Skin("acc", parts[7]), null), (ArtKeys.Skin("pet", parts[8]), null),
+            };
+            foreach (var (key, tint) in layers)
+            {
+                using var bmp = library.Render(key);
+                using var img = SKImage.FromBitmap(bmp);
+                using var paint = new SKPaint();
+                if (tint is { } t) paint.ColorFilter = SKColorFilter.CreateBlendMode(t, SKBlendMode.Modulate);
+                c.DrawImage(img, i * size, 0, paint);
+            }
+        }
+        c.Flush();
+        using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
 }

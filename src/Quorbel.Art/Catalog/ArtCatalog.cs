@@ -63,7 +63,13 @@ public static class ArtCatalog
                 "wing" => GearArt.Wing,
                 _ => GearArt.Pet,
             };
-            for (int i = 0; i < ArtKeys.SkinCount(part); i++) { int k = i; Px(ArtKeys.Skin(part, k), FigureArt.Size, FigureArt.Size, c => paint(c, k)); }
+            // Item 0 of the optional parts is "nothing worn", so a fresh skin (all numbers 0) shows no extras.
+            bool optional = ArtKeys.IsOptionalSkinPart(part);
+            for (int i = 0; i < ArtKeys.SkinCount(part); i++)
+            {
+                int k = optional ? i - 1 : i;
+                Px(ArtKeys.Skin(part, i), FigureArt.Size, FigureArt.Size, c => { if (k >= 0) paint(c, k); });
+            }
         }
 
         // Profile badges.
@@ -173,7 +179,7 @@ public static class ArtCatalog
         Sq(ArtKeys.UiVs, 192, UiArt.Vs);
         Px(ArtKeys.UiRoulette, 512, 512, c => UiArt.Roulette(c, 512));
         Sq(ArtKeys.UiRoulettePointer, 96, UiArt.RoulettePointer);
-        Px(ArtKeys.UiLogo, 800, 280, SceneArt.Logo);
+        Px(ArtKeys.UiLogo, 900, 300, SceneArt.Logo);
         return all;
     }
 }

@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Quorbel.Art.Painters;
 
-/// <summary>The fruit set: apple, banana, grapes, watermelon, orange, pear (100-unit space).</summary>
+/// <summary>The fruit set: apple, banana, grapes, watermelon, pineapple, pear (100-unit space).</summary>
 public static class FruitArt
 {
     public const float L = 4f;
@@ -16,7 +16,7 @@ public static class FruitArt
             case 1: Banana(c); break;
             case 2: Grapes(c); break;
             case 3: Watermelon(c); break;
-            case 4: Orange(c); break;
+            case 4: Pineapple(c); break;
             case 5: Pear(c); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
@@ -130,18 +130,24 @@ public static class FruitArt
         }
     }
 
-    private static void Orange(SKCanvas c)
+    private static void Pineapple(SKCanvas c)
     {
-        using var body = Shapes.Circle(50, 55, 38);
-        Draw.Shape(c, body, Ink.Hex(0xFFC65A), Ink.Hex(0xFF8A12), L);
-        using (var dots = Draw.Fill(Ink.Hex(0xF07A10).WithAlpha(140)))
+        foreach (var (x, y, a, len) in new (float, float, float, float)[] { (50, 38, -90, 34), (46, 38, -120, 28), (54, 38, -60, 28), (44, 40, -150, 22), (56, 40, -30, 22) })
+            Leaf(c, x, y, len, a, Ink.Green);
+        using var body = Shapes.Oval(50, 66, 27, 31);
+        Draw.Shape(c, body, Ink.Hex(0xFFD25A), Ink.Hex(0xF08A1A), L);
+        c.Save();
+        c.ClipPath(body, antialias: true);
+        using (var grid = Draw.Stroke(Ink.Hex(0xC86A10), 2.2f))
         {
-            foreach (var (x, y) in new (float, float)[] { (36, 60), (48, 72), (62, 64), (66, 48), (30, 46), (54, 84), (72, 72) })
-                c.DrawCircle(x, y, 1.6f, dots);
+            for (int i = -4; i <= 4; i++)
+            {
+                c.DrawLine(50 + i * 12 - 40, 30, 50 + i * 12 + 40, 104, grid);
+                c.DrawLine(50 + i * 12 + 40, 30, 50 + i * 12 - 40, 104, grid);
+            }
         }
-        using var navel = Shapes.Star(50, 19, 5, 5, 2.5f);
-        Draw.Flat(c, navel, Ink.Hex(0x4E9A2A));
-        Leaf(c, 52, 18, 26, -20, Ink.Green);
+        c.Restore();
+        Draw.Shade(c, body, Ink.Hex(0xF08A1A));
     }
 
     private static void Pear(SKCanvas c)

@@ -98,14 +98,14 @@ public static class SceneArt
         c.DrawRect(0, 0, W, H, vignette);
     }
 
-    /// <summary>The word "QUORBEL" as chunky paths with a bell for the dot (pixels 800 × 280).</summary>
+    /// <summary>The word "QUORBEL" as chunky paths with a bell for the dot (pixels 900 × 300).</summary>
     public static void Logo(SKCanvas c)
     {
-        const float h = 150;
+        const float h = 112;
         float unit = h / 6f;
         string text = "QUORBEL";
         float w = StrokeFont.Measure(text, unit);
-        float x0 = (800 - w) / 2f, y0 = 70;
+        float x0 = (900 - w - 90) / 2f, y0 = 100;
         using var sk = StrokeFont.Skeleton(text, x0, y0, unit);
         using var body = Shapes.Stroke(sk, unit * 1.7f);
         using var solid = body.Simplify() ?? new SKPath(body);
@@ -114,11 +114,11 @@ public static class SceneArt
         using (var s = Draw.Fill(Ink.Hex(0xC8401A))) c.DrawPath(shadow, s);
         Draw.Outline(c, solid, 12);
         using (var f = Draw.Vertical(solid.Bounds, Ink.Hex(0xFFF07A), Ink.Hex(0xFF8A1A))) c.DrawPath(solid, f);
-        using var top = Shapes.Intersect(solid, Shapes.Rect(0, 0, 800, y0 + h * 0.42f));
+        using var top = Shapes.Intersect(solid, Shapes.Rect(0, 0, 900, y0 + h * 0.42f));
         using (var g = Draw.Fill(Ink.White.WithAlpha(110))) c.DrawPath(top, g);
         c.Save();
-        c.Translate(x0 + w - 10, 6);
-        c.Scale(0.9f);
+        c.Translate(x0 + w - 2, 4);
+        c.Scale(1.2f);
         c.RotateDegrees(18, 50, 50);
         MatchArt.BellShape(c, false);
         c.Restore();
