@@ -1,5 +1,7 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
@@ -49,6 +51,14 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
                 string state;
                 if (current is null)
                 {
+                    // Only endpoints that clean up after a deletion accept a deleted user's token.
+                    var allowsDeleted = context.HttpContext.GetEndpoint()?.Metadata.GetOrderedMetadata<IAuthorizeData>()
+                        .Any(a => a.Policy == QuorbelTokens.DeletedUserAllowedPolicy) == true;
+                    if (!allowsDeleted)
+                    {
+                        context.Fail("user deleted");
+                        return;
+                    }
                     state = "deleted";
                 }
                 else if (current.Value != generation)

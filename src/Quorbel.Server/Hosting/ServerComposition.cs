@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Art;
+using Quorbel.Art.Bundle;
 using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
 using Quorbel.Server.Push;
@@ -36,6 +38,10 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
+        services.AddSingleton<IBundlePictureSource>(sp =>
+            new SkinBundleArt(sp.GetService<ArtLibrary>() ?? new ArtLibrary(Path.Combine(paths.DataFolder, "art-cache"))));
+        options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
         await app.Services.GetRequiredService<MigrationRunner>().RunAsync(

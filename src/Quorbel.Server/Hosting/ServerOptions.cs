@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Quorbel.Server.Hosting;
@@ -34,6 +35,9 @@ public sealed class ServerOptions
 
     /// <summary>Extra logging set-up for an embedding process or a test (not bound from configuration).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Extra services from an embedding process, e.g. the picture source of the bundle (not bound from configuration).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
 
     public static ServerOptions FromConfiguration(IConfiguration configuration)
     {

@@ -10,6 +10,7 @@ namespace Quorbel.Server.Storage;
 public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
 {
     private readonly string connectionString;
+    private int walSet;
 
     public SqliteConnectionFactory(string connectionString)
     {
@@ -37,9 +38,12 @@ public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
         await connection.OpenAsync(cancellationToken);
         using (var command = connection.CreateCommand())
         {
-            // journal_mode is stored in the file; synchronous and busy_timeout are per connection.
-            command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;";
+            // journal_mode is stored in the file, so once per process is enough; synchronous is per connection.
+            command.CommandText = Volatile.Read(ref walSet) == 0
+                ? "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;"
+                : "PRAGMA synchronous=FULL;";
             await command.ExecuteNonQueryAsync(cancellationToken);
+            Volatile.Write(ref walSet, 1);
         }
         return connection;
     }

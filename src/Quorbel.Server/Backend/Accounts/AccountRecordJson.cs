@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Quorbel.Server.Backend.Accounts;
@@ -6,6 +8,16 @@ namespace Quorbel.Server.Backend.Accounts;
 /// <summary>The account record as the sign-in calls answer it.</summary>
 public static class AccountRecordJson
 {
+    // Korean nicknames and texts stay readable; made read-only at once, so it is never changed after start.
+    private static readonly JsonSerializerOptions Output = ReadOnly(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    private static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)
+    {
+        options.TypeInfoResolver = JsonSerializerOptions.Default.TypeInfoResolver;
+        options.MakeReadOnly();
+        return options;
+    }
+
     public static JsonObject NoClan() => new()
     {
         ["clan_id"] = "none",
@@ -58,7 +70,7 @@ public static class AccountRecordJson
         ["pushOn"] = a.PushOn,
         ["admin"] = a.Admin,
         ["isToday"] = isToday,
-    }.ToJsonString();
+    }.ToJsonString(Output);
 
     private static JsonNode? Parse(string text, string fallback) => JsonNode.Parse(string.IsNullOrEmpty(text) ? fallback : text);
 }
