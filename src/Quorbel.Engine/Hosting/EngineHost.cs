@@ -10,6 +10,7 @@ using Quorbel.Engine.Sequences;
 using Quorbel.Engine.Settings;
 using Quorbel.Engine.Time;
 using Quorbel.Engine.Tweens;
+using Quorbel.Engine.Ui;
 using Quorbel.Engine.Web;
 
 namespace Quorbel.Engine.Hosting;
@@ -38,11 +39,15 @@ public sealed class EngineHost : IDisposable
         if (options.HttpClient is null) http.Timeout = options.HttpTimeout;
         Web = new WebRequests(http, Loop.Inbox, Log, ownsClient: options.HttpClient is null);
         Canvas = new Canvas("Canvas", CanvasSize);
+        Input = new UiInput(Canvas, options.Clipboard);
+        Ui = new UiDriver(Input);
         Managers = new ManagerRegistry(Log, () => Screens?.CurrentRoot);
         Screens = new ScreenManager(this);
 
         // Background screen loads advance before any other per-frame update.
         Loop.OnUpdate += Screens.Update;
+        // Caret blink, scroll coasting and spring-back advance with the frame clock.
+        Loop.OnUpdate += () => Input.Update((float)Loop.DeltaTime);
         // A crash loses at most the settings changed in the last frame.
         Loop.FrameEnded += Settings.Save;
         Loop.Quitting += Settings.Save;
@@ -72,8 +77,14 @@ public sealed class EngineHost : IDisposable
 
     public ScreenManager Screens { get; }
 
-    /// <summary>The root of everything drawn; its window mapping and text metrics are the front end's.</summary>
+    /// <summary>The root of everything drawn; screens are built under it.</summary>
     public Canvas Canvas { get; }
+
+    /// <summary>Pointer and keyboard routing into the canvas; the desktop feeds it, tests use <see cref="Ui"/>.</summary>
+    public UiInput Input { get; }
+
+    /// <summary>Acts on the canvas like a player (click, type, read texts) through <see cref="Input"/>.</summary>
+    public UiDriver Ui { get; }
 
     public double Time => Loop.Time;
 

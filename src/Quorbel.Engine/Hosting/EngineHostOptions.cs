@@ -27,5 +27,8 @@ public sealed class EngineHostOptions
     /// <summary>A handler for the host's own HttpClient, when <see cref="HttpClient"/> is not given.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 
+    /// <summary>The clipboard input fields copy to and paste from; an in-memory one when null.</summary>
+    public Quorbel.Engine.Ui.IClipboard? Clipboard { get; init; }
+
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }

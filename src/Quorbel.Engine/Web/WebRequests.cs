@@ -29,7 +29,13 @@ public sealed class WebRequests : IDisposable
 
     public HttpClient Client => http;
 
-    public WebCall Get(string url) => Send(new WebCall("GET", url), () => new HttpRequestMessage(HttpMethod.Get, url), null);
+    /// <summary>Fetches a document, with a bearer token when given.</summary>
+    public WebCall Get(string url, string? bearerToken = null) => Send(new WebCall("GET", url), () =>
+    {
+        var msg = new HttpRequestMessage(HttpMethod.Get, url);
+        if (!string.IsNullOrEmpty(bearerToken)) msg.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
+        return msg;
+    }, null);
 
     /// <summary>Posts the fields as a URL-encoded form, with a bearer token when given.</summary>
     public WebCall PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, string? bearerToken = null)

@@ -56,4 +56,36 @@ public class EngineHostTests
         host.Get<string>();
         Assert.Contains("no Singleton obj", log.Messages);
     }
+
+    [Fact]
+    public void TheHostsUiDriverReachesTheLoadedScreenAndInputAdvancesWithTheFrames()
+    {
+        using var host = new EngineHost();
+        var clicks = 0;
+        host.Screens.Register(new BuiltScreen("inGame", root =>
+        {
+            var button = root.Add(new Quorbel.Engine.Scene.Button("btn_go") { Size = new System.Numerics.Vector2(200, 100) });
+            button.Clicked += () => clicks++;
+            var scroll = root.Add(new Quorbel.Engine.Scene.ScrollRect("sr_list") { Size = new System.Numerics.Vector2(400, 400), LocalPosition = new System.Numerics.Vector3(0, 500, 0) });
+            scroll.Content = scroll.Add(new Quorbel.Engine.Scene.Node("content") { Size = new System.Numerics.Vector2(400, 2000), Pivot = new System.Numerics.Vector2(0.5f, 1f), LocalPosition = new System.Numerics.Vector3(0, 200, 0) });
+        }));
+        host.Screens.Load("inGame");
+        Assert.Same(host.Canvas, host.Input.Canvas);
+        host.Ui.Click("btn_go");
+        Assert.Equal(1, clicks);
+
+        // A flung list keeps coasting only if the loop drives the input every frame.
+        var list = host.Ui.Find<Quorbel.Engine.Scene.ScrollRect>("sr_list");
+        var before = list.Content!.LocalPosition.Y;
+        list.Velocity = new System.Numerics.Vector2(0, 1000);
+        host.RunManual(0.25);
+        Assert.True(list.Content.LocalPosition.Y > before + 50, $"content stayed at {list.Content.LocalPosition.Y}");
+    }
+
+    private sealed class BuiltScreen(string name, Action<Quorbel.Engine.Scene.Node> build) : Quorbel.Engine.Screens.IScreen
+    {
+        public string Name => name;
+
+        public void Build(EngineHost host, Quorbel.Engine.Scene.Node root) => build(root);
+    }
 }
