@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Xna.Framework.Graphics;
-using Quorbel.Desktop.Demo;
 using Quorbel.Desktop.Hosting;
 using Quorbel.Desktop.Scripting;
 using Quorbel.Desktop.Fonts;
@@ -88,8 +87,7 @@ public static class Program
 
         try
         {
-            using var game = new QuorbelGame(options, font, folders, loggerFactory, server,
-                (host, services) => new DemoScreen(services), script);
+            using var game = new QuorbelGame(options, font, folders, loggerFactory, server, script);
             game.Run();
             return game.ExitCode;
         }

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Audio;
 using Quorbel.Art.Sound;
 using SoundBank = Quorbel.Art.Sound.SoundBank;
-using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Logging;
+using Quorbel.Platform.Audio;
 
 namespace Quorbel.Desktop.Audio;
 
@@ -13,36 +13,40 @@ namespace Quorbel.Desktop.Audio;
 /// Three players: effects, voice and music. A machine without an audio device (a CI display, a
 /// server) stays silent instead of failing.
 /// </summary>
-public sealed class DesktopAudio : IDisposable
+public sealed class DesktopAudio : IAudioOutput, IDisposable
 {
     private readonly SoundBank bank;
-    private readonly MainThreadInbox inbox;
+    private readonly ConcurrentQueue<Action> rendered = new();
+    private readonly List<DesktopAudioPlayer> players = new();
     private readonly GameLog log;
     private readonly Dictionary<string, SoundEffect> effects = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Task<PcmClip>> rendering = new(StringComparer.Ordinal);
     private readonly HashSet<DesktopAudioPlayer> waiting = new();
     private bool disabled;
 
-    public DesktopAudio(SoundBank bank, MainThreadInbox inbox, GameLog log, bool enabled = true)
+    public DesktopAudio(SoundBank bank, GameLog log, bool enabled = true)
     {
         this.bank = bank;
-        this.inbox = inbox;
         this.log = log;
-        Effects = new DesktopAudioPlayer(this, "as");
-        Voice = new DesktopAudioPlayer(this, "as_voice");
-        Music = new DesktopAudioPlayer(this, "bgm") { Loop = true };
         if (!enabled) Disable("sound is switched off for this run");
         else Probe();
     }
 
-    /// <summary>The effects player "as".</summary>
-    public DesktopAudioPlayer Effects { get; }
+    /// <summary>The players made so far (the sound board makes "as", "as_voice" and "bgm").</summary>
+    public IReadOnlyList<DesktopAudioPlayer> Players => players;
 
-    /// <summary>The voice player "as_voice".</summary>
-    public DesktopAudioPlayer Voice { get; }
+    public IAudioPlayer CreatePlayer(string name)
+    {
+        var player = new DesktopAudioPlayer(this, name);
+        players.Add(player);
+        return player;
+    }
 
-    /// <summary>The music player "bgm".</summary>
-    public DesktopAudioPlayer Music { get; }
+    /// <summary>Starts what finished rendering on worker threads; called once per frame on the main thread.</summary>
+    public void Pump()
+    {
+        while (rendered.TryDequeue(out var action)) action();
+    }
 
     /// <summary>False when there is no audio device; every player is then silent.</summary>
     public bool IsAvailable => !disabled;
@@ -60,12 +64,12 @@ public sealed class DesktopAudio : IDisposable
     internal bool IsPending(DesktopAudioPlayer player) => waiting.Contains(player);
 
     /// <summary>Runs the action with the clip's sound effect, now if it is ready, else on the main thread once rendered.</summary>
-    internal void WithClip(string name, Action<SoundEffect> action, DesktopAudioPlayer? owner = null)
+    internal void WithClip(string clip, Action<SoundEffect> action, DesktopAudioPlayer? owner = null)
     {
         if (disabled) return;
-        if (!bank.Contains(name))
+        if (ClipNames.ToBank(clip, bank) is not { } name)
         {
-            log.LogError($"no sound clip named \"{name}\"");
+            log.LogError($"no sound clip named \"{clip}\"");
             return;
         }
         if (effects.TryGetValue(name, out var ready)) { Guard(() => action(ready)); return; }
@@ -77,7 +81,7 @@ public sealed class DesktopAudio : IDisposable
             return;
         }
         if (owner is not null) waiting.Add(owner);
-        task.ContinueWith(t => inbox.Post(() =>
+        task.ContinueWith(t => rendered.Enqueue(() =>
         {
             if (owner is not null) waiting.Remove(owner);
             if (t.IsCompletedSuccessfully && Create(name, t.Result) is { } sound) Guard(() => action(sound));
@@ -132,18 +136,14 @@ public sealed class DesktopAudio : IDisposable
         if (disabled) return;
         disabled = true;
         log.Log($"sound is off: {reason}");
-        Effects.Stop();
-        Voice.Stop();
-        Music.Stop();
+        foreach (var p in players) p.Stop();
         foreach (var s in effects.Values) s.Dispose();
         effects.Clear();
     }
 
     public void Dispose()
     {
-        Effects.Stop();
-        Voice.Stop();
-        Music.Stop();
+        foreach (var p in players) p.Stop();
         foreach (var s in effects.Values) s.Dispose();
         effects.Clear();
     }

@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Audio;
+using Quorbel.Platform.Audio;
 
 namespace Quorbel.Desktop.Audio;
 
@@ -7,7 +8,7 @@ namespace Quorbel.Desktop.Audio;
 /// interrupting each other; the player's own clip (music, a looping charge) plays one at a time
 /// and follows volume and mute changes at once. Without an audio device every call is silent.
 /// </summary>
-public sealed class DesktopAudioPlayer
+public sealed class DesktopAudioPlayer : IAudioPlayer
 {
     private readonly DesktopAudio audio;
     private SoundEffectInstance? current;
@@ -43,13 +44,18 @@ public sealed class DesktopAudioPlayer
     /// <summary>The clip the player's own instance is playing now, or null.</summary>
     public string? Playing { get; private set; }
 
-    public bool IsPlaying => current is { State: SoundState.Playing } || (Playing is not null && audio.IsPending(this));
+    /// <summary>
+    /// True while the set clip plays. Without a device a started clip counts as playing until stopped,
+    /// as it would on a machine with sound.
+    /// </summary>
+    public bool IsPlaying => Playing is not null && (!audio.IsAvailable || audio.IsPending(this) || current is { State: SoundState.Playing });
 
     private float Effective => mute ? 0f : volume;
 
     /// <summary>Plays a clip once over whatever else this player is playing.</summary>
     public void PlayOneShot(string clip)
     {
+        ArgumentException.ThrowIfNullOrEmpty(clip);
         if (Effective <= 0) return;
         audio.WithClip(clip, sound =>
         {

@@ -8,10 +8,13 @@ using Quorbel.Desktop.Input;
 using Quorbel.Desktop.Rendering;
 using Quorbel.Desktop.Scripting;
 using Quorbel.Desktop.Fonts;
+using Quorbel.Client;
+using Quorbel.Client.Shell;
+using Quorbel.Desktop.Demo;
 using Quorbel.Engine.Hosting;
-using Quorbel.Engine.Screens;
 using Quorbel.Engine.Time;
 using Quorbel.Engine.Ui;
+using Quorbel.Platform;
 
 namespace Quorbel.Desktop.Hosting;
 
@@ -27,15 +30,14 @@ public sealed class QuorbelGame : Game, IScriptHost
     private readonly FontChoice fontChoice;
     private readonly DataFolders folders;
     private readonly ILoggerFactory loggerFactory;
-    private readonly Func<EngineHost, DesktopServices, IScreen> firstScreen;
     private readonly ServerConnection server;
     private readonly IReadOnlyList<ScriptCommand>? script;
     private readonly GraphicsDeviceManager graphics;
     private readonly List<(string File, Action<Exception?> Done)> screenshots = new();
 
+    private ClientApp app = null!;
     private EngineHost host = null!;
-    private UiInput ui = null!;
-    private UiDriver driver = null!;
+    private ArtLibrary art = null!;
     private DesktopInput input = null!;
     private FontSet fonts = null!;
     private TextureStore textures = null!;
@@ -46,13 +48,12 @@ public sealed class QuorbelGame : Game, IScriptHost
     private int lastWidth, lastHeight;
 
     public QuorbelGame(DesktopOptions options, FontChoice fontChoice, DataFolders folders, ILoggerFactory loggerFactory,
-        ServerConnection server, Func<EngineHost, DesktopServices, IScreen> firstScreen, IReadOnlyList<ScriptCommand>? script)
+        ServerConnection server, IReadOnlyList<ScriptCommand>? script)
     {
         this.options = options;
         this.fontChoice = fontChoice;
         this.folders = folders;
         this.loggerFactory = loggerFactory;
-        this.firstScreen = firstScreen;
         this.server = server;
         this.script = script;
         graphics = new GraphicsDeviceManager(this)
@@ -74,9 +75,9 @@ public sealed class QuorbelGame : Game, IScriptHost
     /// <summary>The process exit code once the window has closed.</summary>
     public int ExitCode { get; private set; }
 
-    public EngineHost Host => host;
+    public ClientApp App => app;
 
-    public UiInput Ui => ui;
+    public EngineHost Host => host;
 
     public SceneRenderer Renderer => renderer;
 
@@ -85,15 +86,25 @@ public sealed class QuorbelGame : Game, IScriptHost
     /// <summary>Called once per frame after the engine step and before drawing (benchmarks time it).</summary>
     public event Action<GameTime>? AfterUpdate;
 
+    /// <summary>Longest the window waits for the built-in server before the client starts without it.</summary>
+    public static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(20);
+
     protected override void Initialize()
     {
         Directory.CreateDirectory(folders.Root);
-        host = new EngineHost(new EngineHostOptions
-        {
-            Clock = new RealClock(),
-            LoggerFactory = loggerFactory,
-            SettingsPath = folders.Settings,
-        });
+        audio = new DesktopAudio(new SoundBank(), new Engine.Logging.GameLog(loggerFactory), enabled: !options.Mute);
+        audio.WarmUp();
+        // The client's first calls go to the server, so the embedded one has to be up first.
+        var address = server.WaitForAddress(ServerStartLimit);
+        app = new ClientApp(
+            new ClientOptions
+            {
+                Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings },
+                BackendAddress = (address ?? new Uri("http://127.0.0.1:5080/")).AbsoluteUri.TrimEnd('/'),
+            },
+            new PlatformServices { Audio = audio });
+        host = app.Host;
+        if (address is null) host.Log.LogError("no server: " + (server.Failure ?? "the built-in server did not start in time"));
         base.Initialize();
     }
 
@@ -101,20 +112,16 @@ public sealed class QuorbelGame : Game, IScriptHost
     {
         fonts = new FontSet(fontChoice);
         host.Canvas.TextMeasurer = new FontTextMeasurer(fonts);
-        textures = new TextureStore(GraphicsDevice, new ArtLibrary(folders.ArtCache), host.Log);
+        art = new ArtLibrary(folders.ArtCache);
+        textures = new TextureStore(GraphicsDevice, art, host.Log);
         renderer = new SceneRenderer(GraphicsDevice, textures, fonts);
-        ui = new UiInput(host.Canvas);
-        driver = new UiDriver(ui);
-        input = new DesktopInput(Window, ui) { IgnoreDevices = script is not null };
+        input = new DesktopInput(Window, host.Input) { IgnoreDevices = script is not null };
         sdl = new SdlPlatform(input.OnComposition);
-        audio = new DesktopAudio(new SoundBank(), host.Inbox, host.Log, enabled: !options.Mute);
-        audio.WarmUp();
         UpdateCanvasSize();
 
-        var services = new DesktopServices(host, ui, audio, textures.Art, folders, server);
-        var screen = firstScreen(host, services);
-        host.Screens.Register(screen);
-        host.Screens.Load(screen.Name);
+        // Until the sign-in, lobby and match parts exist, "inGame" holds only the shell: show the demo in it.
+        if (app.InGame.Parts.All(p => p is ShellPart)) app.InGame.Parts.Insert(0, new DemoPart(art, server.Describe));
+        app.LoadInGame();
 
         if (script is not null) runner = new ScriptRunner(script, this);
         Exiting += (_, _) => host.Loop.NotifyQuit();
@@ -125,9 +132,8 @@ public sealed class QuorbelGame : Game, IScriptHost
         UpdateCanvasSize();
         input.Update(IsActive);
         runner?.Tick();
-        var dt = gameTime.ElapsedGameTime.TotalSeconds;
-        host.Step(dt);
-        ui.Update((float)host.DeltaTime);
+        audio.Pump();
+        host.Step(gameTime.ElapsedGameTime.TotalSeconds);
         AfterUpdate?.Invoke(gameTime);
         base.Update(gameTime);
     }
@@ -170,7 +176,7 @@ public sealed class QuorbelGame : Game, IScriptHost
 
     double IScriptHost.Time => host.Time;
 
-    UiDriver IScriptHost.Driver => driver;
+    UiDriver IScriptHost.Driver => host.Ui;
 
     public void RequestScreenshot(string file, Action<Exception?> done) => screenshots.Add((file, done));
 
@@ -186,7 +192,7 @@ public sealed class QuorbelGame : Game, IScriptHost
         sdl?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
-        host?.Dispose();
+        app?.Dispose();
         base.UnloadContent();
     }
 }

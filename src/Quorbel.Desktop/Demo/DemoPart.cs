@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Quorbel.Art;
-using Quorbel.Desktop.Hosting;
+using Quorbel.Client;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Effects;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Scene;
-using Quorbel.Engine.Screens;
 using Quorbel.Engine.Sequences;
 using Quorbel.Engine.Tweens;
 using Quorbel.Engine.Ui;
@@ -13,38 +13,42 @@ using Quorbel.Engine.Ui;
 namespace Quorbel.Desktop.Demo;
 
 /// <summary>
-/// What the window shows until the game's own screens are part of the build: a title, a table of
-/// cards, the bell (Space rings it), a button that shows a toast, a nickname field and the state
-/// of the server, all made of ordinary engine nodes.
+/// What "inGame" shows while the shell is its only part (before the sign-in, lobby and match parts
+/// are in the build): a title, a table of cards, the bell (Space rings it), a button that shows a
+/// toast through the shell, a nickname field and the state of the server, all ordinary engine
+/// nodes. The window adds it only when no feature part exists.
 /// </summary>
-public sealed class DemoScreen : IScreen
+public sealed class DemoPart : IScreenPart
 {
     private static readonly Color Cream = Color.FromBytes(255, 248, 230);
     private static readonly Color Ink = Color.FromBytes(74, 48, 32);
 
-    private readonly DesktopServices services;
+    private readonly ArtLibrary art;
+    private readonly Func<string> serverStatus;
+    private ClientApp app = null!;
     private EngineHost host = null!;
     private UiEffects effects = null!;
-    private Image toast = null!;
-    private Text toastText = null!;
-    private SequenceHandle? toastRun;
     private Image bell = null!;
     private Node table = null!;
 
-    public DemoScreen(DesktopServices services) => this.services = services;
-
-    public string Name => "demo";
-
-    public void Build(EngineHost engine, Node root)
+    public DemoPart(ArtLibrary art, Func<string> serverStatus)
     {
-        host = engine;
+        this.art = art;
+        this.serverStatus = serverStatus;
+    }
+
+    public void Build(ClientApp client, Node root)
+    {
+        app = client;
+        host = client.Host;
+        var engine = host;
         effects = new UiEffects(engine);
-        var art = services.Art;
+        root = root.Add(new Node("p_demo") { Size = EngineHost.CanvasSize });
 
         root.Add(new Image("img_bg", ArtKeys.BgLobby) { Size = new Vector2(1080, 1920), RaycastTarget = false });
 
-        var logo = root.Add(Picture("img_logo", ArtKeys.UiLogo, 760));
-        logo.LocalPosition = new Vector3(0, 690, 0);
+        var logo = root.Add(Picture("img_logo", ArtKeys.UiLogo, 900));
+        logo.LocalPosition = new Vector3(0, 680, 0);
         engine.Tweens.PunchScale(logo, new Vector3(0.08f, 0.08f, 0), 0.8, 5, 0.6f).SetDelay(0.3);
 
         var subtitle = root.Add(Label("text_subtitle", "다섯 개가 모이면 <color=#FFD84A>종</color>을 울리세요!", 52, Cream));
@@ -54,19 +58,17 @@ public sealed class DemoScreen : IScreen
         subtitle.OutlineColor = Color.FromBytes(60, 30, 90);
         subtitle.OutlineWidth = 4;
 
-        BuildTable(root, art);
+        BuildTable(root);
         BuildControls(root);
         BuildFooter(root);
-        BuildToast(root);
 
-        services.Input.KeyPressed += OnKey;
-        root.Destroyed += _ => services.Input.KeyPressed -= OnKey;
+        host.Input.KeyPressed += OnKey;
+        root.Destroyed += _ => host.Input.KeyPressed -= OnKey;
         engine.Start(CO_Intro(), root);
-        services.Audio.Music.Clip = Art.Sound.SoundBank.LobbyMusic;
-        services.Audio.Music.Play();
+        app.Sound.Lobby_BGM();
     }
 
-    private void BuildTable(Node root, ArtLibrary art)
+    private void BuildTable(Node root)
     {
         table = root.Add(new Image("img_table", ArtKeys.Table) { Size = new Vector2(980, 640), LocalPosition = new Vector3(0, 110, 0), RaycastTarget = false, PreserveAspect = true });
         var kinds = new[] { (0, 2), (3, 1), (1, 3), (4, 2) };
@@ -107,7 +109,7 @@ public sealed class DemoScreen : IScreen
         label.RaycastTarget = false;
         button.Clicked += () =>
         {
-            services.Audio.Effects.PlayOneShot("Click");
+            app.Sound.Click();
             effects.Pop(button);
             effects.Shine(button);
             effects.Burst(root, new Vector2(0, -390), ArtKeys.FxCoin, 14, 300, 70);
@@ -129,7 +131,7 @@ public sealed class DemoScreen : IScreen
         field.Placeholder = "닉네임을 입력하세요";
         field.Submitted += nick =>
         {
-            services.Audio.Effects.PlayOneShot("Pop");
+            app.Sound.Pop();
             ShowToast(nick.Trim().Length == 0 ? "닉네임을 입력해 주세요" : $"안녕하세요, <color=#FFD84A>{nick.Trim()}</color>님!");
         };
     }
@@ -149,19 +151,8 @@ public sealed class DemoScreen : IScreen
             var t = (float)(host.Time % 4.0 / 4.0);
             bar.FillAmount = t;
             ring.FillAmount = 1 - t;
-            var s = services.Server;
-            status.Content = s.BaseAddress is { } address
-                ? $"서버 <color=#9CF29C>연결됨</color>  {address.Authority}" + (s.IsEmbedded ? "  (내장)" : "")
-                : s.Failure is { } failure ? $"서버 <color=#FF8080>오류</color>: {failure}" : "서버 시작 중…";
+            status.Content = serverStatus();
         }, root);
-    }
-
-    private void BuildToast(Node root)
-    {
-        toast = root.Add(new Image("p_toast", ArtKeys.UiToast) { Size = new Vector2(860, 130), LocalPosition = new Vector3(0, 900, 0), RaycastTarget = false });
-        toastText = toast.Add(Label("text_toast", "", 46, Color.White));
-        toastText.Size = new Vector2(800, 110);
-        toast.Active = false;
     }
 
     private void OnKey(UiKeyPress press)
@@ -169,47 +160,29 @@ public sealed class DemoScreen : IScreen
         switch (press.Key)
         {
             case UiKey.Space:
-                services.Audio.Effects.PlayOneShot("Bell");
+                app.Sound.Bell();
                 host.Tweens.PunchScale(bell, new Vector3(0.18f, 0.18f, 0), 0.4, 6, 0.7f);
                 effects.Burst(table, new Vector2(0, -230), ArtKeys.FxSpark, 10, 200, 56);
                 ShowToast("딩! 종을 울렸어요");
                 break;
             case UiKey.Escape:
-                if (toast.Active) { services.Audio.Effects.PlayOneShot("Back"); toast.Active = false; }
+                app.Sound.Back();
+                ShowToast("Esc: 닫을 창이 없어요");
                 break;
         }
     }
 
-    private void ShowToast(string message)
-    {
-        host.Stop(toastRun);
-        toastText.Content = message;
-        toast.Active = true;
-        toastRun = host.Start(CO_Toast(), toast);
-    }
-
-    private IEnumerator CO_Toast()
-    {
-        host.Tweens.Kill(toast);
-        toast.Alpha = 0;
-        toast.LocalPosition = new Vector3(0, 960, 0);
-        host.Tweens.Fade(toast, 1, 0.2);
-        host.Tweens.LocalMoveY(toast, 880, 0.25).SetEase(Ease.OutBack);
-        yield return Wait.Seconds(1.5);
-        host.Tweens.Fade(toast, 0, 0.25);
-        yield return Wait.Seconds(0.25);
-        toast.Active = false;
-    }
+    private void ShowToast(string message) => app.Get<UIManager>()?.OpenToast(message);
 
     private IEnumerator CO_Intro()
     {
         yield return Wait.Seconds(0.4);
-        services.Audio.Effects.PlayOneShot("CardOpen");
+        app.Sound.CardOpen();
     }
 
     private Image Picture(string name, string key, float width)
     {
-        var size = services.Art.Has(key) ? services.Art.Size(key) : new SkiaSharp.SKSizeI(1, 1);
+        var size = art.Has(key) ? art.Size(key) : new SkiaSharp.SKSizeI(1, 1);
         var h = width * size.Height / Math.Max(1f, size.Width);
         return new Image(name, key) { Size = new Vector2(width, h), RaycastTarget = false, NativeSize = new Vector2(size.Width, size.Height) };
     }
