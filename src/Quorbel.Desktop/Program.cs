@@ -68,6 +68,7 @@ public static class Program
         try
         {
             var configured = ServerTarget.Configured(options.Server, Environment.GetEnvironmentVariable(ServerTarget.EnvironmentVariable), NullIfEmpty(stored.GetString(ServerTarget.SettingKey)));
+            if (NoDisplay()) return NoGraphics;
             if (configured is not null) server = ServerConnection.Remote(configured);
             else
             {
@@ -88,6 +89,9 @@ public static class Program
         try
         {
             using var game = new QuorbelGame(options, font, folders, loggerFactory, server, script);
+            // Ctrl+C and a polite kill close the window like its close button, so the server stops cleanly.
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestClose(); });
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestClose(); });
             game.Run();
             return game.ExitCode;
         }
@@ -104,6 +108,17 @@ public static class Program
                 catch (AggregateException) { /* stopping a server that failed to start */ }
             }
         }
+    }
+
+    private static bool NoDisplay()
+    {
+        if (!(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))))
+            return false;
+        Console.Error.WriteLine("Quorbel: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset); " +
+            "start it from a desktop session, or under a virtual display: xvfb-run -s '-screen 0 1024x1280x24' bash scripts/play.sh");
+        return true;
     }
 
     private static string? NullIfEmpty(string s) => string.IsNullOrWhiteSpace(s) ? null : s;

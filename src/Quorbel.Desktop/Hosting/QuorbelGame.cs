@@ -127,8 +127,14 @@ public sealed class QuorbelGame : Game, IScriptHost
         Exiting += (_, _) => host.Loop.NotifyQuit();
     }
 
+    private volatile bool closeRequested;
+
+    /// <summary>Asks the window to close at its next frame; safe from any thread (signal handlers use it).</summary>
+    public void RequestClose() => closeRequested = true;
+
     protected override void Update(GameTime gameTime)
     {
+        if (closeRequested) { closeRequested = false; Quit(ExitCode); }
         UpdateCanvasSize();
         input.Update(IsActive);
         runner?.Tick();

@@ -82,6 +82,7 @@ public sealed class WindowRunTests : IDisposable
     [InlineData("--font /no/such/font.ttf", 3, "does not exist")]
     [InlineData("--frobnicate", 2, "unknown option")]
     [InlineData("--server gopher://x", 2, "--server must be an http")]
+    [InlineData("--mute", 4, "there is no display")]
     public void Start_up_problems_are_reported_before_any_window_opens(string args, int code, string message)
     {
         var run = DesktopProcess.Run([.. args.Split(' '), "--data", Path.Combine(folder, "data")], display: null, TimeSpan.FromSeconds(30));
