@@ -28,12 +28,21 @@ public sealed class FontTextMeasurer : ITextMeasurer
     public float MeasureWidth(string text, float fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text) || !(fontSize > 0)) return 0;
-        // The layouter measures one character at a time: those are worth remembering.
-        var single = text.Length <= 2 && text.EnumerateRunes().Count() == 1;
-        if (single && glyphWidths.TryGetValue((text, bold), out var w)) return w * fontSize;
-        var em = Advance(text, bold) / ReferencePixelSize;
-        if (single) glyphWidths[(text, bold)] = em;
-        return em * fontSize;
+        // A sum of character advances, added in order: the line breaker adds the same numbers the
+        // same way, so a text fitted to its measured width never wraps on rounding. Kerning is off
+        // in the font set for the same reason.
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var key = (rune.ToString(), bold);
+            if (!glyphWidths.TryGetValue(key, out var em))
+            {
+                em = Advance(key.Item1, bold) / ReferencePixelSize;
+                glyphWidths[key] = em;
+            }
+            width += em * fontSize;
+        }
+        return width;
     }
 
     public float LineHeight(float fontSize) => lineEm * fontSize;

@@ -83,8 +83,14 @@ public sealed class QuorbelGame : Game, IScriptHost
 
     public DesktopAudio Audio => audio;
 
-    /// <summary>Called once per frame after the engine step and before drawing (benchmarks time it).</summary>
+    /// <summary>Called once per frame after the engine step and before drawing.</summary>
     public event Action<GameTime>? AfterUpdate;
+
+    /// <summary>Stage timings of every frame (benchmarks switch recording on).</summary>
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>Parts added to "inGame" after the window's own (benchmarks add a busy table).</summary>
+    public List<IScreenPart> ExtraParts { get; } = new();
 
     /// <summary>Longest the window waits for the built-in server before the client starts without it.</summary>
     public static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(20);
@@ -96,10 +102,11 @@ public sealed class QuorbelGame : Game, IScriptHost
         audio.WarmUp();
         // The client's first calls go to the server, so the embedded one has to be up first.
         var address = server.WaitForAddress(ServerStartLimit);
+        sdl = new SdlPlatform();
         app = new ClientApp(
             new ClientOptions
             {
-                Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings },
+                Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings, Clipboard = sdl.Clipboard },
                 BackendAddress = (address ?? new Uri("http://127.0.0.1:5080/")).AbsoluteUri.TrimEnd('/'),
             },
             new PlatformServices { Audio = audio });
@@ -116,11 +123,12 @@ public sealed class QuorbelGame : Game, IScriptHost
         textures = new TextureStore(GraphicsDevice, art, host.Log);
         renderer = new SceneRenderer(GraphicsDevice, textures, fonts);
         input = new DesktopInput(Window, host.Input) { IgnoreDevices = script is not null };
-        sdl = new SdlPlatform(input.OnComposition);
+        sdl.Composition = input.OnComposition;
         UpdateCanvasSize();
 
         // Until the sign-in, lobby and match parts exist, "inGame" holds only the shell: show the demo in it.
         if (app.InGame.Parts.All(p => p is ShellPart)) app.InGame.Parts.Insert(0, new DemoPart(art, server.Describe));
+        foreach (var part in ExtraParts) app.InGame.Parts.Insert(app.InGame.Parts.Count - 1, part);
         app.LoadInGame();
 
         if (script is not null) runner = new ScriptRunner(script, this);
@@ -139,14 +147,18 @@ public sealed class QuorbelGame : Game, IScriptHost
         input.Update(IsActive);
         runner?.Tick();
         audio.Pump();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        if (Timings.Recording) Timings.Update.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
         AfterUpdate?.Invoke(gameTime);
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Draw(host.Canvas);
+        if (Timings.Recording) Timings.Draw.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
         if (screenshots.Count > 0)
         {
             foreach (var (file, done) in screenshots.ToArray())
@@ -159,6 +171,13 @@ public sealed class QuorbelGame : Game, IScriptHost
             screenshots.Clear();
         }
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.EndDraw();
+        if (Timings.Recording) Timings.Present.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
     }
 
     private void UpdateCanvasSize()

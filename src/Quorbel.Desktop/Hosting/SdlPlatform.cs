@@ -26,11 +26,8 @@ public sealed class SdlPlatform : IDisposable
     private readonly IntPtr library;
     private readonly EventFilter? filter;
     private readonly IntPtr delWatch;
-    private readonly Action<string>? onComposition;
-
-    public SdlPlatform(Action<string>? onComposition)
+    public SdlPlatform()
     {
-        this.onComposition = onComposition;
         foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" })
             if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out library)) break;
         if (library == IntPtr.Zero) return;
@@ -39,7 +36,11 @@ public sealed class SdlPlatform : IDisposable
             Marshal.GetDelegateForFunctionPointer<VoidCall>(disable)();
             ScreenSaverDisabled = true;
         }
-        if (onComposition is not null && NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add)
+        if (NativeLibrary.TryGetExport(library, "SDL_GetClipboardText", out var get)
+            && NativeLibrary.TryGetExport(library, "SDL_SetClipboardText", out var set)
+            && NativeLibrary.TryGetExport(library, "SDL_free", out var free))
+            Clipboard = new SdlClipboard(get, set, free);
+        if (NativeLibrary.TryGetExport(library, "SDL_AddEventWatch", out var add)
             && NativeLibrary.TryGetExport(library, "SDL_DelEventWatch", out delWatch))
         {
             filter = OnEvent;
@@ -50,7 +51,13 @@ public sealed class SdlPlatform : IDisposable
 
     public bool ScreenSaverDisabled { get; }
 
+    /// <summary>The system clipboard through SDL, or null when SDL cannot be reached.</summary>
+    public Engine.Ui.IClipboard? Clipboard { get; }
+
     public bool CompositionAvailable { get; }
+
+    /// <summary>Receives the input method's text in composition (on the main thread, while events are pumped).</summary>
+    public Action<string>? Composition { get; set; }
 
     private int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
@@ -60,7 +67,7 @@ public sealed class SdlPlatform : IDisposable
             var bytes = new byte[TextBytes];
             Marshal.Copy(sdlEvent + TextOffset, bytes, 0, TextBytes);
             var end = Array.IndexOf(bytes, (byte)0);
-            onComposition?.Invoke(Encoding.UTF8.GetString(bytes, 0, end < 0 ? TextBytes : end));
+            Composition?.Invoke(Encoding.UTF8.GetString(bytes, 0, end < 0 ? TextBytes : end));
         }
         catch (Exception)
         {
