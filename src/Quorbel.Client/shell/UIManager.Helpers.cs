@@ -12,7 +12,7 @@ public sealed partial class UIManager
     /// <summary>The markup between a short number and its K/M/B letter.</summary>
     public const string NumberSuffixMarkup = "<color=#fff000><size=90%> ";
 
-    private static readonly string[] NumberSuffixes = { "K", "M", "B" };
+    private static readonly IReadOnlyList<string> NumberSuffixes = Array.AsReadOnly(new[] { "K", "M", "B" });
 
     /// <summary>Thousands separated by commas ("1,234,567"); "" for 0.</summary>
     public static string GetThousandCommaText(long value) => string.Format(CultureInfo.InvariantCulture, "{0:#,###}", value);
@@ -35,7 +35,7 @@ public sealed partial class UIManager
             throw new ArgumentException($"'{digits}' is not a string of decimal digits", nameof(digits));
         var text = digits;
         var step = 0;
-        while (text.Length > 6 && step < NumberSuffixes.Length - 1)
+        while (text.Length > 6 && step < NumberSuffixes.Count - 1)
         {
             text = text[..^3];
             step++;
