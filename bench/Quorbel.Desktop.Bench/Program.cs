@@ -7,6 +7,7 @@ using Quorbel.Desktop.Hosting;
 // Run under a display; bench/run-desktop-bench.sh starts a virtual one on the software renderer.
 var warmUp = 3.0;
 var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
+var shot = args.Length > 1 ? args[1] : null; // optional: a picture of the measured screen
 var data = Directory.CreateTempSubdirectory("quorbel-bench-").FullName;
 var options = new DesktopOptions { Mute = true, DataFolder = data };
 var font = new FontLocator(new SystemFontConfig()).Locate(null);
@@ -18,6 +19,7 @@ var started = DateTime.UtcNow;
 game.AfterUpdate += _ =>
 {
     if (!game.Timings.Recording && (DateTime.UtcNow - started).TotalSeconds >= warmUp) game.Timings.Recording = true;
+    if (game.Timings.Update.Count == frames / 2 && shot is not null) game.RequestScreenshot(shot, _ => { });
     if (game.Timings.Update.Count >= frames) game.Quit(0);
 };
 game.Run();
