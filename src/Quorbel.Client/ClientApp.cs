@@ -64,12 +64,12 @@ public sealed class ClientApp : IDisposable
     public T? Get<T>() where T : class => Host.Get<T>();
 
     /// <summary>
-    /// Starts the game from the splash, which hands over to "inGame" with sign-in and the lobby (the
-    /// account part goes in right after the shell). Loading "inGame" directly builds only the parts added.
+    /// Starts the game from the splash, which hands over to "inGame" with every part of the game
+    /// (sign-in and the lobby right after the shell). Loading "inGame" directly builds only the parts added.
     /// </summary>
     public void LoadBoot()
     {
-        if (!InGame.Parts.OfType<AccountPart>().Any()) InGame.Parts.Insert(Math.Min(1, InGame.Parts.Count), new AccountPart());
+        InGame.UseGameParts();
         Host.Screens.Load(BootScreen.ScreenName);
     }
 

@@ -27,7 +27,7 @@ public sealed class AccountPart : IScreenPart
         flags.AddSignInFlag(loginView.img_flag);
         flags.AddSignInFlag(loginView.img_nick_flag);
 
-        var service = new ServiceManager(app, node, lobbyView.text_userid, lobbyView.text_email, lobbyView.text_provider_id)
+        var service = new ServiceManager(app, node, null, lobbyView.text_userid, lobbyView.text_email, lobbyView.text_provider_id)
         {
             p_anonymous_logout = lobbyView.p_anonymous_logout,
         };

@@ -13,9 +13,13 @@ using Quorbel.Platform.Push;
 namespace Quorbel.Client.Account;
 
 /// <summary>
-/// Start-up and sign-in: the process settings, the chain of start-up documents (data.json, the quest
-/// list, the glove prices) that ends by starting the hosted services, the user reports of the
-/// authentication service, linking, sign-out and account deletion, and the presence writes those need.
+/// The hosted services as the game uses them. Start-up and sign-in: the process settings, the chain of
+/// start-up documents (data.json, the quest list, the glove prices) that ends by starting the hosted
+/// services, the user reports of the authentication service, linking, sign-out and account deletion.
+/// Presence: the public user card under "Users" and the connection record under "UsersConnection",
+/// written as the player moves between lobby, room and match and as the app pauses, resumes, quits or
+/// unloads; the reads the social features use; the push token and received push messages; and the
+/// database clean-up of an account deletion. Remote writes are not retried and their failures only logged.
 /// </summary>
 public sealed class ServiceManager : IDisposable
 {
@@ -24,22 +28,48 @@ public sealed class ServiceManager : IDisposable
     public const string QuestListPath = "/Quorbel_24/Quest/QuestList.json";
     public const string PricePath = "/Quorbel_24/Shop/GetPrice_v2.php";
     public const string Available = "available";
+    public const string Users = "Users";
+    public const string UsersConnection = "UsersConnection";
+    public const string FriendList = "FriendList";
+    public const string UserRooms = "UserRooms";
 
     private readonly ClientApp app;
-    private readonly Node owner;
-    private IPushMessaging? push;
+    private readonly Node? owner;
+    private readonly GameLog log;
     private bool listening;
+    private bool pushHandlersOn;
+    private bool disposed;
 
-    public ServiceManager(ClientApp app, Node owner, Text? text_userid = null, Text? text_email = null, Text? text_provider_id = null)
+    public ServiceManager(ClientApp app, Node? owner, IPresenceProfile? profile = null,
+        Text? text_userid = null, Text? text_email = null, Text? text_provider_id = null)
     {
         this.app = app;
         this.owner = owner;
+        log = app.Host.Log;
+        Profile = profile ?? new DbPresenceProfile(app.DB());
         this.text_userid = text_userid;
         this.text_email = text_email;
         this.text_provider_id = text_provider_id;
         ApplyProcessSettings();
-        owner.Destroyed += _ => Dispose();
+        app.Host.Loop.Paused += OnPause;
+        app.Host.Loop.Resumed += OnResume;
+        app.Host.Loop.Quitting += OnQuit;
+        if (owner is not null) owner.Destroyed += _ => Dispose();
     }
+
+    /// <summary>A presence-only manager (no sign-in screen): the profile values come from <paramref name="profile"/>.</summary>
+    public ServiceManager(ClientApp app, IPresenceProfile profile) : this(app, null, profile)
+    {
+    }
+
+    /// <summary>What the presence records are written from.</summary>
+    public IPresenceProfile Profile { get; }
+
+    /// <summary>Root of the realtime tree database: the one taken at service start, else the client's own.</summary>
+    public IDbReference? Reference => reference ?? app.Platform.Database?.Root;
+
+    /// <summary>Raised with each new push token, for the settings screen to show it.</summary>
+    public event Action<string>? TokenShown;
 
     public int version { get; private set; }
     public bool initDone { get; private set; }
@@ -133,12 +163,7 @@ public sealed class ServiceManager : IDisposable
     {
         if (initDone) return;
         var platform = app.Platform;
-        push = platform.Push;
-        if (push is not null)
-        {
-            push.TokenReceived += OnTokenReceived;
-            push.MessageReceived += OnMessageReceived;
-        }
+        StartPush();
         auth = platform.Auth;
         reference = platform.Database?.Root;
         if (auth is null)
@@ -217,7 +242,6 @@ public sealed class ServiceManager : IDisposable
     {
         DisconnectRelay();
         yield return CO_MarkOffline();
-        StopPush();
         auth?.SignOut();
         app.LoadInGame();
     }
@@ -228,24 +252,7 @@ public sealed class ServiceManager : IDisposable
         if (auth is null || current is null) yield break;
         var uid = current.Uid;
         DisconnectRelay();
-        yield return CO_MarkOffline();
-        StopPush();
-
-        if (reference is { } root)
-        {
-            foreach (var friend in app.DB().friendList.Select(FriendId).Where(f => f.Length > 0).ToArray())
-            {
-                var removal = root.Child($"FriendList/{friend}/{uid}").RemoveValue();
-                yield return removal;
-                if (!removal.IsSuccess) app.Host.Log.LogError($"friend list clean-up at {friend} failed: {removal.Error}");
-            }
-            foreach (var node in new[] { "Users", "UsersConnection", "UserRooms" })
-            {
-                var removal = root.Child($"{node}/{uid}").RemoveValue();
-                yield return removal;
-                if (!removal.IsSuccess) app.Host.Log.LogError($"removing {node}/{uid} failed: {removal.Error}");
-            }
-        }
+        yield return CO_DeleteMyDatabaseEntries();
 
         // The backend accepts the deleted user's last token for the account's own deletion.
         var tokenOp = auth.GetIdToken();
@@ -277,125 +284,286 @@ public sealed class ServiceManager : IDisposable
     /// <summary>Shows the localised text of a service failure (an exact match of the known texts, else the general one).</summary>
     public void CheckFaultMessage(string? message) => UI.OpenToast(UI.TransText(FaultMessages.KeyFor(message)));
 
-    // ---- presence ----
+    // ---- presence writes ----
 
-    /// <summary>Publishes the user record, then sets the connection record to online in the lobby.</summary>
-    public void UpdateMyUserInfo()
-    {
-        if (reference is null || string.IsNullOrEmpty(app.DB().id)) return;
-        app.Host.Start(CO_UpdateMyUserInfo(), owner);
-    }
+    /// <summary>Publishes the user card, then sets the connection record to online in the lobby.</summary>
+    public SequenceHandle? UpdateMyUserInfo() =>
+        HasId(out _) && Reference is not null ? app.Host.Start(CO_UpdateMyUserInfo(), owner) : null;
 
-    private IEnumerator CO_UpdateMyUserInfo()
+    public IEnumerator CO_UpdateMyUserInfo()
     {
-        var db = app.DB();
-        var root = reference!;
-        var record = new JsonObject
+        if (!HasId(out var id) || Reference is not { } root)
+            yield break;
+        var card = root.Child($"{Users}/{id}").SetRawJsonValue(UserCard(id).ToJsonString());
+        yield return card;
+        if (!card.IsSuccess)
         {
-            ["id"] = db.id,
-            ["nick"] = db.res_nick,
-            ["skin"] = db.skin.DeepClone(),
-            ["level"] = db.level,
-            ["flag"] = db.flag,
-            ["tier"] = db.tier,
-            ["token"] = db.token,
-            ["favorite"] = false,
-            ["block"] = false,
-            ["hide"] = false,
-            ["timeStamp"] = UI.GetTime(),
-            ["isOnline"] = true,
-            ["roomState"] = "lobby",
-        };
-        var write = root.Child("Users/" + db.id).SetRawJsonValue(record.ToJsonString());
-        yield return write;
-        if (!write.IsSuccess) { app.Host.Log.LogError("publishing the user record failed: " + write.Error); yield break; }
-        var state = root.Child("UsersConnection/" + db.id).SetValue(new JsonObject { ["isOnline"] = true, ["roomState"] = "lobby" });
-        yield return state;
-        if (!state.IsSuccess) app.Host.Log.LogError("setting the connection record failed: " + state.Error);
+            LogWriteFailure(card);
+            yield break;
+        }
+        var presence = root.Child($"{UsersConnection}/{id}").SetRawJsonValue(
+            new JsonObject { ["isOnline"] = true, ["roomState"] = "lobby" }.ToJsonString());
+        yield return presence;
+        if (!presence.IsSuccess)
+            LogWriteFailure(presence);
     }
 
+    /// <summary>Sets "UsersConnection"/own id/"roomState".</summary>
     public void SetMyState(string roomState)
     {
-        var id = app.DB().id;
-        if (reference is null || string.IsNullOrEmpty(id)) return;
-        reference.Child($"UsersConnection/{id}/roomState").SetValue(JsonValue.Create(roomState))
-            .OnCompleted(op => { if (!op.IsSuccess) app.Host.Log.LogError("roomState write failed: " + op.Error); });
+        if (HasId(out var id))
+            Write($"{UsersConnection}/{id}/roomState", roomState);
     }
 
-    /// <summary>"isOnline" false, then "roomState" "offline", each awaited; failures are only logged.</summary>
-    private IEnumerator CO_MarkOffline()
+    /// <summary>Marks the player offline ("isOnline" false, then "roomState" "offline", each awaited) and stops push handling: the first step of a sign-out or a deletion.</summary>
+    public IEnumerator CO_MarkOffline()
     {
-        var id = app.DB().id;
-        if (reference is null || string.IsNullOrEmpty(id)) yield break;
-        var online = reference.Child($"UsersConnection/{id}/isOnline").SetValue(JsonValue.Create(false));
-        yield return online;
-        var state = reference.Child($"UsersConnection/{id}/roomState").SetValue(JsonValue.Create("offline"));
-        yield return state;
-        if (!online.IsSuccess || !state.IsSuccess) app.Host.Log.LogError("marking offline failed: " + (online.Error ?? state.Error));
+        if (HasId(out var id) && Reference is { } root)
+        {
+            var online = root.Child($"{UsersConnection}/{id}/isOnline").SetValue(false);
+            yield return online;
+            if (!online.IsSuccess)
+                LogWriteFailure(online);
+            var state = root.Child($"{UsersConnection}/{id}/roomState").SetValue("offline");
+            yield return state;
+            if (!state.IsSuccess)
+                LogWriteFailure(state);
+        }
+        StopPush();
     }
 
-    // ---- push ----
-
-    private void OnTokenReceived(string token)
+    /// <summary>
+    /// The database part of an account deletion: mark offline and stop push handling; remove this
+    /// player from every friend's list, one after the other; then remove "Users", "UsersConnection" and
+    /// "UserRooms" of the player, in that order. The sign-in account is deleted after this.
+    /// </summary>
+    public IEnumerator CO_DeleteMyDatabaseEntries()
     {
-        app.Host.Log.Log("OnTokenReceived : " + token);
-        app.DB().token = token;
+        yield return CO_MarkOffline();
+        if (!HasId(out var id) || Reference is not { } root)
+            yield break;
+        foreach (var friend in Profile.FriendIds.ToArray())
+            yield return Remove(root, $"{FriendList}/{friend}/{id}");
+        yield return Remove(root, $"{Users}/{id}");
+        yield return Remove(root, $"{UsersConnection}/{id}");
+        yield return Remove(root, $"{UserRooms}/{id}");
     }
 
-    private void OnMessageReceived(PushMessage message)
+    // ---- reads ----
+
+    /// <summary>The raw JSON of "Users"/id, or an empty text when absent or unreadable.</summary>
+    public PlatformOperation<string> GetUserInfo(string id) => ReadText($"{Users}/{id}");
+
+    /// <summary>The raw JSON of "UsersConnection"/id, or an empty text.</summary>
+    public PlatformOperation<string> GetConnectionInfo(string id) => ReadText($"{UsersConnection}/{id}");
+
+    /// <summary>Whether player <paramref name="id"/> has blocked this player: "FriendList"/id/own id/"block", false when absent.</summary>
+    public PlatformOperation<bool> CheckBlock(string id)
     {
-        var log = app.Host.Log;
+        var result = new PlatformOperation<bool>($"CheckBlock {id}");
+        if (!HasId(out var me) || Reference is not { } root || !TryChild(root, $"{FriendList}/{id}/{me}/block", out var node))
+        {
+            result.Succeed(false);
+            return result;
+        }
+        node.GetValue().OnCompleted(op =>
+        {
+            var read = (PlatformOperation<DbSnapshot>)op;
+            if (!read.IsSuccess)
+                log.LogError($"CheckBlock {id} failed: {read.Error}");
+            var value = read.IsSuccess ? read.Result!.Value : null;
+            result.Succeed(value is JsonValue v && v.TryGetValue<bool>(out var blocked) && blocked);
+        });
+        return result;
+    }
+
+    // ---- push messaging ----
+
+    /// <summary>Starts handling push tokens and messages (at service start).</summary>
+    public void StartPush()
+    {
+        if (pushHandlersOn || app.Platform.Push is not { } push)
+            return;
+        pushHandlersOn = true;
+        push.TokenReceived += OnTokenReceived;
+        push.MessageReceived += OnMessageReceived;
+        if (push.Token is { } token)
+            OnTokenReceived(token);
+    }
+
+    public void StopPush()
+    {
+        if (!pushHandlersOn || app.Platform.Push is not { } push)
+            return;
+        pushHandlersOn = false;
+        push.TokenReceived -= OnTokenReceived;
+        push.MessageReceived -= OnMessageReceived;
+    }
+
+    public void OnTokenReceived(string token)
+    {
+        log.Log("OnTokenReceived : " + token);
+        Profile.Token = token;
+        TokenShown?.Invoke(token);
+    }
+
+    public void OnMessageReceived(PushMessage message)
+    {
         log.Log("Received a new message from: " + message.From);
-        string type;
-        string? title, body;
+        string type, title, body;
         if (message.Title is not null || message.Body is not null)
         {
-            type = "notification";
-            (title, body) = (message.Title, message.Body);
+            (type, title, body) = ("notification", message.Title ?? "", message.Body ?? "");
         }
         else if (message.Data.Count > 0)
         {
-            type = "data";
-            title = message.Data.GetValueOrDefault("title");
-            body = message.Data.GetValueOrDefault("body");
+            (type, title, body) = ("data", message.Data.GetValueOrDefault("title") ?? "", message.Data.GetValueOrDefault("body") ?? "");
         }
-        else return;
+        else
+        {
+            (type, title, body) = ("", "", "");
+        }
         log.Log("message type: " + type + ", title: " + title + ", body: " + body);
     }
 
-    private void StopPush()
+    // ---- lifecycle ----
+
+    /// <summary>The main screen is unloading: offline in two steps (the second after the first is stored), push handling ends.</summary>
+    public void Dispose()
     {
-        if (push is null) return;
-        push.TokenReceived -= OnTokenReceived;
-        push.MessageReceived -= OnMessageReceived;
-        push = null;
+        if (disposed)
+            return;
+        disposed = true;
+        if (listening && auth is not null) auth.UserChanged -= OnUserChanged;
+        listening = false;
+        app.Host.Loop.Paused -= OnPause;
+        app.Host.Loop.Resumed -= OnResume;
+        app.Host.Loop.Quitting -= OnQuit;
+        StopPush();
+        var signedInHere = auth is not null || app.Platform.Auth is not null;
+        auth = null;
+        if (!signedInHere || !HasId(out var id) || Reference is not { } root)
+            return;
+        var statePath = $"{UsersConnection}/{id}/roomState";
+        root.Child($"{UsersConnection}/{id}/isOnline").SetValue(false).OnCompleted(first =>
+        {
+            if (!first.IsSuccess)
+                LogWriteFailure(first);
+            var second = root.Child(statePath).SetValue("offline");
+            second.OnCompleted(s =>
+            {
+                if (!s.IsSuccess)
+                    LogWriteFailure(s);
+            });
+        });
     }
+
+    private void OnPause()
+    {
+        if (HasId(out var id))
+            Write($"{UsersConnection}/{id}/isOnline", false);
+    }
+
+    private void OnResume()
+    {
+        if (HasId(out var id))
+            Write($"{UsersConnection}/{id}/isOnline", true);
+    }
+
+    private void OnQuit()
+    {
+        if (!HasId(out var id))
+            return;
+        Write($"{UsersConnection}/{id}/isOnline", false);
+        Write($"{UsersConnection}/{id}/roomState", "offline");
+    }
+
+    // ---- helpers ----
+
+    private JsonObject UserCard(string id) => new()
+    {
+        ["id"] = id,
+        ["nick"] = Profile.ResNick,
+        ["skin"] = Profile.Skin.DeepClone(),
+        ["level"] = Profile.Level,
+        ["flag"] = Profile.Flag,
+        ["tier"] = Profile.Tier,
+        ["token"] = Profile.Token,
+        ["favorite"] = false,
+        ["block"] = false,
+        ["hide"] = false,
+        ["timeStamp"] = app.Get<UIManager>() is { } ui ? ui.GetTime() : UIManager.GetTime(app.WallClock.GetUtcNow()),
+        ["isOnline"] = true,
+        ["roomState"] = "lobby",
+    };
+
+    private bool HasId(out string id)
+    {
+        id = Profile.Id;
+        return !string.IsNullOrEmpty(id);
+    }
+
+    /// <summary>A single-field write, not waited for.</summary>
+    private void Write(string path, JsonNode value)
+    {
+        if (Reference is not { } root || !TryChild(root, path, out var node))
+            return;
+        node.SetValue(value).OnCompleted(op =>
+        {
+            if (!op.IsSuccess)
+                LogWriteFailure(op);
+        });
+    }
+
+    private PlatformOperation Remove(IDbReference root, string path)
+    {
+        if (!TryChild(root, path, out var node))
+            return PlatformOperation.Done("remove " + path, "bad path");
+        return node.RemoveValue().OnCompleted(op =>
+        {
+            if (!op.IsSuccess)
+                LogWriteFailure(op);
+        });
+    }
+
+    private PlatformOperation<string> ReadText(string path)
+    {
+        var result = new PlatformOperation<string>("read " + path);
+        if (Reference is not { } root || !TryChild(root, path, out var node))
+        {
+            result.Succeed("");
+            return result;
+        }
+        node.GetValue().OnCompleted(op =>
+        {
+            var read = (PlatformOperation<DbSnapshot>)op;
+            if (!read.IsSuccess)
+                log.LogError($"read {path} failed: {read.Error}");
+            result.Succeed(read.IsSuccess ? read.Result!.GetRawJsonValue() ?? "" : "");
+        });
+        return result;
+    }
+
+    /// <summary>An id from outside that can't be a key reads as absent instead of throwing.</summary>
+    private bool TryChild(IDbReference root, string path, out IDbReference node)
+    {
+        try
+        {
+            node = root.Child(path);
+            return true;
+        }
+        catch (ArgumentException ex)
+        {
+            log.LogError($"bad database path {path}: {ex.Message}");
+            node = root;
+            return false;
+        }
+    }
+
+    private void LogWriteFailure(PlatformOperation op) => log.LogError($"{op.Name} failed: {op.Error}");
 
     private void DisconnectRelay()
     {
         if (app.Platform.Relay is { } relay && relay.IsConnected) relay.Disconnect();
-    }
-
-    private static string FriendId(JsonNode? entry) => entry switch
-    {
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonObject o => o["id"] is JsonValue id && id.TryGetValue<string>(out var s) ? s : "",
-        _ => "",
-    };
-
-    /// <summary>The main screen goes away: offline (if a user is known), then stop listening to user changes.</summary>
-    public void Dispose()
-    {
-        var id = app.DB().id;
-        if (auth is not null && reference is not null && !string.IsNullOrEmpty(id))
-        {
-            var root = reference;
-            root.Child($"UsersConnection/{id}/isOnline").SetValue(JsonValue.Create(false))
-                .OnCompleted(_ => root.Child($"UsersConnection/{id}/roomState").SetValue(JsonValue.Create("offline")));
-        }
-        if (listening && auth is not null) auth.UserChanged -= OnUserChanged;
-        listening = false;
-        StopPush();
-        auth = null;
     }
 }

@@ -1,4 +1,5 @@
 using Quorbel.Client.Lobby;
+using Quorbel.Client.Match;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Scene;
 
@@ -36,5 +37,17 @@ public sealed class RoomsPart : IScreenPart
             relayManager.Detach();
             changeServer.Detach();
         };
+    }
+
+    /// <summary>The result screen, when present, draws the reward preview and starts the next search.</summary>
+    public void Built(ClientApp app, Node root)
+    {
+        var managers = app.Host.Managers;
+        if (!managers.Has<GameOverManager>()) return;
+        var go = app.Get<GameOverManager>()!;
+        var start = app.Get<StartManager>()!;
+        start.RefreshRewardPreview = go.ShowPreviewReward;
+        app.Get<ChangeServer>()!.RefreshRewardPreview = go.ShowPreviewReward;
+        go.SearchPlayer += start.SearchPlayer;
     }
 }

@@ -30,8 +30,36 @@ public sealed class InGameScreen : IScreen
     {
         new ShellPart(),
         new Match.MatchPart(),
+    };
+
+    /// <summary>
+    /// The whole game as a player starts it: sign-in and the lobby right after the shell, then the
+    /// match, the currencies and quests, the result screen that a match hands over to, and the rooms
+    /// (quick play, the relay connection, regions).
+    /// </summary>
+    public static List<IScreenPart> GameParts() => new()
+    {
+        new ShellPart(),
+        new Account.AccountPart(),
+        new Match.MatchPart(),
+        new Economy.EconomyPart(),
+        new Match.GameOverPart(),
         new Rooms.RoomsPart(),
     };
+
+    /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>
+    public void UseGameParts()
+    {
+        var present = Parts.Select(p => p.GetType()).ToHashSet();
+        var index = 0;
+        foreach (var part in GameParts())
+        {
+            var at = Parts.FindIndex(p => p.GetType() == part.GetType());
+            if (at >= 0) { index = at + 1; continue; }
+            Parts.Insert(Math.Min(index, Parts.Count), part);
+            index++;
+        }
+    }
 
     public void Build(EngineHost host, Node root)
     {

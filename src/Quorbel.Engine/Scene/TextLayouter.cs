@@ -11,6 +11,9 @@ namespace Quorbel.Engine.Scene;
 /// </summary>
 public static class TextLayouter
 {
+    /// <summary>Canvas units a line may exceed its limit by through float rounding alone.</summary>
+    public const float WidthTolerance = 0.01f;
+
     private readonly record struct Glyph(string Text, int Run, float Width, bool IsSpace, bool BreaksAnywhere);
 
     public static TextLayout Layout(ITextMeasurer measurer, RichTextDocument document, float fontSize, float? maxWidth, bool bold = false)
@@ -52,7 +55,8 @@ public static class TextLayouter
         for (var k = start; k < glyphs.Count; k++)
         {
             var g = glyphs[k];
-            if (!g.IsSpace && k > start && width + g.Width > limit)
+            // A hair of tolerance: a text fitted to its own width must not wrap on rounding.
+            if (!g.IsSpace && k > start && width + g.Width > limit + WidthTolerance)
             {
                 var cut = g.BreaksAnywhere || lastBreak <= start ? k : lastBreak;
                 next = cut;

@@ -37,6 +37,7 @@ public static class GameServiceCollectionExtensions
             content));
 
         services.AddSingleton<IGameAccountStore, SqlGameAccountStore>();
+        services.AddSingleton<RankBoard>();
         services.AddSingleton<IRankingStore, SqlRankingStore>();
         services.AddSingleton<ICatalogueStore, SqlCatalogueStore>();
         services.AddSingleton<IHallOfFameStore, SqlHallOfFameStore>();

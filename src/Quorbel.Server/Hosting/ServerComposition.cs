@@ -8,6 +8,7 @@ using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
 using Quorbel.Server.Game;
 using Quorbel.Server.Push;
+using Quorbel.Server.RealtimeDb;
 using Quorbel.Server.Relay.Hosting;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
@@ -40,6 +41,7 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        services.AddQuorbelRealtimeDb(options, paths);
         services.AddQuorbelRelay(options.Relay);
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
         services.AddSingleton<IBundlePictureSource>(sp =>
@@ -59,6 +61,7 @@ public static class ServerComposition
         app.MapQuorbelBackend();
         app.MapQuorbelBundle();
         app.MapQuorbelGame();
+        app.MapQuorbelRealtimeDb();
         app.MapQuorbelRelay();
         return app;
     }

@@ -27,6 +27,12 @@ public sealed class RtdbOptions
 
     public int DefaultRowDepth { get; set; } = 2;
 
+    /// <summary>
+    /// Events and messages that may wait for one client connection; a client further behind is
+    /// disconnected and restores its listeners when it reconnects.
+    /// </summary>
+    public int ConnectionQueueCapacity { get; set; } = 10_000;
+
     public int RowDepthOf(string topLevelKey) =>
         RowDepths.TryGetValue(topLevelKey, out var depth) && depth >= 1 ? depth : Math.Max(1, DefaultRowDepth);
 }

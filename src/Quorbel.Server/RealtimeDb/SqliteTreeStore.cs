@@ -20,6 +20,8 @@ public sealed class SqliteTreeStore : ITreeStore
         connection.Open();
         connection.Execute("PRAGMA journal_mode=WAL;");
         connection.Execute("PRAGMA synchronous=FULL;");
+        // The file is shared with the backend's connections: wait for their writes instead of failing.
+        connection.Execute("PRAGMA busy_timeout=10000;");
         connection.Execute($"CREATE TABLE IF NOT EXISTS {Table} (path TEXT NOT NULL PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
     }
 

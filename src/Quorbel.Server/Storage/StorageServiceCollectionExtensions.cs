@@ -15,6 +15,7 @@ public static class StorageServiceCollectionExtensions
                     ? new SqliteConnectionStringBuilder { DataSource = paths.DatabaseFile }.ToString()
                     : options.ConnectionString;
                 services.AddSingleton<IDbConnectionFactory>(_ => new SqliteConnectionFactory(connectionString));
+                services.AddSingleton<IDbWriteQueue, GroupCommitWriter>();
                 break;
             default:
                 throw new InvalidOperationException(

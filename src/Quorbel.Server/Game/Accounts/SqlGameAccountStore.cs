@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 using Dapper;
+using Quorbel.Server.Game.Ranking;
 using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Game.Accounts;
 
-public sealed class SqlGameAccountStore(IDbConnectionFactory connections) : IGameAccountStore
+public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWriteQueue writes, RankBoard board) : IGameAccountStore
 {
     public async Task<int?> TierOfAsync(string uid, CancellationToken cancellationToken = default)
     {
@@ -12,33 +13,34 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections) : IGam
         return await connection.QuerySingleOrDefaultAsync<int?>("SELECT tier FROM accounts WHERE uid = @uid", new { uid });
     }
 
-    public async Task<bool> ChargeDefeatAsync(string uid, Func<int, int> lossOfTier, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await connections.OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var tier = await connection.QuerySingleOrDefaultAsync<int?>(
-            "SELECT tier FROM accounts WHERE uid = @uid", new { uid }, transaction);
-        if (tier is null)
+    public Task<bool> ChargeDefeatAsync(string uid, Func<int, int> lossOfTier, CancellationToken cancellationToken = default) =>
+        // The write queue runs one write at a time, so the tier read and the update need no lock of their own.
+        writes.WriteAsync((connection, transaction) =>
         {
-            return false;
-        }
-        await connection.ExecuteAsync(
-            "UPDATE accounts SET gpoint = MAX(0, gpoint - @loss) WHERE uid = @uid",
-            new { uid, loss = lossOfTier(tier.Value) }, transaction);
-        await transaction.CommitAsync(cancellationToken);
-        return true;
-    }
+            var tier = connection.QuerySingleOrDefault<int?>("SELECT tier FROM accounts WHERE uid = @uid", new { uid }, transaction);
+            if (tier is null)
+            {
+                return false;
+            }
+            connection.Execute("UPDATE accounts SET gpoint = MAX(0, gpoint - @loss) WHERE uid = @uid",
+                new { uid, loss = lossOfTier(tier.Value) }, transaction);
+            return true;
+        });
 
     public async Task<(long Rank, long TotalPlayers)?> SaveMatchAsync(string uid, MatchReport report, int tier, CancellationToken cancellationToken = default)
     {
-        await using var connection = await connections.OpenAsync(cancellationToken);
-        // The counts are read before the write, outside any lock, so concurrent reports queue only for
-        // the one UPDATE. Both are range counts on the points index.
-        var better = await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM accounts WHERE -gpoint < -@Gpoint AND uid <> @uid", new { uid, report.Gpoint });
-        var total = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts");
-        var standing = new Ranking.Standing(better + 1, better + 1, total);
-        var changed = await connection.ExecuteAsync(
+        // The rank is counted before the write, from the maintained points order, so concurrent reports
+        // queue only for the one UPDATE: the players other than this one with more points than reported.
+        await board.CatchUpAsync(cancellationToken);
+        var key = RankKey.Of(RankMeasure.Points, new RankValues(report.Gpoint, 0, 0, 0, 0));
+        var better = board.CountBetter(RankMeasure.Points, key);
+        if (board.ValuesOf(uid) is { } mine && mine.Gpoint > report.Gpoint)
+        {
+            better--;
+        }
+        var total = board.Count;
+        var standing = new Standing(better + 1, better + 1, total);
+        var changed = await writes.WriteAsync((connection, transaction) => connection.Execute(
             """
             UPDATE accounts SET tier = @tier, level = @Level, exp = @Exp, gpoint = @Gpoint, spoint = @Spoint,
                 per = @Perfect, speed = @Speed, score = MAX(score, @Score), combo = @Combo, win = @Win,
@@ -46,7 +48,8 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections) : IGam
             WHERE uid = @uid
             """,
             new { uid, tier, report.Level, report.Exp, report.Gpoint, report.Spoint, report.Perfect, report.Speed, report.Score, report.Combo, report.Win,
-                standing.Rank, standing.Percent });
+                standing.Rank, standing.Percent },
+            transaction));
         return changed == 0 ? null : (standing.Rank, total);
     }
 

@@ -275,7 +275,7 @@ public class UIManagerTests
         var firstShell = f.Ui;
         f.App.LoadInGame();
         var root = f.App.Host.Screens.CurrentRoot!;
-        Assert.Equal(new[] { "p_game", "p_quick_option", "p_room_list", "p_network_error", "rooms_managers", "p_lobby", "shell" }, root.Children.Select(c => c.Name));
+        Assert.Equal(new[] { "p_game", "p_lobby", "shell" }, root.Children.Select(c => c.Name));
         Assert.Equal(new[] { "lobby saw the shell: True" }, built);
         Assert.NotSame(firstShell, f.App.Get<UIManager>());
         Assert.Same(f.Sound, f.App.Get<SoundManager>());

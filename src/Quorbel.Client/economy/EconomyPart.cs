@@ -1,0 +1,56 @@
+using Quorbel.Client.Account;
+using Quorbel.Client.Shell;
+using Quorbel.Engine.Scene;
+
+namespace Quorbel.Client.Economy;
+
+/// <summary>
+/// The currencies' and quests' share of "inGame": their views and <see cref="GoodsManager"/>,
+/// <see cref="QuestManager"/> and the ad moments (unless the ads feature registered its own).
+/// Add after the shell: <c>app.InGame.Parts.Add(new EconomyPart());</c>
+/// </summary>
+public sealed class EconomyPart : IScreenPart
+{
+    public void Build(ClientApp app, Node root)
+    {
+        var managers = app.Host.Managers;
+        var db = ProfileOf(app);
+        var ui = app.Get<UIManager>() ?? throw new InvalidOperationException("the shell part builds before the economy part");
+        if (!managers.Has<IAdMoments>())
+            managers.Register<IAdMoments>(new PlatformAdMoments(app.Platform.Ads, ui, app.Sound, db, app.Host.Log));
+        var ads = managers.Get<IAdMoments>()!;
+
+        var goodsView = new GoodsView(root, db.ImageDb);
+        var goods = new GoodsManager(app, goodsView, db, ui, ads);
+        managers.Register(goods, goodsView.Root);
+
+        var questView = new QuestView(root);
+        var quests = new QuestManager(app, questView, db, ui, goods);
+        managers.Register(quests, questView.Root);
+    }
+
+    /// <summary>Panels open above the lobby: the reward panel and the fly layer stay on top of the other parts.</summary>
+    public void Built(ClientApp app, Node root)
+    {
+        var goods = app.Get<GoodsManager>();
+        if (goods is null) return;
+        goods.View.p_reward.SetAsLastSibling();
+        goods.View.fly_layer.SetAsLastSibling();
+        goods.View.Root.SetAsLastSibling();
+        root.Find("shell")?.SetAsLastSibling();
+
+        // The lobby starts the currencies and the timer once per sign-in, after the profile is loaded.
+        if (app.Host.Managers.Has<Lobby.LobbyManager>() && app.Get<Lobby.LobbyManager>() is { } lobby && app.Get<QuestManager>() is { } quests)
+        {
+            lobby.Hooks.Goods.Add(goods.InitGoods);
+            lobby.Hooks.Goods.Add(goods.StartTimer);
+            lobby.Hooks.MainQuestGood.Add(good =>
+            {
+                if (!quests.CheckDoneQuest(QuestManager.MainQuest, 0)) quests.AddClearValue(QuestManager.MainQuest, 0, good);
+            });
+        }
+    }
+
+    /// <summary>The client's profile store.</summary>
+    public static DBManager ProfileOf(ClientApp app) => app.Db;
+}

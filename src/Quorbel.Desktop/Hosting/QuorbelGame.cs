@@ -1,0 +1,223 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Xna.Framework;
+using Quorbel.Art;
+using Quorbel.Art.Sound;
+using SoundBank = Quorbel.Art.Sound.SoundBank;
+using Quorbel.Desktop.Audio;
+using Quorbel.Desktop.Input;
+using Quorbel.Desktop.Rendering;
+using Quorbel.Desktop.Scripting;
+using Quorbel.Desktop.Fonts;
+using Quorbel.Client;
+using Quorbel.Client.Shell;
+using Quorbel.Desktop.Demo;
+using Quorbel.Engine.Hosting;
+using Quorbel.Engine.Time;
+using Quorbel.Engine.Ui;
+using Quorbel.Platform;
+
+namespace Quorbel.Desktop.Hosting;
+
+/// <summary>
+/// The game window: 540 × 960 by default, resizable, the 1080 × 1920 canvas letterboxed in it.
+/// Each frame: the window's input goes to the interface, a script step runs (script mode), the
+/// engine runs one frame on the real clock, then the scene is drawn. 60 frames a second without
+/// waiting for the display, never letting the screen sleep, and running on when unfocused.
+/// </summary>
+public sealed class QuorbelGame : Game, IScriptHost
+{
+    private readonly DesktopOptions options;
+    private readonly FontChoice fontChoice;
+    private readonly DataFolders folders;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly ServerConnection server;
+    private readonly IReadOnlyList<ScriptCommand>? script;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly List<(string File, Action<Exception?> Done)> screenshots = new();
+
+    private ClientApp app = null!;
+    private EngineHost host = null!;
+    private ArtLibrary art = null!;
+    private DesktopInput input = null!;
+    private FontSet fonts = null!;
+    private TextureStore textures = null!;
+    private SceneRenderer renderer = null!;
+    private DesktopAudio audio = null!;
+    private SdlPlatform? sdl;
+    private ScriptRunner? runner;
+    private int lastWidth, lastHeight;
+
+    public QuorbelGame(DesktopOptions options, FontChoice fontChoice, DataFolders folders, ILoggerFactory loggerFactory,
+        ServerConnection server, IReadOnlyList<ScriptCommand>? script)
+    {
+        this.options = options;
+        this.fontChoice = fontChoice;
+        this.folders = folders;
+        this.loggerFactory = loggerFactory;
+        this.server = server;
+        this.script = script;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            PreferMultiSampling = false,
+            GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Quorbel";
+    }
+
+    /// <summary>The process exit code once the window has closed.</summary>
+    public int ExitCode { get; private set; }
+
+    public ClientApp App => app;
+
+    public EngineHost Host => host;
+
+    public SceneRenderer Renderer => renderer;
+
+    public DesktopAudio Audio => audio;
+
+    /// <summary>Called once per frame after the engine step and before drawing.</summary>
+    public event Action<GameTime>? AfterUpdate;
+
+    /// <summary>Stage timings of every frame (benchmarks switch recording on).</summary>
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>Parts added to "inGame" after the window's own (benchmarks add a busy table).</summary>
+    public List<IScreenPart> ExtraParts { get; } = new();
+
+    /// <summary>Longest the window waits for the built-in server before the client starts without it.</summary>
+    public static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(20);
+
+    protected override void Initialize()
+    {
+        Directory.CreateDirectory(folders.Root);
+        audio = new DesktopAudio(new SoundBank(), new Engine.Logging.GameLog(loggerFactory), enabled: !options.Mute);
+        audio.WarmUp();
+        // The client's first calls go to the server, so the embedded one has to be up first.
+        var address = server.WaitForAddress(ServerStartLimit);
+        sdl = new SdlPlatform();
+        app = new ClientApp(
+            new ClientOptions
+            {
+                Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings, Clipboard = sdl.Clipboard },
+                BackendAddress = (address ?? new Uri("http://127.0.0.1:5080/")).AbsoluteUri.TrimEnd('/'),
+            },
+            new PlatformServices { Audio = audio });
+        host = app.Host;
+        if (address is null) host.Log.LogError("no server: " + (server.Failure ?? "the built-in server did not start in time"));
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new FontSet(fontChoice);
+        host.Canvas.TextMeasurer = new FontTextMeasurer(fonts);
+        art = new ArtLibrary(folders.ArtCache);
+        textures = new TextureStore(GraphicsDevice, art, host.Log);
+        renderer = new SceneRenderer(GraphicsDevice, textures, fonts);
+        input = new DesktopInput(Window, host.Input) { IgnoreDevices = script is not null };
+        sdl.Composition = input.OnComposition;
+        UpdateCanvasSize();
+
+        // Until the sign-in, lobby and match parts exist, "inGame" holds only the shell: show the demo in it.
+        if (app.InGame.Parts.All(p => p is ShellPart)) app.InGame.Parts.Insert(0, new DemoPart(art, server.Describe));
+        foreach (var part in ExtraParts) app.InGame.Parts.Insert(app.InGame.Parts.Count - 1, part);
+        app.LoadInGame();
+
+        if (script is not null) runner = new ScriptRunner(script, this);
+        Exiting += (_, _) => host.Loop.NotifyQuit();
+    }
+
+    private volatile bool closeRequested;
+
+    /// <summary>Asks the window to close at its next frame; safe from any thread (signal handlers use it).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (closeRequested) { closeRequested = false; Quit(ExitCode); }
+        UpdateCanvasSize();
+        input.Update(IsActive);
+        runner?.Tick();
+        audio.Pump();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step(gameTime.ElapsedGameTime.TotalSeconds);
+        if (Timings.Recording) Timings.Update.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+        AfterUpdate?.Invoke(gameTime);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        renderer.Draw(host.Canvas);
+        if (Timings.Recording) Timings.Draw.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+        if (screenshots.Count > 0)
+        {
+            foreach (var (file, done) in screenshots.ToArray())
+            {
+                Exception? error = null;
+                try { Screenshot.Save(GraphicsDevice, file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException) { error = e; }
+                done(error);
+            }
+            screenshots.Clear();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        base.EndDraw();
+        if (Timings.Recording) Timings.Present.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+    }
+
+    private void UpdateCanvasSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var bounds = Window.ClientBounds;
+        // Follow the window when it is resized: the back buffer matches the client area.
+        if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != pp.BackBufferWidth || bounds.Height != pp.BackBufferHeight)
+            && (bounds.Width != lastWidth || bounds.Height != lastHeight))
+        {
+            lastWidth = bounds.Width;
+            lastHeight = bounds.Height;
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        host.Canvas.SetWindowSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+    }
+
+    // ---- script host ----
+
+    double IScriptHost.Time => host.Time;
+
+    UiDriver IScriptHost.Driver => host.Ui;
+
+    public void RequestScreenshot(string file, Action<Exception?> done) => screenshots.Add((file, done));
+
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        audio?.Dispose();
+        sdl?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        app?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,424 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using Quorbel.Desktop.Fonts;
+using Quorbel.Engine.Scene;
+using EngineColor = Quorbel.Engine.Scene.Color;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+using XRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Quorbel.Desktop.Rendering;
+
+/// <summary>
+/// Draws a canvas's tree every frame with one sprite batch: parents before children, siblings in
+/// order, only active nodes; tints multiply the control state tint, and alpha multiplies down the
+/// tree. Nodes that clip their children narrow the scissor rectangle (nested clips intersect);
+/// nothing is drawn on the letterbox bars.
+/// </summary>
+public sealed class SceneRenderer
+{
+    /// <summary>Colour of the letterbox bars around the canvas.</summary>
+    public static readonly XColor BarColor = new(18, 14, 34);
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly TextureStore textures;
+    private readonly FontSet fonts;
+    private readonly BasicEffect fanEffect;
+    private readonly List<VertexPositionColorTexture> fan = new();
+
+    private Canvas canvas = null!;
+    private PixelRect activeScissor;
+    private SamplerState activeSampler = SamplerState.LinearClamp;
+    private bool begun;
+
+    public SceneRenderer(GraphicsDevice device, TextureStore textures, FontSet fonts)
+    {
+        this.device = device;
+        this.textures = textures;
+        this.fonts = fonts;
+        batch = new SpriteBatch(device);
+        fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+    }
+
+    /// <summary>Sprites and text pieces drawn in the last frame (for the benchmark).</summary>
+    public int LastDrawCount { get; private set; }
+
+    private int drawCount;
+
+    public void Draw(Canvas root)
+    {
+        canvas = root;
+        drawCount = 0;
+        device.Clear(BarColor);
+        var viewport = ScissorMath.CanvasViewport(root);
+        if (viewport.IsEmpty) return;
+        activeScissor = viewport;
+        activeSampler = SamplerState.LinearClamp;
+        Begin();
+        DrawNode(root, Matrix3x2.Identity, 1f, viewport, isRoot: true);
+        End();
+        LastDrawCount = drawCount;
+    }
+
+    private void DrawNode(Node node, Matrix3x2 parentWorld, float parentAlpha, PixelRect clip, bool isRoot = false)
+    {
+        if (!node.Active || node.IsDestroyed) return;
+        var world = isRoot ? node.WorldMatrix : node.LocalMatrix * parentWorld;
+        var alpha = parentAlpha * node.Color.A;
+        if (alpha <= 0.001f && node is not InputField) return;
+        var t = PixelTransform.For(world, canvas);
+        if (!isRoot && !clip.IsEmpty)
+        {
+            UseScissor(clip);
+            switch (node)
+            {
+                case Engine.Scene.Text text: DrawText(text, t, parentAlpha); break;
+                case Image image: DrawImage(image, t, parentAlpha); break;
+            }
+        }
+        var childClip = clip;
+        if (node.ClipChildren) childClip = ScissorMath.ForNode(node, canvas, clip);
+        if (!childClip.IsEmpty)
+            foreach (var child in node.Children)
+                DrawNode(child, world, alpha, childClip);
+        if (node is InputField field && !clip.IsEmpty) DrawFieldOverlay(field, parentAlpha * node.Color.A, clip);
+    }
+
+    // ---- pictures and shapes ----
+
+    private void DrawImage(Image img, PixelTransform t, float parentAlpha)
+    {
+        var color = Premultiply(img.Color * img.StateTint, parentAlpha);
+        if (color.A == 0) return;
+        var r = img.LocalRect;
+        if (r.W <= 0 || r.H <= 0) return;
+        // The rectangle in the y-down local frame.
+        float x = r.X, y = -(r.Y + r.H), w = r.W, h = r.H;
+        var effects = (img.FlipX ? SpriteEffects.FlipHorizontally : 0) | (img.FlipY ? SpriteEffects.FlipVertically : 0);
+
+        Texture2D? tex;
+        (float L, float T, float R, float B)? border = null;
+        var borderScale = 1f;
+        if (img.PictureKey is { } key)
+        {
+            tex = textures.Get(key);
+            if (tex is null) return;
+            if (img.PreserveAspect)
+            {
+                var k = MathF.Min(w / tex.Width, h / tex.Height);
+                var fw = tex.Width * k;
+                var fh = tex.Height * k;
+                x += (w - fw) / 2; y += (h - fh) / 2; w = fw; h = fh;
+            }
+            else if (img.SliceBorder is { } sb) border = (sb.Left, sb.Top, sb.Right, sb.Bottom);
+            else if (textures.Border(key) is { } ab) border = (ab.L, ab.T, ab.R, ab.B);
+        }
+        else
+        {
+            switch (img.Shape)
+            {
+                case ImageShape.Ellipse:
+                    tex = textures.Disc;
+                    break;
+                case ImageShape.RoundedRectangle when img.CornerRadius > 0:
+                    tex = textures.Disc;
+                    var d = TextureStore.DiscRadius;
+                    border = (d, d, d, d);
+                    borderScale = MathF.Min(img.CornerRadius, MathF.Min(w, h) / 2) / d;
+                    break;
+                default:
+                    tex = textures.White;
+                    break;
+            }
+        }
+
+        var amount = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (amount <= 0) return;
+        if (img.FillMethod == FillMethod.Radial360 && amount < 1)
+        {
+            DrawRadial(tex, img, t, color, x, y, w, h, amount);
+            return;
+        }
+
+        if (border is { } b && (b.L + b.T + b.R + b.B) > 0)
+        {
+            // A sliced bar fills by shrinking the rectangle, so its rounded ends stay whole.
+            ShrinkForFill(img, amount, ref x, ref y, ref w, ref h);
+            var pieces = NineSlice.Pieces(tex.Width, tex.Height, b, x, y, w, h, borderScale);
+            foreach (var p in pieces)
+                DrawPiece(tex, p.SrcX, p.SrcY, p.SrcW, p.SrcH, Mirror(p, x, y, w, h, img), t, color, effects);
+            return;
+        }
+
+        float sx = 0, sy = 0, sw = tex.Width, sh = tex.Height;
+        var wrap = img.PictureKey is not null && (img.UvScale != Vector2.One || img.UvOffset != Vector2.Zero);
+        if (wrap)
+        {
+            sx = img.UvOffset.X * tex.Width;
+            sy = -img.UvOffset.Y * tex.Height;
+            sw = tex.Width * img.UvScale.X;
+            sh = tex.Height * img.UvScale.Y;
+        }
+        if (amount < 1)
+        {
+            switch (img.FillMethod)
+            {
+                case FillMethod.Horizontal:
+                    if (img.FillOrigin == 1) { x += w * (1 - amount); sx += sw * (1 - amount); }
+                    w *= amount; sw *= amount;
+                    break;
+                case FillMethod.Vertical:
+                    if (img.FillOrigin != 1) { y += h * (1 - amount); sy += sh * (1 - amount); }
+                    h *= amount; sh *= amount;
+                    break;
+            }
+        }
+        UseSampler(wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        DrawPiece(tex, sx, sy, sw, sh, (x, y, w, h), t, color, effects);
+        if (wrap) UseSampler(SamplerState.LinearClamp);
+    }
+
+    private static void ShrinkForFill(Image img, float amount, ref float x, ref float y, ref float w, ref float h)
+    {
+        if (amount >= 1) return;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (img.FillOrigin == 1) x += w * (1 - amount);
+                w *= amount;
+                break;
+            case FillMethod.Vertical:
+                if (img.FillOrigin != 1) y += h * (1 - amount);
+                h *= amount;
+                break;
+        }
+    }
+
+    // A flipped sliced picture mirrors where the pieces go as well as each piece.
+    private static (float X, float Y, float W, float H) Mirror(NineSlice.Piece p, float x, float y, float w, float h, Image img)
+    {
+        var px = img.FlipX ? x + w - (p.X - x) - p.W : p.X;
+        var py = img.FlipY ? y + h - (p.Y - y) - p.H : p.Y;
+        return (px, py, p.W, p.H);
+    }
+
+    private void DrawPiece(Texture2D tex, float sx, float sy, float sw, float sh, (float X, float Y, float W, float H) dest,
+        PixelTransform t, XColor color, SpriteEffects effects)
+    {
+        var src = new XRectangle((int)MathF.Round(sx), (int)MathF.Round(sy), Math.Max(1, (int)MathF.Round(sw)), Math.Max(1, (int)MathF.Round(sh)));
+        var pos = t.Apply(new Vector2(dest.X, dest.Y));
+        var scale = new XVector2(t.ScaleX * dest.W / src.Width, t.ScaleY * dest.H / src.Height);
+        batch.Draw(tex, new XVector2(pos.X, pos.Y), src, color, t.Rotation, XVector2.Zero, scale, effects, 0);
+        drawCount++;
+    }
+
+    private void DrawRadial(Texture2D tex, Image img, PixelTransform t, XColor color, float x, float y, float w, float h, float amount)
+    {
+        var poly = RadialFill.Polygon(amount, img.FillOrigin, img.FillClockwise);
+        if (poly.Count < 3) return;
+        End();
+        fan.Clear();
+        VertexPositionColorTexture Vertex(Vector2 uv)
+        {
+            // uv is y-up over the rectangle; the y-down frame's top is y.
+            var local = new Vector2(x + uv.X * w, y + (1 - uv.Y) * h);
+            var p = t.Apply(local);
+            var u = img.FlipX ? 1 - uv.X : uv.X;
+            var v = img.FlipY ? uv.Y : 1 - uv.Y;
+            return new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(p.X, p.Y, 0), color, new XVector2(u, v));
+        }
+        for (var i = 1; i + 1 < poly.Count; i++)
+        {
+            fan.Add(Vertex(poly[0]));
+            fan.Add(Vertex(poly[i]));
+            fan.Add(Vertex(poly[i + 1]));
+        }
+        var vp = device.Viewport;
+        fanEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        fanEffect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        fanEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        fanEffect.Texture = tex;
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = Scissored;
+        device.ScissorRectangle = ToXna(activeScissor);
+        foreach (var pass in fanEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, fan.ToArray(), 0, fan.Count / 3);
+        }
+        drawCount++;
+        Begin();
+    }
+
+    // ---- texts ----
+
+    private void DrawText(Engine.Scene.Text text, PixelTransform t, float parentAlpha)
+    {
+        if (text.Content.Length == 0) return;
+        var layout = text.GetLayout();
+        if (layout.Lines.Count == 0) return;
+        var origins = text.LineOrigins();
+        var baseColor = text.Color * text.StateTint;
+        var alpha = parentAlpha * baseColor.A;
+        var pxPerUnit = t.VerticalScale;
+        if (pxPerUnit <= 0) return;
+        var m = text.EffectiveMeasurer;
+        var r = text.LocalRect;
+        var bottom = r.Y;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var top = origins[i].Y;
+            if (text.Overflow == TextOverflow.Truncate && top - line.Height < bottom - 0.5f) break;
+            var lineFont = line.Runs.Count == 0 ? 0 : line.Runs.Max(run => run.FontSize);
+            foreach (var run in line.Runs)
+            {
+                if (run.Text.Length == 0 || string.IsNullOrWhiteSpace(run.Text)) continue;
+                // Smaller runs sit on the line's baseline.
+                var drop = (m.LineHeight(lineFont) - m.LineHeight(run.FontSize)) * 0.8f;
+                var at = new Vector2(origins[i].X + run.X, top - drop);
+                var rgb = run.Style.Color ?? baseColor;
+                var runColor = new EngineColor(rgb.R, rgb.G, rgb.B, (run.Style.Color is { } c ? c.A : 1f));
+                var bold = text.Bold || run.Style.Bold;
+                var runAlpha = alpha * runColor.A;
+                if (text.Shadow)
+                {
+                    var so = text.ShadowOffset;
+                    DrawRun(run, at + so, t, pxPerUnit, Premultiply(text.ShadowColor, runAlpha), bold);
+                }
+                if (text.Outline && text.OutlineWidth > 0)
+                {
+                    var ow = text.OutlineWidth;
+                    var oc = Premultiply(text.OutlineColor, runAlpha);
+                    for (var k = 0; k < 8; k++)
+                    {
+                        var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
+                        DrawRun(run, at + new Vector2(cos * ow, sin * ow), t, pxPerUnit, oc, bold);
+                    }
+                }
+                DrawRun(run, at, t, pxPerUnit, Premultiply(runColor, runAlpha), bold);
+            }
+        }
+    }
+
+    private void DrawRun(TextLayoutRun run, Vector2 topLeftUp, PixelTransform t, float pxPerUnit, XColor color, bool bold)
+    {
+        if (color.A == 0) return;
+        var wanted = run.FontSize * pxPerUnit;
+        var size = FontSet.PixelSizeFor(wanted);
+        var font = fonts.Get(bold, size);
+        var k = wanted / size;
+        var pos = t.ApplyUp(topLeftUp);
+        var scale = new XVector2(k * MathF.Abs(t.ScaleX) / pxPerUnit, k);
+        font.DrawText(batch, run.Text, new XVector2(pos.X, pos.Y), color, t.Rotation, XVector2.Zero, scale);
+        drawCount++;
+        if (bold && !fonts.HasBoldFace)
+        {
+            // No bold face installed: thicken the regular one.
+            var (sin, cos) = MathF.SinCos(t.Rotation);
+            var nudge = MathF.Max(0.6f, size / 28f);
+            font.DrawText(batch, run.Text, new XVector2(pos.X + cos * nudge, pos.Y + sin * nudge), color, t.Rotation, XVector2.Zero, scale);
+            drawCount++;
+        }
+    }
+
+    // ---- input fields: selection, composition underline and caret ----
+
+    private void DrawFieldOverlay(InputField field, float alpha, PixelRect clip)
+    {
+        if (!field.IsFocused || field.TextComponent is not { } label || !label.ActiveInHierarchy) return;
+        UseScissor(clip);
+        var t = PixelTransform.For(label.WorldMatrix, canvas);
+        var m = label.EffectiveMeasurer;
+        var size = label.EffectiveFontSize;
+        var display = field.DisplayText;
+        var r = label.LocalRect;
+        var lineH = m.LineHeight(size);
+        var width = m.MeasureWidth(display, size, label.Bold);
+        var left = r.X + (r.W - width) * label.Alignment.HorizontalFraction();
+        var origins = label.LineOrigins();
+        var top = origins.Count > 0 ? origins[0].Y : r.Y + r.H - (r.H - lineH) / 2;
+        var password = field.ContentType == InputContentType.Password;
+        int Shown(int sourceIndex) => password ? Elements(field.Text[..sourceIndex]) : sourceIndex;
+        float X(int shownIndex) => left + m.MeasureWidth(display[..Math.Clamp(shownIndex, 0, display.Length)], size, label.Bold);
+        var labelColor = label.Color;
+        var composing = field.Composition.Length;
+
+        if (field.HasSelection && composing == 0)
+        {
+            var x0 = X(Shown(field.SelectionStart));
+            var x1 = X(Shown(field.SelectionEnd));
+            Rect(t, x0, top, x1 - x0, lineH, Premultiply(new EngineColor(0.35f, 0.6f, 1f, 0.4f), alpha));
+        }
+        var caretShown = Shown(field.CaretPosition);
+        if (composing > 0)
+        {
+            var x0 = X(caretShown);
+            var x1 = X(caretShown + composing);
+            Rect(t, x0, top - lineH * 0.92f, x1 - x0, MathF.Max(2f, size * 0.06f), Premultiply(labelColor, alpha));
+            caretShown += composing;
+        }
+        if (field.CaretVisible)
+        {
+            var cx = X(caretShown);
+            var cw = MathF.Max(2.5f, size * 0.06f);
+            Rect(t, cx - cw / 2, top - lineH * 0.1f, cw, lineH * 0.8f, Premultiply(labelColor, alpha));
+        }
+    }
+
+    // A filled rectangle given by its top-left in y-up local units.
+    private void Rect(PixelTransform t, float x, float top, float w, float h, XColor color)
+    {
+        if (w <= 0 || h <= 0 || color.A == 0) return;
+        DrawPiece(textures.White, 0, 0, 1, 1, (x, -top, w, h), t, color, SpriteEffects.None);
+    }
+
+    private static int Elements(string s) => s.Length == 0 ? 0 : new StringInfo(s).LengthInTextElements;
+
+    // ---- batch state ----
+
+    private void Begin()
+    {
+        device.ScissorRectangle = ToXna(activeScissor);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, activeSampler, DepthStencilState.None, Scissored);
+        begun = true;
+    }
+
+    private void End()
+    {
+        if (!begun) return;
+        batch.End();
+        begun = false;
+    }
+
+    private void UseScissor(PixelRect rect)
+    {
+        if (rect == activeScissor) return;
+        End();
+        activeScissor = rect;
+        Begin();
+    }
+
+    private void UseSampler(SamplerState sampler)
+    {
+        if (ReferenceEquals(sampler, activeSampler)) return;
+        End();
+        activeSampler = sampler;
+        Begin();
+    }
+
+    private static XRectangle ToXna(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>A straight-alpha engine colour as the premultiplied colour the batch blends, with extra alpha.</summary>
+    public static XColor Premultiply(EngineColor c, float alpha = 1f)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+}

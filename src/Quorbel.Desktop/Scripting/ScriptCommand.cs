@@ -1,0 +1,20 @@
+using Quorbel.Engine.Ui;
+
+namespace Quorbel.Desktop.Scripting;
+
+/// <summary>One line of a script: what to do, with its arguments already checked.</summary>
+public sealed record ScriptCommand(int Line, ScriptCommandKind Kind, string Source)
+{
+    /// <summary>Node path (click, type, waitfor, assert-…), or the file of a screenshot.</summary>
+    public string Target { get; init; } = "";
+
+    /// <summary>Text to type or to expect.</summary>
+    public string Text { get; init; } = "";
+
+    /// <summary>Seconds to wait, or the time limit of waitfor.</summary>
+    public double Seconds { get; init; }
+
+    public UiKey Key { get; init; }
+
+    public KeyModifiers Modifiers { get; init; }
+}

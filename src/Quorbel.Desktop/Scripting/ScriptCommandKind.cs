@@ -1,0 +1,14 @@
+namespace Quorbel.Desktop.Scripting;
+
+public enum ScriptCommandKind
+{
+    Wait,
+    Click,
+    Type,
+    Key,
+    Screenshot,
+    WaitFor,
+    AssertShown,
+    AssertText,
+    Quit,
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Quorbel.Desktop.Input;
+
+namespace Quorbel.Desktop.Scripting;
+
+/// <summary>
+/// Reads a script: one command per line, blank lines and lines starting with '#' skipped.
+/// <code>
+/// wait SECONDS            click PATH              type PATH TEXT
+/// key NAME (space, enter, escape, backspace, tab, ctrl+a …)
+/// screenshot FILE.png     waitfor PATH [TIMEOUT]  assert-shown PATH
+/// assert-text PATH TEXT   quit
+/// </code>
+/// TEXT is the rest of the line; put it in double quotes to keep leading or trailing blanks.
+/// </summary>
+public static class ScriptParser
+{
+    public const double DefaultWaitForTimeout = 10;
+
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            commands.Add(ParseLine(i + 1, line));
+        }
+        return commands;
+    }
+
+    public static ScriptCommand ParseLine(int number, string line)
+    {
+        var (word, rest) = Split(line);
+        var c = new ScriptCommand(number, default, line);
+        switch (word.ToLowerInvariant())
+        {
+            case "wait":
+                return c with { Kind = ScriptCommandKind.Wait, Seconds = Seconds(number, rest, "wait SECONDS") };
+            case "click":
+                return c with { Kind = ScriptCommandKind.Click, Target = Path(number, rest, "click PATH") };
+            case "type":
+            {
+                var (path, text) = Split(rest);
+                if (path.Length == 0) throw new ScriptException(number, "type needs a node path and a text: type PATH TEXT");
+                return c with { Kind = ScriptCommandKind.Type, Target = path, Text = Unquote(text) };
+            }
+            case "key":
+            {
+                if (rest.Length == 0 || rest.Contains(' ')) throw new ScriptException(number, "key needs one key name: key space");
+                if (!KeyMap.TryParse(rest, out var key, out var mods)) throw new ScriptException(number, $"unknown key '{rest}'");
+                return c with { Kind = ScriptCommandKind.Key, Key = key, Modifiers = mods, Target = rest };
+            }
+            case "screenshot":
+                if (rest.Length == 0) throw new ScriptException(number, "screenshot needs a file name: screenshot out.png");
+                if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ScriptException(number, $"screenshots are PNG files; '{rest}' does not end in .png");
+                return c with { Kind = ScriptCommandKind.Screenshot, Target = Unquote(rest) };
+            case "waitfor":
+            {
+                var (path, timeout) = Split(rest);
+                if (path.Length == 0) throw new ScriptException(number, "waitfor needs a node path: waitfor PATH [TIMEOUT]");
+                var seconds = timeout.Length == 0 ? DefaultWaitForTimeout : Seconds(number, timeout, "waitfor PATH [TIMEOUT]");
+                return c with { Kind = ScriptCommandKind.WaitFor, Target = path, Seconds = seconds };
+            }
+            case "assert-shown":
+                return c with { Kind = ScriptCommandKind.AssertShown, Target = Path(number, rest, "assert-shown PATH") };
+            case "assert-text":
+            {
+                var (path, text) = Split(rest);
+                if (path.Length == 0) throw new ScriptException(number, "assert-text needs a node path and a text: assert-text PATH TEXT");
+                return c with { Kind = ScriptCommandKind.AssertText, Target = path, Text = Unquote(text) };
+            }
+            case "quit":
+                if (rest.Length > 0) throw new ScriptException(number, "quit takes nothing after it");
+                return c with { Kind = ScriptCommandKind.Quit };
+            default:
+                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, quit)");
+        }
+    }
+
+    private static (string Head, string Tail) Split(string s)
+    {
+        s = s.Trim();
+        var space = s.IndexOfAny([' ', '\t']);
+        return space < 0 ? (s, "") : (s[..space], s[(space + 1)..].Trim());
+    }
+
+    private static string Path(int line, string rest, string form)
+    {
+        if (rest.Length == 0 || rest.Contains(' ')) throw new ScriptException(line, $"expected one node path: {form}");
+        return rest;
+    }
+
+    private static double Seconds(int line, string text, string form)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+            throw new ScriptException(line, $"'{text}' is not a number of seconds: {form}");
+        return s;
+    }
+
+    private static string Unquote(string s) =>
+        s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
+}

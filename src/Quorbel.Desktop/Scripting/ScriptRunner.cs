@@ -1,0 +1,124 @@
+using Quorbel.Desktop.Input;
+using Quorbel.Engine.Ui;
+
+namespace Quorbel.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script against the real window, one step per frame between frames, so the screens
+/// react to each action before the next. A failed step prints its line and reason and closes the
+/// window with exit code 1; the end of the script (or quit) closes it with 0.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const int FailureExitCode = 1;
+
+    private readonly IReadOnlyList<ScriptCommand> commands;
+    private readonly IScriptHost host;
+    private readonly TextWriter errors;
+    private int index;
+    private double? deadline;
+    private bool screenshotPending;
+    private Exception? screenshotError;
+    private bool screenshotDone;
+
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null)
+    {
+        this.commands = commands;
+        this.host = host;
+        this.errors = errors ?? Console.Error;
+    }
+
+    public bool Finished { get; private set; }
+
+    /// <summary>The failure that ended the script, if one did.</summary>
+    public ScriptException? Failure { get; private set; }
+
+    /// <summary>Runs at most one step; called once per frame before the frame is updated.</summary>
+    public void Tick()
+    {
+        if (Finished) return;
+        if (index >= commands.Count) { End(0); return; }
+        var c = commands[index];
+        try
+        {
+            if (Step(c)) { index++; deadline = null; }
+        }
+        catch (ScriptException e)
+        {
+            Fail(e);
+        }
+        catch (Exception e) when (e is UiDriverException or InvalidOperationException or ArgumentException or IOException)
+        {
+            Fail(new ScriptException(c.Line, $"{c.Source}: {e.Message}"));
+        }
+    }
+
+    // True when the step is complete.
+    private bool Step(ScriptCommand c)
+    {
+        var d = host.Driver;
+        switch (c.Kind)
+        {
+            case ScriptCommandKind.Wait:
+                deadline ??= host.Time + c.Seconds;
+                return host.Time >= deadline - 1e-9;
+            case ScriptCommandKind.WaitFor:
+                if (d.IsShown(c.Target)) return true;
+                deadline ??= host.Time + c.Seconds;
+                if (host.Time >= deadline)
+                    throw new ScriptException(c.Line, $"'{c.Target}' was not shown within {c.Seconds:0.###} s" + Why(d, c.Target));
+                return false;
+            case ScriptCommandKind.Click:
+                d.Click(c.Target);
+                return true;
+            case ScriptCommandKind.Type:
+                d.Type(c.Target, c.Text);
+                return true;
+            case ScriptCommandKind.Key:
+                KeyMap.Stroke(d.Input, c.Key, c.Modifiers);
+                return true;
+            case ScriptCommandKind.AssertShown:
+                if (!d.IsShown(c.Target)) throw new ScriptException(c.Line, $"'{c.Target}' is not shown" + Why(d, c.Target));
+                return true;
+            case ScriptCommandKind.AssertText:
+                var actual = d.TextOf(c.Target);
+                if (actual != c.Text) throw new ScriptException(c.Line, $"'{c.Target}' shows \"{actual}\", expected \"{c.Text}\"");
+                return true;
+            case ScriptCommandKind.Screenshot:
+                if (!screenshotPending)
+                {
+                    screenshotPending = true;
+                    screenshotDone = false;
+                    screenshotError = null;
+                    host.RequestScreenshot(c.Target, e => { screenshotError = e; screenshotDone = true; });
+                    return false;
+                }
+                if (!screenshotDone) return false;
+                screenshotPending = false;
+                if (screenshotError is { } err) throw new ScriptException(c.Line, $"screenshot '{c.Target}' failed: {err.Message}");
+                return true;
+            case ScriptCommandKind.Quit:
+                End(0);
+                return true;
+            default:
+                throw new ScriptException(c.Line, $"unsupported command {c.Kind}");
+        }
+    }
+
+    private static string Why(UiDriver d, string path) =>
+        d.TryFind(path) is null ? " (no such node)" : " (it exists but is hidden)";
+
+    private void Fail(ScriptException e)
+    {
+        Failure = e;
+        errors.WriteLine(e.Message);
+        End(FailureExitCode);
+    }
+
+    private void End(int code)
+    {
+        if (Finished) return;
+        Finished = true;
+        host.Quit(code);
+    }
+}

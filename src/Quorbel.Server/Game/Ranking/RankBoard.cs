@@ -1,0 +1,237 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Quorbel.Server.Storage;
+
+namespace Quorbel.Server.Game.Ranking;
+
+/// <summary>
+/// The five ranking orders of all accounts, kept in memory so positions, counts and pages cost a few
+/// binary searches instead of walking an index. The database stays the truth: the board is loaded from
+/// it at first use and, before every read, takes in what rank_changes (filled by triggers on accounts,
+/// whoever writes) lists since it last looked, with the values as they are now.
+/// </summary>
+public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue writes)
+{
+    /// <summary>Applied change rows are deleted once this many have gathered.</summary>
+    public const int PruneAfter = 10_000;
+
+    private const string ValueColumns = "a.gpoint AS Gpoint, a.spoint AS Spoint, a.good AS Good, a.speed AS Speed, a.gold AS Gold";
+
+    private readonly Lock gate = new();
+    private readonly OrderedRankList[] orders = RankMeasure.All.Select(_ => new OrderedRankList()).ToArray();
+    private readonly Dictionary<string, RankValues> current = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim loading = new(1, 1);
+    private long appliedSeq = -1;
+    private long prunedSeq;
+    private int pruning;
+
+    /// <summary>Brings the board up to the committed state of the database; call before reading it.</summary>
+    public async Task CatchUpAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await connections.OpenAsync(cancellationToken);
+        await CatchUpAsync(connection, cancellationToken);
+    }
+
+    public async Task CatchUpAsync(DbConnection connection, CancellationToken cancellationToken = default)
+    {
+        if (Volatile.Read(ref appliedSeq) < 0)
+        {
+            await LoadAsync(connection, cancellationToken);
+            return;
+        }
+        var known = Volatile.Read(ref appliedSeq);
+        // One statement, so the changes and the values come from one snapshot.
+        var changes = (await connection.QueryAsync<Change>(
+            $"""
+            SELECT c.seq AS Seq, c.uid AS Uid, a.uid IS NOT NULL AS Present, {ValueColumns}
+            FROM rank_changes c LEFT JOIN accounts a ON a.uid = c.uid
+            WHERE c.seq > @known ORDER BY c.seq
+            """, new { known })).AsList();
+        if (changes.Count == 0)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            // Another reader may have applied a newer snapshot meanwhile; rows it covered are skipped.
+            foreach (var change in changes)
+            {
+                if (change.Seq <= appliedSeq)
+                {
+                    continue;
+                }
+                Apply(change.Uid, change.Present ? new RankValues(change.Gpoint, change.Spoint, change.Good, change.Speed, change.Gold) : null);
+            }
+            appliedSeq = Math.Max(appliedSeq, changes[^1].Seq);
+        }
+        PruneIfDue();
+    }
+
+    public long Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return current.Count;
+            }
+        }
+    }
+
+    public RankValues? ValuesOf(string uid)
+    {
+        lock (gate)
+        {
+            return current.TryGetValue(uid, out var values) ? values : null;
+        }
+    }
+
+    /// <summary>Players whose value is strictly better than <paramref name="key"/>.</summary>
+    public long CountBetter(RankMeasure measure, RankKey key)
+    {
+        lock (gate)
+        {
+            return orders[measure.RankType].CountBefore(RankEntry.First(key));
+        }
+    }
+
+    /// <summary>The player's standing, or null for an unknown user.</summary>
+    public Standing? StandingOf(RankMeasure measure, string uid)
+    {
+        lock (gate)
+        {
+            if (!current.TryGetValue(uid, out var values))
+            {
+                return null;
+            }
+            var key = RankKey.Of(measure, values);
+            var order = orders[measure.RankType];
+            return new Standing(order.CountBefore(new RankEntry(key, uid)) + 1, order.CountBefore(RankEntry.First(key)) + 1, current.Count);
+        }
+    }
+
+    /// <summary>Entries [offset, offset + count) of the order, each with its competition rank.</summary>
+    public List<(RankEntry Entry, long Rank)> Page(RankMeasure measure, long offset, int count)
+    {
+        lock (gate)
+        {
+            var order = orders[measure.RankType];
+            var entries = order.Range(offset, count);
+            var result = new List<(RankEntry, long)>(entries.Count);
+            long rank = 0;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                // Equal values share the rank of the first of them; a new value takes its position.
+                rank = i == 0 ? order.CountBefore(RankEntry.First(entries[0].Key)) + 1
+                    : entries[i].Key.CompareTo(entries[i - 1].Key) == 0 ? rank
+                    : offset + i + 1;
+                result.Add((entries[i], rank));
+            }
+            return result;
+        }
+    }
+
+    private async Task LoadAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await loading.WaitAsync(cancellationToken);
+        try
+        {
+            if (Volatile.Read(ref appliedSeq) >= 0)
+            {
+                return;
+            }
+            // One read transaction: the last change number and the rows it describes are one snapshot.
+            await using var transaction = connection is SqliteConnection sqlite
+                ? sqlite.BeginTransaction(deferred: true)
+                : await connection.BeginTransactionAsync(cancellationToken);
+            var last = await connection.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(seq), 0) FROM rank_changes", transaction: transaction);
+            var rows = (await connection.QueryAsync<Change>(
+                $"SELECT a.uid AS Uid, {ValueColumns} FROM accounts a", transaction: transaction)).AsList();
+            await transaction.CommitAsync(cancellationToken);
+            lock (gate)
+            {
+                current.Clear();
+                foreach (var row in rows)
+                {
+                    current[row.Uid] = new RankValues(row.Gpoint, row.Spoint, row.Good, row.Speed, row.Gold);
+                }
+                foreach (var measure in RankMeasure.All)
+                {
+                    var entries = current.Select(p => new RankEntry(RankKey.Of(measure, p.Value), p.Key)).ToArray();
+                    Array.Sort(entries);
+                    orders[measure.RankType].Load(entries);
+                }
+                prunedSeq = last;
+                Volatile.Write(ref appliedSeq, last);
+            }
+        }
+        finally
+        {
+            loading.Release();
+        }
+    }
+
+    private void Apply(string uid, RankValues? now)
+    {
+        if (current.TryGetValue(uid, out var before))
+        {
+            if (now == before)
+            {
+                return;
+            }
+            foreach (var measure in RankMeasure.All)
+            {
+                orders[measure.RankType].Remove(new RankEntry(RankKey.Of(measure, before), uid));
+            }
+            current.Remove(uid);
+        }
+        if (now is { } values)
+        {
+            current[uid] = values;
+            foreach (var measure in RankMeasure.All)
+            {
+                orders[measure.RankType].Add(new RankEntry(RankKey.Of(measure, values), uid));
+            }
+        }
+    }
+
+    private void PruneIfDue()
+    {
+        long upTo;
+        lock (gate)
+        {
+            if (appliedSeq - prunedSeq < PruneAfter || pruning != 0)
+            {
+                return;
+            }
+            upTo = appliedSeq;
+            pruning = 1;
+        }
+        // Only this board reads the changes, and it has applied everything up to here.
+        _ = writes.WriteAsync((c, t) => c.Execute("DELETE FROM rank_changes WHERE seq <= @upTo", new { upTo }, t))
+            .ContinueWith(done =>
+            {
+                lock (gate)
+                {
+                    if (done.IsCompletedSuccessfully)
+                    {
+                        prunedSeq = upTo;
+                    }
+                    pruning = 0;
+                }
+            }, TaskScheduler.Default);
+    }
+
+    private sealed class Change
+    {
+        public long Seq { get; init; }
+        public string Uid { get; init; } = "";
+        public bool Present { get; init; } = true;
+        public long Gpoint { get; init; }
+        public long Spoint { get; init; }
+        public long Good { get; init; }
+        public double Speed { get; init; }
+        public long Gold { get; init; }
+    }
+}

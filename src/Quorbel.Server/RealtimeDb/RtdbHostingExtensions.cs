@@ -1,0 +1,45 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quorbel.Protocol.RealtimeDb;
+using Quorbel.Server.Hosting;
+using Quorbel.Server.Push;
+
+namespace Quorbel.Server.RealtimeDb;
+
+/// <summary>The realtime database in the server host: its services and its hub.</summary>
+public static class RtdbHostingExtensions
+{
+    /// <summary>Hub calls carry whole records; SignalR's default 32 KB would cut the larger writes.</summary>
+    private const long MaxHubMessageBytes = 1024 * 1024;
+
+    /// <summary>
+    /// The tree on the server's SQLite database file (its own table), the hub's connection registry, and
+    /// live push delivery through the hub in place of the stored-only default.
+    /// </summary>
+    public static IServiceCollection AddQuorbelRealtimeDb(this IServiceCollection services, ServerOptions options, ServerPaths paths)
+    {
+        var connectionString = new SqliteConnectionStringBuilder(
+            string.IsNullOrWhiteSpace(options.ConnectionString)
+                ? new SqliteConnectionStringBuilder { DataSource = paths.DatabaseFile }.ToString()
+                : options.ConnectionString)
+        {
+            // The store holds one connection for its lifetime.
+            Pooling = false,
+        }.ToString();
+        services.AddRealtimeDb(o => o.ConnectionString = connectionString);
+        services.AddSingleton<RtdbHubSessions>();
+        services.RemoveAll<IPushDelivery>();
+        services.AddSingleton<IPushDelivery, RtdbPushDelivery>();
+        services.AddSignalR().AddHubOptions<RtdbHub>(o => o.MaximumReceiveMessageSize = MaxHubMessageBytes);
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapQuorbelRealtimeDb(this IEndpointRouteBuilder app)
+    {
+        app.MapHub<RtdbHub>(RtdbHubMethods.Route);
+        return app;
+    }
+}

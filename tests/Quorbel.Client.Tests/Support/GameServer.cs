@@ -1,0 +1,77 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Quorbel.Server.Hosting;
+
+namespace Quorbel.Client.Tests.Support;
+
+/// <summary>A real game server on 127.0.0.1 with a temporary data folder, and one signed-in player with an account.</summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly QuorbelServer server = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "quorbel-client-test-" + Guid.NewGuid().ToString("N"));
+
+    private GameServer()
+    {
+    }
+
+    public HttpClient Http { get; private set; } = null!;
+
+    public string Address => Http.BaseAddress!.ToString().TrimEnd('/');
+
+    public string Uid { get; private set; } = "";
+
+    public string IdToken { get; private set; } = "";
+
+    /// <summary>The account record the server answered at creation.</summary>
+    public string AccountRecord { get; private set; } = "";
+
+    public static async Task<GameServer> StartAsync(string nick = "결과왕")
+    {
+        var s = new GameServer();
+        var options = new ServerOptions { DataFolder = s.folder };
+        options.Auth.PasswordIterations = 1_000;
+        options.Auth.AllowWeakPasswordHashForTests = true;
+        s.Http = new HttpClient { BaseAddress = await s.server.StartAsync(options) };
+        using (var response = await s.Http.PostAsync("auth/v1/signInAnonymously", JsonContent.Create(new { })))
+        {
+            var session = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+            s.Uid = session["uid"]!.GetValue<string>();
+            s.IdToken = session["idToken"]!.GetValue<string>();
+        }
+        await s.PostAsync("/Quorbel_24/Login/CheckUID_v2.php", ("id", s.Uid), ("flag", "3"));
+        s.AccountRecord = await s.PostAsync("/Quorbel_24/Login/CreateNewUser_v2.php",
+            ("id", s.Uid), ("nick", nick), ("token", "push-token-placeholder"), ("flag", "7"), ("isAnonymous", "True"));
+        return s;
+    }
+
+    public async Task<string> PostAsync(string path, params (string Key, string Value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", IdToken);
+        using var response = await Http.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"{path} answered {response.StatusCode}: {body}");
+        return body;
+    }
+
+    /// <summary>The player's account record as the server now holds it (read through the sign-in endpoint).</summary>
+    public async Task<JsonObject> AccountAsync() =>
+        (JsonObject)JsonNode.Parse(await PostAsync("/Quorbel_24/Login/AlreadyUserLogin_v2.php", ("id", Uid), ("nick", "x"), ("isAnonymous", "True")))!;
+
+    public async Task<string> GetAsync(string path) => await Http.GetStringAsync(path.TrimStart('/'));
+
+    /// <summary>Sets account values straight in the server's store, as earlier play would have left them.</summary>
+    public Task SaveBalancesAsync(long gold, long gem, long energy, long goldKey) =>
+        PostAsync("/Quorbel_24/Shop/SaveGoods_v2.php", ("id", Uid), ("gold", gold.ToString()), ("gem", gem.ToString()), ("energy", energy.ToString()), ("gold_key", goldKey.ToString()));
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await server.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Quorbel.Desktop.Scripting;
+using Quorbel.Engine.Hosting;
+using Quorbel.Engine.Scene;
+using Quorbel.Engine.Ui;
+
+namespace Quorbel.Desktop.Tests.Scripting;
+
+/// <summary>The runner against a real engine host on the manual clock, as the window drives it between frames.</summary>
+public class ScriptRunnerTests
+{
+    private sealed class Harness : IScriptHost
+    {
+        public Harness()
+        {
+            Host = new EngineHost();
+            var button = Host.Canvas.Add(new Button("btn_go") { Size = new Vector2(300, 100) });
+            Label = button.Add(new Text("text_label", "시작") { RaycastTarget = false });
+            Panel = Host.Canvas.Add(new Node("p_later") { Active = false });
+            Field = Host.Canvas.Add(new InputField("if_nick") { Size = new Vector2(400, 80), LocalPosition = new Vector3(0, -300, 0) });
+            Field.TextComponent = Field.Add(new Text("text_value") { RaycastTarget = false });
+            button.Clicked += () => Clicks++;
+        }
+
+        public EngineHost Host { get; }
+        public Text Label { get; }
+        public Node Panel { get; }
+        public InputField Field { get; }
+        public int Clicks { get; private set; }
+        public int? ExitCode { get; private set; }
+        public List<string> Shots { get; } = new();
+        public Action<Exception?>? PendingShot { get; private set; }
+        public StringWriter Errors { get; } = new();
+
+        public double Time => Host.Time;
+        public UiDriver Driver => Host.Ui;
+        public void RequestScreenshot(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public void Quit(int exitCode) => ExitCode ??= exitCode;
+
+        /// <summary>Runs frames as the window does: script step, then the engine frame; a requested screenshot is "drawn" at frame end.</summary>
+        public int Run(string script, int maxFrames = 2000)
+        {
+            var runner = new ScriptRunner(ScriptParser.Parse(script), this, Errors);
+            for (var i = 0; i < maxFrames && ExitCode is null; i++)
+            {
+                runner.Tick();
+                Host.Step();
+                var shot = PendingShot;
+                PendingShot = null;
+                shot?.Invoke(null);
+            }
+            return ExitCode ?? throw new TimeoutException("script never ended");
+        }
+    }
+
+    [Fact]
+    public void A_script_acts_waits_on_the_clock_and_ends_with_zero()
+    {
+        var h = new Harness();
+        h.Host.Start(Show(h.Panel, 1.0));
+        var code = h.Run("click btn_go\nwait 0.5\nwaitfor p_later 2\ntype if_nick 철수\nkey space\nassert-text if_nick \"철수 \"\nassert-text btn_go 시작\nscreenshot a.png\nclick btn_go\n");
+        Assert.Equal(0, code);
+        Assert.Equal(2, h.Clicks);
+        Assert.Equal("철수 ", h.Field.Text);
+        Assert.Equal(["a.png"], h.Shots);
+        Assert.True(h.Host.Time >= 1.0, "waitfor waited for the panel");
+        Assert.Equal("", h.Errors.ToString());
+    }
+
+    [Fact]
+    public void Wait_lasts_its_seconds_of_clock_time_and_quit_stops_the_rest()
+    {
+        var h = new Harness();
+        Assert.Equal(0, h.Run("wait 1.5\nquit\nclick btn_go"));
+        Assert.InRange(h.Host.Time, 1.5, 1.6);
+        Assert.Equal(0, h.Clicks);
+    }
+
+    [Theory]
+    [InlineData("wait 0.1\nclick p_nowhere", 2, "no node 'p_nowhere'")]
+    [InlineData("click p_later", 1, "'p_later' is hidden")]
+    [InlineData("waitfor p_later 0.5", 1, "'p_later' was not shown within 0.5 s (it exists but is hidden)")]
+    [InlineData("assert-shown p_ghost", 1, "'p_ghost' is not shown (no such node)")]
+    [InlineData("wait 0\nassert-text btn_go 끝", 2, "'btn_go' shows \"시작\", expected \"끝\"")]
+    public void A_failing_step_prints_its_line_and_reason_and_exits_with_one(string script, int line, string reason)
+    {
+        var h = new Harness();
+        Assert.Equal(ScriptRunner.FailureExitCode, h.Run(script + "\nclick btn_go"));
+        var printed = h.Errors.ToString();
+        Assert.StartsWith($"script line {line}: ", printed);
+        Assert.Contains(reason, printed);
+        Assert.Equal(0, h.Clicks); // nothing after the failure ran
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_its_line()
+    {
+        var h = new Harness();
+        var runner = new ScriptRunner(ScriptParser.Parse("screenshot x.png\nquit"), h, h.Errors);
+        runner.Tick();
+        h.PendingShot!(new IOException("disk full"));
+        runner.Tick();
+        Assert.Equal(ScriptRunner.FailureExitCode, h.ExitCode);
+        Assert.Contains("script line 1: screenshot 'x.png' failed: disk full", h.Errors.ToString());
+    }
+
+    private static System.Collections.IEnumerator Show(Node node, double after)
+    {
+        yield return Engine.Sequences.Wait.Seconds(after);
+        node.Active = true;
+    }
+}
