@@ -1,6 +1,8 @@
+using System.Collections;
 using Quorbel.Client.Match;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Scene;
+using Quorbel.Engine.Sequences;
 using Quorbel.Platform.Relay;
 
 namespace Quorbel.Client.Rooms;
@@ -25,14 +27,26 @@ public sealed class ChangeServer
 
     private readonly ClientApp app;
     private readonly IRelayClient? relay;
+    private readonly Node owner;
     private string? pendingRegion;
+    private SequenceHandle? scrolling;
 
-    public ChangeServer(ClientApp app, IRelayClient? relay, Text text_version, Text text_version_pvp)
+    public ChangeServer(ClientApp app, IRelayClient? relay, RoomsView view, Node owner)
     {
         this.app = app;
         this.relay = relay;
-        this.text_version = text_version;
-        this.text_version_pvp = text_version_pvp;
+        this.owner = owner;
+        text_version = view.text_version;
+        text_version_pvp = view.text_version_pvp;
+        p_server_change = view.p_server_change;
+        sr = view.sr;
+        text_currentServer = view.text_currentServer;
+        for (var i = 0; i < view.serverRows.Count; i++)
+        {
+            var (row, name, check) = view.serverRows[i];
+            serverLists.Add(new ServerList(this, i, row, name, check));
+        }
+        view.btn_close_server_change.Clicked += () => Ui?.ClosePanel(p_server_change);
         var stored = app.Host.Settings.GetInt(ServerKey);
         current_server_int = stored >= 0 && stored < regions.Count ? stored : 0;
         if (relay is not null) relay.Disconnected += OnDisconnected;
@@ -45,6 +59,12 @@ public sealed class ChangeServer
 
     public Text text_version { get; }
     public Text text_version_pvp { get; }
+    public Node p_server_change { get; }
+    public ScrollRect sr { get; }
+    public Text text_currentServer { get; }
+    public List<ServerList> serverLists { get; } = new();
+
+    internal Shell.SoundManager Sound => app.Sound;
 
     /// <summary>Refreshes the reward preview of the result screen (when that screen exists).</summary>
     public Action? RefreshRewardPreview { get; set; }
@@ -63,6 +83,42 @@ public sealed class ChangeServer
 
     public void ShowServerInfo_PvP() => text_version_pvp.Content = ServerInfoLine();
 
+    /// <summary>Opens the region list with the chosen region checked and in view.</summary>
+    public void OpenChangeServer()
+    {
+        Ui?.OpenPanel(p_server_change);
+        DrawRows();
+        ScrollTo(current_server_int);
+    }
+
+    /// <summary>Moves the list so that a row is in view, easing there (speed 5).</summary>
+    public void ScrollTo(int index)
+    {
+        app.Host.Stop(scrolling);
+        scrolling = app.Host.Start(CO_Scroll(index), owner);
+    }
+
+    private IEnumerator CO_Scroll(int index)
+    {
+        var target = serverLists.Count <= 1 ? 1f : 1f - (float)index / (serverLists.Count - 1);
+        for (var t = 0.0; t < 1.0 && Math.Abs(sr.VerticalNormalizedPosition - target) > 0.001f; t += app.Host.DeltaTime)
+        {
+            sr.VerticalNormalizedPosition += (target - sr.VerticalNormalizedPosition) * Math.Min(1f, 5f * (float)app.Host.DeltaTime);
+            yield return null;
+        }
+        sr.VerticalNormalizedPosition = target;
+    }
+
+    private void DrawRows()
+    {
+        foreach (var row in serverLists)
+        {
+            row.text_server_name.Content = app.Host.TransText(regions_key[row.server_int]);
+            row.img_check.SetActive(row.server_int == current_server_int);
+        }
+        text_currentServer.Content = GetServerName();
+    }
+
     /// <summary>Chooses a region, stores it and reconnects there through the entry the player came by.</summary>
     public void RunChangeServer(int index)
     {
@@ -72,6 +128,7 @@ public sealed class ChangeServer
             return;
         }
         current_server_int = index;
+        DrawRows();
         app.Host.Settings.SetInt(ServerKey, index);
         if (Gm?.isPvP == true) PvP_Connect();
         else ConnectServer();

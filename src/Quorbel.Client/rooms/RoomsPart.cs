@@ -21,7 +21,7 @@ public sealed class RoomsPart : IScreenPart
         var view = new RoomsView(root, app.Host.Localization, ui.p_wait_player, ui.p_match_on, lobby?.p_game_select);
         var node = root.Add(new Node("rooms_managers"));
 
-        var changeServer = new ChangeServer(app, relay, view.text_version, view.text_version_pvp);
+        var changeServer = new ChangeServer(app, relay, view, node);
         var relayManager = new RelayManager(app, relay, view, node, changeServer);
         var creator = new RoomCreator(app, relay, view.text_match_level);
         var start = new StartManager(app, relay, view, node);
@@ -29,7 +29,7 @@ public sealed class RoomsPart : IScreenPart
         managers.Register(relayManager, node);
         managers.Register(creator, node);
         managers.Register(start, node);
-        view.change_Serv_btn.Clicked += () => app.Get<UIManager>()?.OpenToast(changeServer.GetServerName());
+        view.change_Serv_btn.Clicked += changeServer.OpenChangeServer;
 
         // The relay outlives the screen: a rebuilt screen must not leave the old managers listening.
         node.Destroyed += _ =>

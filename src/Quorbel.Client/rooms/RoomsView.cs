@@ -53,6 +53,24 @@ public sealed class RoomsView
         (text_ping, imgs_ping) = PingBars(roomPing, "text_ping");
         text_version = NodeKit.Plain(p_room_list, "text_version", "", 0, -800, 900, 70, 34, NodeKit.Cream);
 
+        // Region list.
+        (p_server_change, var regionsWindow) = NodeKit.Panel(parent, "p_server_change", loc, "k_change_server", 900, 1400);
+        text_currentServer = NodeKit.Plain(regionsWindow, "text_currentServer", "", 0, 540, 760, 80, 44);
+        sr = regionsWindow.Add(new ScrollRect("sr")).Place(0, -60, 800, 1060);
+        var rows = sr.Add(new Node("server_rows")).Place(0, 0, 800, 1060);
+        rows.Layout = new VerticalLayoutGroup { Spacing = 12, ChildAlignment = Alignment.UpperCenter };
+        sr.Content = rows;
+        for (var i = 0; i < ChangeServer.regions.Count; i++)
+        {
+            var row = rows.Add(new Button($"server_{i}", "ui/panel")).Place(0, 0, 780, 120);
+            row.SliceBorder = new Thickness(30);
+            var name = NodeKit.Plain(row, "text_server_name", "", -40, 0, 600, 90, 42);
+            name.Alignment = Alignment.MiddleLeft;
+            var check = NodeKit.Picture(row, "img_check", "icon/check", 320, 0, 80, 80);
+            serverRows.Add((row, name, check));
+        }
+        btn_close_server_change = NodeKit.IconButton(regionsWindow, "btn_close_server_change", "icon/close", 410, 660, 100);
+
         // Poor-connection warning.
         (p_network_error, var warning) = NodeKit.Panel(parent, "p_network_error", loc, "k_network_error", 860, 560);
         NodeKit.Label(warning, "text_network_error", loc, "k_network_error_detail", 0, 40, 760, 220, 40);
@@ -98,6 +116,12 @@ public sealed class RoomsView
     public Text text_ping { get; }
     public Image[] imgs_ping { get; }
     public Text text_version { get; }
+
+    public Image p_server_change { get; }
+    public Text text_currentServer { get; }
+    public ScrollRect sr { get; }
+    public List<(Button Row, Text Name, Image Check)> serverRows { get; } = new();
+    public Button btn_close_server_change { get; }
 
     public Image p_network_error { get; }
     public Button btn_close_network_error { get; }
