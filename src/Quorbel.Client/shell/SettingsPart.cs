@@ -7,7 +7,7 @@ namespace Quorbel.Client.Shell;
 
 /// <summary>
 /// The settings' share of "inGame": the settings screen and profile-edit panels with
-/// <see cref="SettingManager"/>, <see cref="ChangeNick"/>, <see cref="ChangeNickColor"/> and <see cref="ContactMe"/>;
+/// <see cref="SettingManager"/>, <see cref="ChangeNick"/>, <see cref="ChangeNickColor"/>, <see cref="ContactMe"/> and <see cref="ShareManager"/>;
 /// the lobby's settings entry, its start hook, and the links to the flag chooser, the account panel and the region panel.
 /// </summary>
 public sealed class SettingsPart : IScreenPart
@@ -31,6 +31,7 @@ public sealed class SettingsPart : IScreenPart
         managers.Register(nick, node);
         managers.Register(color, node);
         managers.Register(contact, node);
+        managers.Register(new ShareManager(app), node);
         setting.Start();
         View = view;
     }
@@ -52,6 +53,7 @@ public sealed class SettingsPart : IScreenPart
             view.p_setting.Destroyed += _ => service.TokenShown -= setting.ShowToken;
         }
         if (Find<ChangeServer>(app) is { } region) region.RegionChanged += _ => view.text_server.Content = region.GetServerName();
+        if (Find<LanguageManager>(app) is { } language) language.LocaleChanged += _ => view.text_server.Content = setting.RegionName?.Invoke() ?? "";
 
         if (Find<LobbyManager>(app) is not { } lobby) return;
         lobby.Hooks.Settings.Add(setting.InitSetting);
