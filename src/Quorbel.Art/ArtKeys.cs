@@ -126,6 +126,8 @@ public static class ArtKeys
     public const string IconCrown = "icon/crown";
     public const string IconSound = "icon/sound";
     public const string IconMusic = "icon/music";
+    public const string IconSoundOff = "icon/sound_off";
+    public const string IconMusicOff = "icon/music_off";
     public const string IconTarget = "icon/target";
     public const string IconPlay = "icon/play";
     public const string IconEmoji = "icon/emoji";

@@ -60,6 +60,16 @@ public sealed class ClientApp : IDisposable
     /// <summary>The player values for report mails; the profile store sets it once it exists.</summary>
     public Func<ReportProfile> ReportProfile { get; set; } = () => Shell.ReportProfile.Empty;
 
+    /// <summary>Raised when the game asks to close (the window closes itself at its next frame).</summary>
+    public event Action? QuitRequested;
+
+    /// <summary>Asks the window to close the game.</summary>
+    public void Quit()
+    {
+        Host.Log.Log("quit requested");
+        QuitRequested?.Invoke();
+    }
+
     /// <summary>The registered manager of the type (logs "no Singleton obj" when there is none).</summary>
     public T? Get<T>() where T : class => Host.Get<T>();
 

@@ -29,6 +29,9 @@ public sealed class PlatformServices
 
     public IShareService? Share { get; init; }
 
+    /// <summary>Screen capture for sharing; null where the window cannot be captured.</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
+
     /// <summary>The browser and mail opener; when null the client uses the system opener.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 

@@ -114,6 +114,8 @@ public static class ArtCatalog
         Sq(ArtKeys.IconCrown, 96, c => IconArt.Crown(c));
         Sq(ArtKeys.IconSound, 96, IconArt.Sound);
         Sq(ArtKeys.IconMusic, 96, IconArt.Music);
+        Sq(ArtKeys.IconSoundOff, 96, IconArt.SoundOff);
+        Sq(ArtKeys.IconMusicOff, 96, IconArt.MusicOff);
         Sq(ArtKeys.IconTarget, 96, IconArt.Target);
         Sq(ArtKeys.IconPlay, 96, IconArt.Play);
         Sq(ArtKeys.IconEmoji, 96, IconArt.EmojiIcon);

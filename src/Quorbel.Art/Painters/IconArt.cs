@@ -360,6 +360,25 @@ public static class IconArt
         Draw.Blob(c, note, Ink.Hex(0x9B5CFF), L);
     }
 
+    /// <summary>The muted speaker and note: the plain icon struck through.</summary>
+    public static void SoundOff(SKCanvas c)
+    {
+        Sound(c);
+        StrikeThrough(c);
+    }
+
+    public static void MusicOff(SKCanvas c)
+    {
+        Music(c);
+        StrikeThrough(c);
+    }
+
+    private static void StrikeThrough(SKCanvas c)
+    {
+        using var bar = Shapes.Line(16, 84, 84, 16, 13);
+        Draw.Blob(c, bar, Ink.Hex(0xFF4D5E), L);
+    }
+
     public static void Target(SKCanvas c)
     {
         foreach (var (r, col) in new (float, SKColor)[] { (44, Ink.White), (34, Ink.Sky), (22, Ink.White), (11, Ink.Sky) })

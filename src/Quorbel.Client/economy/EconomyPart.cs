@@ -42,6 +42,9 @@ public sealed class EconomyPart : IScreenPart
         // The lobby starts the currencies and the timer once per sign-in, after the profile is loaded.
         if (app.Host.Managers.Has<Lobby.LobbyManager>() && app.Get<Lobby.LobbyManager>() is { } lobby && app.Get<QuestManager>() is { } quests)
         {
+            // The balance bar belongs to the lobby: shown with it, under the panels that open over it.
+            var lobbyView = lobby.View;
+            goods.View.p_goods_bar.SetParent(lobbyView.p_lobby, lobbyView.p_top_bar.SiblingIndex + 1);
             lobby.Hooks.Goods.Add(goods.InitGoods);
             lobby.Hooks.Goods.Add(goods.StartTimer);
             lobby.Hooks.MainQuestGood.Add(good =>

@@ -14,6 +14,7 @@ namespace Quorbel.Client.Rooms;
 public sealed class ChangeServer
 {
     public const string ServerKey = "server";
+    public const string ChangedToast = "SUCCESS CHANGED!";
 
     /// <summary>The relay's region codes, in the order whose index is stored ("" lets the service pick).</summary>
     public static readonly IReadOnlyList<string> regions =
@@ -47,12 +48,20 @@ public sealed class ChangeServer
             serverLists.Add(new ServerList(this, i, row, name, check));
         }
         view.btn_close_server_change.Clicked += () => Ui?.ClosePanel(p_server_change);
-        var stored = app.Host.Settings.GetInt(ServerKey);
-        current_server_int = stored >= 0 && stored < regions.Count ? stored : 0;
+        // A drag by the player ends the eased scroll to the chosen row.
+        sr.BeginDrag += _ => app.Host.Stop(scrolling);
+        current_server_int = StoredIndex(app);
         if (relay is not null) relay.Disconnected += OnDisconnected;
     }
 
     public int current_server_int { get; private set; }
+
+    /// <summary>The stored region choice; an unknown number counts as the best region.</summary>
+    public static int StoredIndex(ClientApp app)
+    {
+        var stored = app.Host.Settings.GetInt(ServerKey);
+        return stored >= 0 && stored < regions.Count ? stored : 0;
+    }
 
     /// <summary>The chosen region code; empty for the best region.</summary>
     public string region => regions[current_server_int];
@@ -65,6 +74,9 @@ public sealed class ChangeServer
     public List<ServerList> serverLists { get; } = new();
 
     internal Shell.SoundManager Sound => app.Sound;
+
+    /// <summary>Raised with the new index after a region is chosen (the settings screen shows its name).</summary>
+    public event Action<int>? RegionChanged;
 
     /// <summary>Refreshes the reward preview of the result screen (when that screen exists).</summary>
     public Action? RefreshRewardPreview { get; set; }
@@ -87,6 +99,8 @@ public sealed class ChangeServer
     public void OpenChangeServer()
     {
         Ui?.OpenPanel(p_server_change);
+        // The rows were laid out while the panel was hidden, when layout does nothing.
+        sr.Content?.RebuildLayout();
         DrawRows();
         ScrollTo(current_server_int);
     }
@@ -119,7 +133,7 @@ public sealed class ChangeServer
         text_currentServer.Content = GetServerName();
     }
 
-    /// <summary>Chooses a region, stores it and reconnects there through the entry the player came by.</summary>
+    /// <summary>Chooses a region and stores it; while connected, reconnects there through the entry the player came by.</summary>
     public void RunChangeServer(int index)
     {
         if (index < 0 || index >= regions.Count)
@@ -130,9 +144,15 @@ public sealed class ChangeServer
         current_server_int = index;
         DrawRows();
         app.Host.Settings.SetInt(ServerKey, index);
-        if (Gm?.isPvP == true) PvP_Connect();
-        else ConnectServer();
-        Ui?.OpenToast("SUCCESS CHANGED!");
+        RegionChanged?.Invoke(index);
+        // Chosen from the settings screen nothing is connected yet: the choice is only stored, and the
+        // next quick play or custom room connects there.
+        if (relay?.IsConnected == true)
+        {
+            if (Gm?.isPvP == true) PvP_Connect();
+            else ConnectServer();
+        }
+        Ui?.OpenToast(ChangedToast);
     }
 
     /// <summary>Connects for custom rooms: the room list opens when the lobby is joined.</summary>

@@ -59,6 +59,7 @@ public sealed class RoomsView
         sr = regionsWindow.Add(new ScrollRect("sr")).Place(0, -60, 800, 1060);
         var rows = sr.Add(new Node("server_rows")).Place(0, 0, 800, 1060);
         rows.Layout = new VerticalLayoutGroup { Spacing = 12, ChildAlignment = Alignment.UpperCenter };
+        rows.Fitter = ContentSizeFitter.HeightOnly;
         sr.Content = rows;
         for (var i = 0; i < ChangeServer.regions.Count; i++)
         {

@@ -111,6 +111,7 @@ public sealed class QuorbelGame : Game, IScriptHost
             },
             new PlatformServices { Audio = audio });
         host = app.Host;
+        app.QuitRequested += RequestClose;
         if (address is null) host.Log.LogError("no server: " + (server.Failure ?? "the built-in server did not start in time"));
         base.Initialize();
     }

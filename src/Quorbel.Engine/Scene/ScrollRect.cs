@@ -132,8 +132,10 @@ public class ScrollRect : Node
         var vMax = new Vector2(r.X + r.W, r.Y + r.H);
         if (Content is null) return (vMin, vMax, vMin, vMax);
         var cr = Content.LocalRect;
-        Matrix3x2.Invert(WorldMatrix, out var toMe);
-        var m = Content.WorldMatrix * toMe;
+        // Walk up from the content instead of inverting the world matrix: a panel that pops open starts
+        // at scale 0, where that inverse does not exist.
+        var m = Matrix3x2.Identity;
+        for (var n = Content; n is not null && n != this; n = n.Parent) m *= n.LocalMatrix;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var corner in new[] { new Vector2(cr.X, cr.Y), new Vector2(cr.X + cr.W, cr.Y), new Vector2(cr.X, cr.Y + cr.H), new Vector2(cr.X + cr.W, cr.Y + cr.H) })
