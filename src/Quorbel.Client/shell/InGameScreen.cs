@@ -41,7 +41,9 @@ public sealed class InGameScreen : IScreen
         new ShellPart(),
         new Account.AccountPart(),
         new Match.MatchPart(),
+        new Economy.AdsPart(),
         new Economy.EconomyPart(),
+        new Economy.RewardsPart(),
         new Match.GameOverPart(),
     };
 
