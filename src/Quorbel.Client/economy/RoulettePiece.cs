@@ -8,9 +8,9 @@ public sealed class RoulettePiece
 {
     public RoulettePiece(Node wheel, int i)
     {
-        Root = wheel.Add(new Node($"piece_{i}")).At(0, 0, 150, 190);
-        img_icon = ViewKit.Picture(Root, "img_icon", null, 0, 20, 110, 110);
-        text_value = ViewKit.Caption(Root, "text_value", "", 0, -62, 170, 54, 40);
+        Root = wheel.Add(new Node($"piece_{i}")).At(0, 0, 140, 150);
+        img_icon = ViewKit.Picture(Root, "img_icon", null, 0, 16, 84, 84);
+        text_value = ViewKit.Caption(Root, "text_value", "", 0, -44, 150, 40, 34);
     }
 
     public Node Root { get; }

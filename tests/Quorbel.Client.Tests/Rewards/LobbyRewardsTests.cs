@@ -23,7 +23,8 @@ public sealed class LobbyRewardsTests : IAsyncLifetime
         using var client = new TestClient(server.BaseAddress, folder);
         client.GuestToNickPanel();
         client.CreateNick("출석왕");
-        client.WaitForLobby();
+        client.WaitFor(() => client.LobbyReady, "the lobby");
+        client.Settle();
 
         Assert.True(client.Ui.IsShown("p_daily_reward"));
         Assert.True(client.Ui.Find("p_lobby/p_menu/btn_roulette").ActiveInHierarchy);
