@@ -131,7 +131,8 @@ public sealed class LobbyView
         entryOrder[entry] = order;
         var sorted = bar.Children.OrderBy(c => entryOrder.GetValueOrDefault(c)).ToArray();
         for (var i = 0; i < sorted.Length; i++) sorted[i].SiblingIndex = i;
-        bar.RebuildLayout();
+        // Entries are added while the lobby is still hidden, when a rebuild would do nothing: place them now.
+        bar.Layout?.Arrange(bar);
     }
     public Image p_top_bar { get; }
     public Node p_game_select { get; }

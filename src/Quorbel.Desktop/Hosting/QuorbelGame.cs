@@ -103,15 +103,18 @@ public sealed class QuorbelGame : Game, IScriptHost
         // The client's first calls go to the server, so the embedded one has to be up first.
         var address = server.WaitForAddress(ServerStartLimit);
         sdl = new SdlPlatform();
+        // No ad network on the desktop: rewarded videos and interstitials are our own sponsor cards.
+        var houseAds = new Platform.Ads.HouseAdsClient();
         app = new ClientApp(
             new ClientOptions
             {
                 Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings, Clipboard = sdl.Clipboard },
                 BackendAddress = (address ?? new Uri("http://127.0.0.1:5080/")).AbsoluteUri.TrimEnd('/'),
             },
-            new PlatformServices { Audio = audio });
+            new PlatformServices { Audio = audio, Ads = houseAds });
         host = app.Host;
         app.QuitRequested += RequestClose;
+        houseAds.Attach(host);
         if (address is null) host.Log.LogError("no server: " + (server.Failure ?? "the built-in server did not start in time"));
         base.Initialize();
     }

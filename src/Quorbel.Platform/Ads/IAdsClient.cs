@@ -11,10 +11,19 @@ public interface IAdsClient
 
     PlatformOperation Initialize();
 
+    /// <summary>The service's adapters (ad sources) by name and whether each is ready; filled once initialised.</summary>
+    IReadOnlyDictionary<string, bool> AdapterStates { get; }
+
+    /// <summary>Requests a rewarded video for the ad unit; the operation fails when none could be loaded.</summary>
+    PlatformOperation LoadRewardedVideo(string adUnitId, string keyword);
+
     bool IsRewardedVideoReady { get; }
 
-    /// <summary>Shows a rewarded video; the operation succeeds with how it ended, or fails when none could be shown.</summary>
+    /// <summary>Shows the loaded rewarded video; the operation succeeds with how it ended once it is closed, or fails when none could be shown.</summary>
     PlatformOperation<AdResult> ShowRewardedVideo();
+
+    /// <summary>Requests an interstitial for the ad unit; the operation fails when none could be loaded.</summary>
+    PlatformOperation LoadInterstitial(string adUnitId, string keyword);
 
     bool IsInterstitialReady { get; }
 

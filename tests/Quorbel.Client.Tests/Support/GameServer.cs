@@ -26,10 +26,10 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The account record the server answered at creation.</summary>
     public string AccountRecord { get; private set; } = "";
 
-    public static async Task<GameServer> StartAsync(string nick = "결과왕")
+    public static async Task<GameServer> StartAsync(string nick = "결과왕", Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var s = new GameServer();
-        var options = new ServerOptions { DataFolder = s.folder };
+        var options = new ServerOptions { DataFolder = s.folder, ConfigureServices = services };
         options.Auth.PasswordIterations = 1_000;
         options.Auth.AllowWeakPasswordHashForTests = true;
         s.Http = new HttpClient { BaseAddress = await s.server.StartAsync(options) };

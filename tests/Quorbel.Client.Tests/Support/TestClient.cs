@@ -45,9 +45,13 @@ public sealed class TestClient : IDisposable
 
     public bool LobbyReady => App.Host.Screens.CurrentName == "inGame" && App.Get<LobbyManager>() is { IsReady: true } && Ui.IsShown("p_lobby") && !Ui.IsShown("p_load");
 
+    /// <summary>Waits for the lobby and closes today's calendar, which opens by itself over it.</summary>
     public void WaitForLobby(string what = "the lobby")
     {
         WaitFor(() => LobbyReady, what);
+        Settle();
+        if (!Ui.IsShown("p_daily_reward")) return;
+        Ui.Click("p_daily_reward/window/btn_close");
         Settle();
     }
 
