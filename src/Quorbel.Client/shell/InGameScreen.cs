@@ -42,6 +42,8 @@ public sealed class InGameScreen : IScreen
         new Account.AccountPart(),
         new Match.MatchPart(),
         new Economy.EconomyPart(),
+        new Lobby.ProfilePart(),
+        new Ranking.RankingPart(),
         new Match.GameOverPart(),
     };
 
