@@ -26,14 +26,15 @@ public sealed class RankView
         NodeKit.Picture(header, "img_title_icon", "icon/ranking", -300, 0, 100, 100);
         btn_close_rank = NodeKit.IconButton(header, "btn_close_rank", "icon/back", -460, 0, 120);
 
-        var tabs = p_rank.Add(new Node("tabs")).Place(0, 745, 1060, 110);
+        // Below the currency bar, which stays over every screen.
+        var tabs = p_rank.Add(new Node("tabs")).Place(0, 565, 1060, 104);
         for (var i = 0; i < TabKeys.Count; i++)
         {
             var x = -424 + i * 212;
-            var tab = tabs.Add(new Button($"tab_{i}", "ui/tab_off")).Place(x, 0, 204, 104);
+            var tab = tabs.Add(new Button($"tab_{i}", "ui/tab_off")).Place(x, 0, 204, 100);
             tab.SliceBorder = new Thickness(24);
             tab.DisabledTint = Color.White;
-            var on = tab.Add(new Image("obj_select", "ui/tab_on") { SliceBorder = new Thickness(24), RaycastTarget = false }).Place(0, 0, 204, 104);
+            var on = tab.Add(new Image("obj_select", "ui/tab_on") { SliceBorder = new Thickness(24), RaycastTarget = false }).Place(0, 0, 204, 100);
             on.SetActive(false);
             var label = NodeKit.Label(tab, "label", loc, TabKeys[i], 0, 0, 180, 70, 34, Color.White);
             label.Bold = true;
@@ -43,16 +44,16 @@ public sealed class RankView
         }
 
         // Podium: first in the middle and higher, second on the left, third on the right.
-        var podium = p_rank.Add(new Node("podium")).Place(0, 430, 1080, 500);
-        Pedestal(podium, "pedestal_2", -340, -165, 2);
-        Pedestal(podium, "pedestal_1", 0, -150, 1);
-        Pedestal(podium, "pedestal_3", 340, -175, 3);
-        podium_players.Add(Podium(podium, "podium_1", 0, 60, 260));
-        podium_players.Add(Podium(podium, "podium_2", -340, 30, 220));
-        podium_players.Add(Podium(podium, "podium_3", 340, 20, 210));
+        var podium = p_rank.Add(new Node("podium")).Place(0, 335, 1080, 340);
+        Pedestal(podium, "pedestal_2", -340, -140, 2);
+        Pedestal(podium, "pedestal_1", 0, -130, 1);
+        Pedestal(podium, "pedestal_3", 340, -145, 3);
+        podium_players.Add(Podium(podium, "podium_1", 0, 25, 210));
+        podium_players.Add(Podium(podium, "podium_2", -340, 10, 185));
+        podium_players.Add(Podium(podium, "podium_3", 340, 5, 175));
 
-        var list = p_rank.Add(new Node("list")).Place(0, -250, 1040, 1000);
-        for (var i = 0; i < RowCount; i++) rows.Add(RankRowView.Build(list, $"rank_row_{i}", 450 - i * 100, 1020, 94));
+        var list = p_rank.Add(new Node("list")).Place(0, -290, 1040, 880);
+        for (var i = 0; i < RowCount; i++) rows.Add(RankRowView.Build(list, $"rank_row_{i}", 396 - i * 88, 1020, 84));
 
         var bar = p_rank.Add(new Image("page_bar", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -860, 1080, 180);
         btn_first_page = NodeKit.Button(bar, "btn_first_page", "ui/button_gray", loc, "k_first_page", -390, 0, 240, 120, 36);
@@ -91,8 +92,8 @@ public sealed class RankView
 
     private static void Pedestal(Node parent, string name, float x, float y, int place)
     {
-        var block = parent.Add(new Image(name, "ui/tile") { SliceBorder = new Thickness(30), RaycastTarget = false }).Place(x, y, 280, 70);
-        var medal = NodeKit.Picture(block, "img_medal", "icon/crown", 0, 0, 60, 60);
+        var block = parent.Add(new Image(name, "ui/tile") { SliceBorder = new Thickness(30), RaycastTarget = false }).Place(x, y, 280, 56);
+        var medal = NodeKit.Picture(block, "img_medal", "icon/crown", 0, 0, 48, 48);
         medal.Color = MedalColors[place - 1];
     }
 }
