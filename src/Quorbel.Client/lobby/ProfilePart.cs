@@ -19,9 +19,6 @@ public sealed class ProfilePart : IScreenPart
     {
         var info = app.Get<ShowInfo>();
         if (info is null) return;
-        // The card opens over the lobby and over whichever list it was opened from.
-        info.View.p_ShowInfo.SetAsLastSibling();
-        root.Find("shell")?.SetAsLastSibling();
         if (app.Host.Managers.Has<LobbyManager>() && app.Get<LobbyManager>() is { } lobby)
             lobby.Hooks.ShowInfoCard = id => info.ShowUserInfo(id);
     }

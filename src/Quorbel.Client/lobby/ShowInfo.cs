@@ -162,6 +162,7 @@ public sealed class ShowInfo
 
         view.btn_request.Interactable = r.ReadInt("requeston") == 1;
         view.btn_gift.SetActive(OpenGiftShop is not null);
+        BringToFront(view.p_ShowInfo);
         UI.OpenPanel(view.p_ShowInfo);
     }
 
@@ -326,4 +327,14 @@ public sealed class ShowInfo
     }
 
     public void Close() => UI.ClosePanel(view.p_ShowInfo);
+
+    /// <summary>
+    /// Puts a modal panel over every other layer of the screen (the currency bar included) but under the
+    /// shell's covers and toasts; other parts reorder their layers after this one is built.
+    /// </summary>
+    public static void BringToFront(Node panel)
+    {
+        panel.SetAsLastSibling();
+        panel.Parent?.Find("shell")?.SetAsLastSibling();
+    }
 }

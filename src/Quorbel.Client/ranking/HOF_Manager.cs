@@ -58,6 +58,7 @@ public sealed class HOF_Manager
             yield break;
         }
         ui.CloseMiniLoading();
+        Lobby.ShowInfo.BringToFront(view.p_hof);
         ui.OpenSlide(view.p_hof);
         page = 0;
         nextPage = 0;
