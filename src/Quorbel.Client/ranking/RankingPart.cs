@@ -32,7 +32,7 @@ public sealed class RankingPart : IScreenPart
         var rank = app.Get<RankManager>();
         var hof = app.Get<HOF_Manager>();
         if (rank is null || hof is null) return;
-        if (app.Host.Managers.Has<ShowInfo>()) app.Get<ShowInfo>()!.CloseForGift.Add(rank.CloseRankNoRefresh);
+        if (app.Host.Managers.Has<ShowInfo>()) app.Get<ShowInfo>()!.CloseForGift.Add(() => { if (rank.isOpen) rank.CloseRankNoRefresh(); });
         if (!app.Host.Managers.Has<LobbyManager>() || app.Get<LobbyManager>() is not { } lobby) return;
         rank.Lobby = lobby.p_lobby;
         lobby.View.AddMenuButton("btn_ranking", "icon/ranking", "k_ranking", MenuOrder).Clicked += rank.OpenRank;
