@@ -480,7 +480,8 @@ public sealed class ServiceManager : IDisposable
 
     // ---- helpers ----
 
-    private JsonObject UserCard(string id) => new()
+    /// <summary>The own user card record as it is written to "Users", friend lists and requests.</summary>
+    public JsonObject UserCard(string id) => new()
     {
         ["id"] = id,
         ["nick"] = Profile.ResNick,

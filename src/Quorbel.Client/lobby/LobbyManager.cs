@@ -18,9 +18,6 @@ public sealed class LobbyManager
     public const string UpdateTokenPath = "/Quorbel_24/Login/UpdateToken.php";
     public const string DownloadsPath = "/Quorbel_24/SYSTEM/Downloads.php";
 
-    /// <summary>Skin parts drawn back to front.</summary>
-    public static readonly IReadOnlyList<string> SkinLayers = ["wing", "body", "pants", "shoes", "top", "face", "hair", "acc", "pet"];
-
     private readonly ClientApp app;
     private readonly LobbyView view;
     private readonly Node owner;
@@ -63,7 +60,7 @@ public sealed class LobbyManager
     public Slider slider_exp => view.slider_exp;
     public Text text_tier_info => view.text_tier_info;
     public Image img_tier_info => view.img_tier_info;
-    public Node mySkin => view.mySkin;
+    public Skin mySkin => view.mySkin;
     public News news { get; }
 
     /// <summary>The community page and the open-chat page (settings).</summary>
@@ -121,7 +118,7 @@ public sealed class LobbyManager
         text_tier_info.Content = db.tier >= 0 && db.tier < images.tier_name.Count ? UI.TransText(images.tier_name[db.tier]) : "";
         text_gpoint.Content = UIManager.CommaText(db.gpoint);
 
-        DressSkin(db.skin);
+        mySkin.SetSkin(db.skin, true, images);
         Run(Hooks.PlayerInfoShown);
         app.Get<ServiceManager>()?.UpdateMyUserInfo();
         app.Sound.Lobby_BGM();
@@ -159,19 +156,6 @@ public sealed class LobbyManager
         if (!call.IsSuccess) yield break;
         app.Host.Log.Log("UpdateToken");
         UI.CloseLoading();
-    }
-
-    private void DressSkin(JsonObject skin)
-    {
-        var images = app.ImageDb();
-        mySkin.DestroyChildren();
-        foreach (var part in SkinLayers)
-        {
-            if (skin[part] is null) continue;
-            var n = skin.ReadInt(part, -1);
-            if (n < 0) continue;
-            NodeKit.Picture(mySkin, part, images.SkinPicture(part, n), 0, 0, mySkin.Size.X, mySkin.Size.Y);
-        }
     }
 
     private void Run(List<Action> hooks)

@@ -40,7 +40,7 @@ public sealed class LobbyView
         btn_account = NodeKit.IconButton(p_top_bar, "btn_account", "icon/settings", 440, 0, 130);
 
         var stage = p_lobby.Add(new Node("stage")).Place(0, 250, 1080, 900);
-        mySkin = stage.Add(new Node("mySkin")).Place(0, 0, 520, 760);
+        mySkin = stage.Add(new Skin("mySkin", 620));
         img_glove = NodeKit.Picture(stage, "img_glove", "glove/0", 260, -200, 220, 220);
 
         var side = p_lobby.Add(new Node("side_buttons")).Place(-440, 300, 160, 700);
@@ -146,7 +146,7 @@ public sealed class LobbyView
     public Image img_tier { get; }
     public Text text_gpoint { get; }
     public Button btn_account { get; }
-    public Node mySkin { get; }
+    public Skin mySkin { get; }
     public Image img_glove { get; }
     public Button btn_news { get; }
     public Image obj_notify { get; }

@@ -66,7 +66,7 @@ public sealed class Brix_Player
         btn_kick = view.Find<Button>("btn_kick")!;
         figure = view.Find("figure")!;
         img_face_ko = view.Find("figure/img_face_ko")!;
-        skin_layers = view.Find("figure/skin")!;
+        skin_layers = view.Find<Lobby.Skin>("figure/skin")!;
         tr_damage = view.Find("tr_damage")!;
         tr_text = view.Find("tr_text")!;
         tr_glove = view.Find("tr_glove")!;
@@ -127,7 +127,8 @@ public sealed class Brix_Player
     public float ai_attack_max;
 
     // ---- views ----
-    public readonly Node view, figure, img_face_ko, skin_layers;
+    public readonly Node view, figure, img_face_ko;
+    public readonly Lobby.Skin skin_layers;
     public readonly Text text_nick, text_level, text_hp, text_speed, text_chat, text_state;
     public readonly Image img_tier, img_flag, img_glove, img_team, img_clan, img_clan_icon, img_hp_fill, img_hp, img_shield_fill, img_online, fx_emoji;
     public readonly Node obj_shield, obj_power, obj_fog, obj_ice, obj_trophy, obj_myAttackTurn, p_speed, p_chat, p_state, obj_ready_glow;
@@ -270,16 +271,7 @@ public sealed class Brix_Player
 
     private void ShowSkin()
     {
-        foreach (var part in Account.ImageDB.SkinParts)
-        {
-            var layer = skin_layers.Find<Image>($"skin_{part}")!;
-            if (skin_json[part] is JsonValue v && JsonRead.AsInt(v, -1) is var n && n >= 0)
-            {
-                layer.PictureKey = gm.Db.ImageDb.SkinPicture(part, n);
-                layer.Active = true;
-            }
-            else layer.Active = false;
-        }
+        skin_layers.SetSkin(skin_json, true, gm.Db.ImageDb);
         img_face_ko.Active = false;
     }
 

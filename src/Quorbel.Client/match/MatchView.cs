@@ -174,14 +174,7 @@ public static class MatchView
         Img(seat, "img_frame", MatchPictures.SeatFrame, 0, 0, SeatWidth, SeatHeight, raycast: false).SliceBorder = new Thickness(48, 48, 48, 48);
 
         var figure = seat.Add(new Node("figure") { LocalPosition = new Vector3(0, 30, 0), Size = new Vector2(200, 200) });
-        Img(figure, "base_body", MatchPictures.BaseBody, 0, 0, 200, 200, raycast: false);
-        Img(figure, "base_head", MatchPictures.BaseHead, 0, 0, 200, 200, raycast: false);
-        var skin = figure.Add(new Node("skin") { Size = figure.Size });
-        foreach (var part in Account.ImageDB.SkinParts)
-        {
-            var layer = Img(skin, $"skin_{part}", $"skin/{part}/0", 0, 0, 200, 200, raycast: false);
-            layer.Active = false;
-        }
+        figure.Add(new Lobby.Skin("skin", 200));
         var ko = Img(figure, "img_face_ko", MatchPictures.FaceKo, 0, 0, 200, 200, raycast: false);
         ko.Active = false;
 

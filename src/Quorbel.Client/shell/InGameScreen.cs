@@ -45,6 +45,8 @@ public sealed class InGameScreen : IScreen
         new Economy.AdsPart(),
         new Economy.EconomyPart(),
         new Economy.RewardsPart(),
+        new Lobby.ProfilePart(),
+        new Ranking.RankingPart(),
         new Match.GameOverPart(),
         new Rooms.RoomsPart(),
         new SettingsPart(),
