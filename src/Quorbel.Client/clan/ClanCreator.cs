@@ -44,6 +44,9 @@ public sealed class ClanCreator
     {
         foreach (var choice in View.Choices) choice.img_check.SetActive(choice.index == clan_icon);
         ui.OpenPanel(View.p_clan_create);
+        // Layouts are arranged only while shown.
+        View.icons.RebuildLayout();
+        View.picker.Root.RebuildLayout();
     }
 
     public void ClickClan(Select_Clan choice)

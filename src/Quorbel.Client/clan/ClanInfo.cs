@@ -144,7 +144,8 @@ public sealed class ClanInfo
                 used.Add(card);
             }
             View.content.RebuildLayout();
-            View.scroll_members.VerticalNormalizedPosition = 1;
+            // The panel may still be scaling in, so the top is set in local units.
+        View.content.LocalPosition = new System.Numerics.Vector3(0, View.scroll_members.Size.Y / 2, 0);
             ShowButtons(loaded);
             // A card whose player is gone or whose call failed ends its load too, so the wait always ends.
             yield return Wait.Until(() => used.All(c => c.IsDone));

@@ -110,6 +110,9 @@ public sealed class ClanInfoView
         btn_save_setup = NodeKit.Button(setup, "btn_save_setup", "ui/button_green", loc, "k_clan_save", 0, -330, 520, 130);
         btn_delete_clan = NodeKit.Button(setup, "btn_delete_clan", "ui/button_red", loc, "k_clan_delete", 0, -520, 520, 120, 40);
 
+        // The confirmation asks about actions of every other panel, so it lies above them.
+        p_clan_choice.SetAsLastSibling();
+
         Images = images;
     }
 

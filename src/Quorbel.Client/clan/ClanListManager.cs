@@ -92,13 +92,15 @@ public sealed class ClanListManager
         var list = answer["clan_db"] as JsonArray ?? new JsonArray();
         for (var i = 0; i < list.Count && i < rows.Count; i++)
             if (list[i] is JsonObject entry) rows[i].SetList(entry);
-        View.content.RebuildLayout();
-        View.scroll_list.VerticalNormalizedPosition = 1;
         if (!isOpen)
         {
             ui.OpenPanel(View.p_clan_list);
             isOpen = true;
         }
+        // Layouts are arranged only while shown.
+        View.content.RebuildLayout();
+        // The panel may still be scaling in, so the top is set in local units.
+        View.content.LocalPosition = new System.Numerics.Vector3(0, View.scroll_list.Size.Y / 2, 0);
     }
 
     public void Next()
