@@ -50,6 +50,7 @@ public sealed class InGameScreen : IScreen
         new Match.GameOverPart(),
         new Rooms.RoomsPart(),
         new SettingsPart(),
+        new Clan.ClanPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>

@@ -6,6 +6,7 @@ using Quorbel.Art;
 using Quorbel.Art.Bundle;
 using Quorbel.Server.Auth;
 using Quorbel.Server.Backend;
+using Quorbel.Server.Clans;
 using Quorbel.Server.Game;
 using Quorbel.Server.Push;
 using Quorbel.Server.RealtimeDb;
@@ -41,6 +42,7 @@ public static class ServerComposition
         services.AddQuorbelPush();
         services.AddQuorbelBackend();
         services.AddQuorbelBundle();
+        services.AddQuorbelClans();
         services.AddQuorbelRealtimeDb(options, paths);
         services.AddQuorbelRelay(options.Relay);
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
@@ -61,6 +63,7 @@ public static class ServerComposition
         app.MapQuorbelBackend();
         app.MapQuorbelBundle();
         app.MapQuorbelGame();
+        app.MapQuorbelClans();
         app.MapQuorbelRealtimeDb();
         app.MapQuorbelRelay();
         return app;

@@ -11,7 +11,7 @@ public sealed class AccountRecord
     public string NickKey { get; set; } = "";
     public string NickColor { get; set; } = "#FFFFFF";
     public string Ip { get; set; } = "";
-    public string ClanId { get; set; } = "none";
+    public string ClanId { get; set; } = "";
     public string Msg { get; set; } = "";
     public string Skin { get; set; } = "{}";
     public string Clan { get; set; } = "{}";

@@ -64,7 +64,8 @@ public sealed class AccountService
             Nick = cleanNick,
             NickKey = Nickname.Key(cleanNick),
             NickColor = template["nick_color"]?.GetValue<string>() ?? "#FFFFFF",
-            ClanId = "none",
+            // Blank is "no clan" to the client.
+            ClanId = "",
             Skin = (template["skin"] ?? new JsonObject()).ToJsonString(),
             Clan = AccountRecordJson.NoClan().ToJsonString(),
             Stats = (template["stats"] ?? new JsonObject()).ToJsonString(),

@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Quorbel.Client.Account;
+using Quorbel.Client.Shell;
+using Quorbel.Engine.Json;
+using Quorbel.Engine.Sequences;
+
+namespace Quorbel.Client.Clan;
+
+/// <summary>The join-request panel of the clan in the clan view: the client's checks, the request and its notices.</summary>
+public sealed class ClanRequest
+{
+    public const string RequestClanPath = "/Quorbel_24/CLAN/RequestClan.php";
+    public const int RequestLevel = 5;
+
+    private readonly ClientApp app;
+    private readonly UIManager ui;
+    private readonly ClanInfo info;
+    private readonly ClanNotices notices;
+
+    public ClanRequest(ClientApp app, ClanInfo info, UIManager ui)
+    {
+        this.app = app;
+        this.ui = ui;
+        this.info = info;
+        notices = new ClanNotices(app, ui, app.DB());
+        var v = info.View;
+        v.btn_join.Clicked += OpenRequest;
+        v.btn_close_request.Clicked += () => ui.ClosePanel(v.p_clan_request);
+        v.btn_send_request.Clicked += RequestClan;
+    }
+
+    public SequenceHandle? Running { get; private set; }
+
+    public void OpenRequest()
+    {
+        info.View.if_request_message.Text = "";
+        ui.OpenPanel(info.View.p_clan_request);
+    }
+
+    public void RequestClan()
+    {
+        var db = app.DB();
+        var r = info.record;
+        if (r is null) return;
+        var message = info.View.if_request_message.Text;
+        var refusal =
+            db.level < RequestLevel ? "레벨 5 이상부터 클랜 가입을 요청할 수 있습니다."
+            : ClanText.HasClan(db.clan_id) ? "당신은, 이미 가입된 클랜이 있습니다."
+            : ClanText.ArrayOf(r, "clan_members").Count >= ClanText.Capacity ? "정원이 가득찬 클랜입니다."
+            : r.ReadInt("clan_open") != 1 ? "모집이 완료된 클랜 입니다."
+            : string.IsNullOrWhiteSpace(message) ? "메시지를 입력해 주세요"
+            : ClanText.ArrayOf(r, "clan_request_list").Any(e => e.ReadString("id") == db.id) ? "이미 이 클랜에 가입 요청을 하였습니다."
+            : null;
+        if (refusal is not null)
+        {
+            ui.OpenToast(refusal);
+            return;
+        }
+        Running = app.Host.Start(CO_RequestClan(r, message), info.View.Root);
+    }
+
+    private IEnumerator CO_RequestClan(JsonObject r, string message)
+    {
+        var db = app.DB();
+        ui.OpenMiniLoading();
+        app.Sound.Click();
+        // The entry stays in the client copy whatever the answer, so a repeat is refused until the view reloads.
+        if (r["clan_request_list"] is not JsonArray requests) r["clan_request_list"] = requests = new JsonArray();
+        requests.Add(new JsonObject { ["id"] = db.id, ["cpoint"] = 0, ["timeStamep"] = ui.GetTime() });
+        var call = app.Backend.Post(RequestClanPath, new BackendForm { { "clan_id", r.ReadString("clan_id") }, { "clan_request_list", requests } });
+        yield return call;
+        ui.CloseMiniLoading();
+        if (!call.IsSuccess)
+        {
+            app.Host.Log.LogError("RequestClan failed: " + call.Error);
+            yield break;
+        }
+        if (call.Is("not_exists"))
+        {
+            ui.OpenToast("존재하지 않는 클랜 입니다.");
+        }
+        else if (call.Is("error"))
+        {
+            ui.OpenToast("알 수 없는 에러 고객센터 문의");
+        }
+        else if (call.Is("success"))
+        {
+            var title = db.res_nick + " 님이 클랜 가입을 요청하였습니다";
+            notices.Send(r.ReadString("clan_master_id"), title, message, new JsonObject { ["action"] = "RequestClan", ["message"] = title });
+            var sub = r.ReadString("clan_sub_master_id");
+            if (!string.IsNullOrWhiteSpace(sub))
+                notices.Send(sub, title, message, new JsonObject { ["action"] = "RequestClan", ["message"] = title });
+            ui.ClosePanel(info.View.p_clan_request);
+            ui.OpenToast("클랜 가입 요청을 전송하였습니다.");
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Quorbel.Server.RealtimeDb;
+
+namespace Quorbel.Server.Clans;
+
+/// <summary>The realtime database's view of clan membership, read from the clan tables.</summary>
+public sealed class SqlClanMembership(IClanStore clans) : IClanMembership
+{
+    public ClanRole GetRole(string clanId, string userId) => clans.RoleOf(clanId, userId);
+}
