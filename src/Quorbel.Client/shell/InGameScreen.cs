@@ -42,6 +42,7 @@ public sealed class InGameScreen : IScreen
         new Account.AccountPart(),
         new Match.MatchPart(),
         new Economy.EconomyPart(),
+        new Economy.ShopPart(),
         new Match.GameOverPart(),
     };
 
