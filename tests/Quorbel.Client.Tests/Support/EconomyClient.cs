@@ -24,7 +24,8 @@ internal sealed class EconomyClient : IDisposable
     public readonly RecordingHaptics Haptics = new();
     public readonly ClientApp App;
 
-    public EconomyClient(GameServer? server = null, string? accountRecord = null, int seed = 11)
+    /// <param name="withShop">Also builds the shop and chests part.</param>
+    public EconomyClient(GameServer? server = null, string? accountRecord = null, int seed = 11, bool withShop = false)
     {
         App = new ClientApp(
             new ClientOptions
@@ -38,6 +39,7 @@ internal sealed class EconomyClient : IDisposable
         Assert.True(Db.InitDBSetup(accountRecord ?? server?.AccountRecord ?? """{"id":"offline","level":1,"tier":10,"quest":{}}"""));
         App.InGame.Parts.Add(new MatchPart());
         App.InGame.Parts.Add(new EconomyPart());
+        if (withShop) App.InGame.Parts.Add(new ShopPart());
         App.InGame.Parts.Add(new GameOverPart());
         App.LoadInGame();
         Ui = App.Get<UIManager>()!;
