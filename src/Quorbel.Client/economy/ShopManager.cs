@@ -698,7 +698,7 @@ public sealed class ShopManager
         {
             ["recipient_id"] = recipient,
             ["sender_id"] = Db.id ?? "",
-            ["sender_nick"] = Db.res_nick ?? "",
+            ["sender_nick"] = Db.res_nick ?? Db.nick ?? "",
             ["mail_type"] = type,
             ["title"] = title,
             ["body"] = body,

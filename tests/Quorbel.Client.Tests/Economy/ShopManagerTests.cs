@@ -170,11 +170,12 @@ public sealed class ShopManagerTests
     }
 
     [Fact]
-    public async Task Gift_mode_offers_only_gifting_and_a_blank_message_is_refused_without_a_charge()
+    public async Task Gift_mode_offers_only_gifting_and_a_gift_is_charged_and_mailed_to_the_recipient()
     {
         await using var server = await GameServer.StartAsync();
         await server.SaveBalancesAsync(gold: 5000, gem: 0, energy: 0, goldKey: 0);
-        using var c = new EconomyClient(server, (await server.AccountAsync()).ToJsonString(), withShop: true);
+        using var c = new EconomyClient(server, (await server.AccountAsync()).ToJsonString(), withShop: true, withDatabase: true);
+        c.Db.InitPlayerData(); // the display nickname, as the lobby builds it at sign-in
         var shop = c.App.Get<ShopManager>()!;
         var friendSkin = (JsonObject)JsonNode.Parse("""{"hair":4,"body":2,"hair_color":"#112233","body_color":"#FFFFFF"}""")!;
         var closedBack = 0;
@@ -198,8 +199,20 @@ public sealed class ShopManagerTests
         Assert.Equal(ShopManager.NoMessageToast, c.Toast);
         Assert.Equal(5000, c.Db.gold);
 
-        ui.Click("btn_close_gift");
-        c.Run(0.3);
+        ui.Type("if_gift_message", "생일 축하해!");
+        ui.Click("btn_send_gift");
+        Assert.Equal(5000 - 1750, c.Db.gold);
+        Assert.Equal(ShopManager.GiftSentToast, c.Toast);
+        string? box = null;
+        c.RunUntil(() => (box = server.TreeJson("MailList/friend-uid")) is not null, "the gift mail");
+        var mail = JsonNode.Parse(box!)!.AsObject().Single().Value!.AsObject();
+        Assert.Equal(
+            (server.Uid, "friend-uid", "reward", "<color=" + c.Db.nick_color + ">결과왕</color>", "생일 축하해!", "hair", 1, Tile(shop, 1).title, false, false),
+            (mail["sender_id"]!.GetValue<string>(), mail["recipient_id"]!.GetValue<string>(), mail["mail_type"]!.GetValue<string>(), mail["title"]!.GetValue<string>(),
+             mail["body"]!.GetValue<string>(), mail["reward_type"]!.GetValue<string>(), mail["reward_value"]!.GetValue<int>(), mail["reward_title"]!.GetValue<string>(),
+             mail["read"]!.GetValue<bool>(), mail["reward_done"]!.GetValue<bool>()));
+        Assert.Equal([0], Owned(c.Db.shop, "hair")); // a gift is not the sender's
+        c.Run(0.6);
         ui.Click("btn_close_shop");
         Assert.Equal(1, closedBack);
         Assert.False(shop.isGiftMode);

@@ -64,6 +64,10 @@ public sealed class GameServer : IAsyncDisposable
         await server.Services.GetRequiredService<Quorbel.Server.Game.Accounts.IGameAccountStore>().SyncAdminsAsync(admins.Current().ToList());
     }
 
+    /// <summary>The realtime database's JSON at a path, as the server holds it (null when absent).</summary>
+    public string? TreeJson(string path) =>
+        server.Services.GetRequiredService<Quorbel.Server.RealtimeDb.RealtimeDatabase>().Tree.GetJson(Quorbel.Protocol.RealtimeDb.RtdbPath.Parse(path));
+
     public async Task<string> PostAsync(string path, params (string Key, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
