@@ -115,15 +115,11 @@ public sealed class ClanMember
         IsLoaded = true;
     }
 
-    /// <summary>Stacks the skin parts the figure wears, back to front.</summary>
+    /// <summary>Dresses the member's figure with the shared figure dresser.</summary>
     private static void Dress(Engine.Scene.Node figure, JsonObject skin, ImageDB images)
     {
         figure.DestroyChildren();
-        foreach (var part in LobbyManager.SkinLayers)
-        {
-            var n = skin.ReadInt(part, -1);
-            if (n < 0) continue;
-            NodeKit.Picture(figure, part, images.SkinPicture(part, n), 0, 0, figure.Size.X, figure.Size.Y).RaycastTarget = false;
-        }
+        var dressed = figure.Add(new Skin("figure", Math.Min(figure.Size.X, figure.Size.Y)));
+        dressed.SetSkin(skin, bodyShown: true, images);
     }
 }

@@ -47,6 +47,7 @@ public sealed class InGameScreen : IScreen
         new Economy.RewardsPart(),
         new Lobby.ProfilePart(),
         new Ranking.RankingPart(),
+        new Economy.ShopPart(),
         new Match.GameOverPart(),
         new Rooms.RoomsPart(),
         new SettingsPart(),

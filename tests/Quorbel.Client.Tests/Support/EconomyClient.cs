@@ -24,20 +24,36 @@ internal sealed class EconomyClient : IDisposable
     public readonly RecordingHaptics Haptics = new();
     public readonly ClientApp App;
 
-    public EconomyClient(GameServer? server = null, string? accountRecord = null, int seed = 11)
+    private readonly Platform.RealtimeDb.RealtimeDbClient? database;
+
+    /// <param name="withShop">Also builds the shop and chests part.</param>
+    /// <param name="withDatabase">Connects the server's realtime database as the signed-in player.</param>
+    public EconomyClient(GameServer? server = null, string? accountRecord = null, int seed = 11, bool withShop = false, bool withDatabase = false)
     {
-        App = new ClientApp(
+        ClientApp? app = null;
+        if (server is not null && withDatabase)
+        {
+            database = new Platform.RealtimeDb.RealtimeDbClient(new Platform.RealtimeDb.RealtimeDbClientOptions
+            {
+                ServerAddress = new Uri(server.Address),
+                AccessTokenProvider = () => Task.FromResult<string?>(server.IdToken),
+                Dispatch = a => app!.Host.Inbox.Post(a),
+            });
+        }
+        App = app = new ClientApp(
             new ClientOptions
             {
                 Engine = new EngineHostOptions { Clock = new ManualClock(), Seed = seed, LoggerFactory = Log },
                 BackendAddress = server?.Address ?? "http://127.0.0.1:" + Account.LoopbackServer.FreePort(),
             },
-            new PlatformServices { Audio = Audio, Haptics = Haptics, UrlOpener = new RecordingUrlOpener() });
+            new PlatformServices { Audio = Audio, Haptics = Haptics, UrlOpener = new RecordingUrlOpener(), Database = database });
+        database?.Start();
         if (server is not null) App.Backend.TokenProvider = () => server.IdToken;
         Db = EconomyPart.ProfileOf(App);
         Assert.True(Db.InitDBSetup(accountRecord ?? server?.AccountRecord ?? """{"id":"offline","level":1,"tier":10,"quest":{}}"""));
         App.InGame.Parts.Add(new MatchPart());
         App.InGame.Parts.Add(new EconomyPart());
+        if (withShop) App.InGame.Parts.Add(new ShopPart());
         App.InGame.Parts.Add(new GameOverPart());
         App.LoadInGame();
         Ui = App.Get<UIManager>()!;
@@ -73,5 +89,9 @@ internal sealed class EconomyClient : IDisposable
 
     public string? Toast => Ui.toast_message.LastOrDefault();
 
-    public void Dispose() => App.Dispose();
+    public void Dispose()
+    {
+        database?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        App.Dispose();
+    }
 }

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Hosting;
 
 namespace Quorbel.Client.Tests.Support;
@@ -26,9 +27,16 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The account record the server answered at creation.</summary>
     public string AccountRecord { get; private set; } = "";
 
-    public static async Task<GameServer> StartAsync(string nick = "결과왕", Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
+    /// <param name="gameContent">Operator content files ("chests.json" …) written before the server starts.</param>
+    public static async Task<GameServer> StartAsync(string nick = "결과왕", Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null,
+        IReadOnlyDictionary<string, string>? gameContent = null)
     {
         var s = new GameServer();
+        foreach (var (file, text) in gameContent ?? new Dictionary<string, string>())
+        {
+            Directory.CreateDirectory(s.GameContentFolder);
+            File.WriteAllText(Path.Combine(s.GameContentFolder, file), text);
+        }
         var options = new ServerOptions { DataFolder = s.folder, ConfigureServices = services };
         options.Auth.PasswordIterations = 1_000;
         options.Auth.AllowWeakPasswordHashForTests = true;
@@ -44,6 +52,22 @@ public sealed class GameServer : IAsyncDisposable
             ("id", s.Uid), ("nick", nick), ("token", "push-token-placeholder"), ("flag", "7"), ("isAnonymous", "True"));
         return s;
     }
+
+    /// <summary>The operator's game content folder (files there override the shipped ones).</summary>
+    public string GameContentFolder => Path.Combine(folder, "content", "game");
+
+    /// <summary>Names the player an administrator, as the operator does (the admin list file), and applies it now.</summary>
+    public async Task MakeAdminAsync()
+    {
+        Directory.CreateDirectory(GameContentFolder);
+        await File.WriteAllTextAsync(Path.Combine(GameContentFolder, "admins.json"), $$"""{"adminUserIds": ["{{Uid}}"]}""");
+        var admins = server.Services.GetRequiredService<Quorbel.Server.Game.Admin.AdminList>();
+        await server.Services.GetRequiredService<Quorbel.Server.Game.Accounts.IGameAccountStore>().SyncAdminsAsync(admins.Current().ToList());
+    }
+
+    /// <summary>The realtime database's JSON at a path, as the server holds it (null when absent).</summary>
+    public string? TreeJson(string path) =>
+        server.Services.GetRequiredService<Quorbel.Server.RealtimeDb.RealtimeDatabase>().Tree.GetJson(Quorbel.Protocol.RealtimeDb.RtdbPath.Parse(path));
 
     public async Task<string> PostAsync(string path, params (string Key, string Value)[] fields)
     {
