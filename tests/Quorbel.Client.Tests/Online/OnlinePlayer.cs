@@ -81,7 +81,7 @@ public sealed class OnlinePlayer : IDisposable
             player.Ui.Type("if_nick", nick);
             player.Ui.Click("btn_create_nick");
             player.WaitFor(() => player.App.Get<LobbyManager>() is { IsReady: true } && player.Ui.IsShown("p_lobby") && !player.Ui.IsShown("p_load"), "the lobby");
-            player.App.RunManual(0.6);
+            Support.DailyCalendar.CloseIfShown(player.App, player.Ui);
             player.Record = new MatchRecord(player);
             return player;
         }

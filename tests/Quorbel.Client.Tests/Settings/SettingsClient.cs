@@ -54,7 +54,7 @@ internal sealed class SettingsClient : IDisposable
         Ui.Click("btn_create_nick");
         WaitFor(() => App.Get<Quorbel.Client.Lobby.LobbyManager>() is { IsReady: true } && Ui.IsShown("p_lobby") && !Ui.IsShown("p_load"), "the lobby");
         Database.Start();
-        Settle();
+        Support.DailyCalendar.CloseIfShown(App, Ui);
     }
 
     public readonly MemoryLog Log = new();

@@ -49,10 +49,7 @@ public sealed class TestClient : IDisposable
     public void WaitForLobby(string what = "the lobby")
     {
         WaitFor(() => LobbyReady, what);
-        Settle();
-        if (!Ui.IsShown("p_daily_reward")) return;
-        Ui.Click("p_daily_reward/window/btn_close");
-        Settle();
+        DailyCalendar.CloseIfShown(App, Ui);
     }
 
     public bool SignInShown => Ui.IsShown("p_login") && !Ui.IsShown("p_load");
