@@ -45,6 +45,7 @@ public sealed class InGameScreen : IScreen
         new Economy.EconomyPart(),
         new Match.GameOverPart(),
         new Rooms.RoomsPart(),
+        new Rooms.WaitingRoomPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>
