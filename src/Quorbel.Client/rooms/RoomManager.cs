@@ -71,6 +71,7 @@ public sealed class RoomManager : IWaitingRoom
         if (relay is null) return;
         relay.Disconnected += OnDisconnected;
         relay.RoomPropertiesChanged += OnRoomPropertiesChanged;
+        relay.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
     }
 
     public Node p_room_list { get; }
@@ -116,6 +117,7 @@ public sealed class RoomManager : IWaitingRoom
         if (relay is null) return;
         relay.Disconnected -= OnDisconnected;
         relay.RoomPropertiesChanged -= OnRoomPropertiesChanged;
+        relay.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
     }
 
     // ================= showing =================
@@ -342,6 +344,18 @@ public sealed class RoomManager : IWaitingRoom
     }
 
     // ================= members =================
+
+    /// <summary>
+    /// The ready and unready buttons follow the own "ready" property: a reset written by every client lands after
+    /// the redraw that the same change asked for.
+    /// </summary>
+    private void OnPlayerPropertiesChanged(IRelayPlayer player, JsonObject changed)
+    {
+        if (!player.IsLocal || !changed.ContainsKey("ready") || !p_room_ui.ActiveInHierarchy || relay!.IsMasterClient) return;
+        var ready = player.Properties.ReadBool("ready");
+        obj_btn_ready.SetActive(!ready);
+        obj_btn_unReady.SetActive(ready);
+    }
 
     public void Ready()
     {

@@ -19,10 +19,10 @@ public sealed class WaitingRoomView
 
     public WaitingRoomView(Node parent, Localization loc, Node roomList)
     {
-        // Room list: search row on top, create button at the bottom.
-        if_search_room = NodeKit.Input(roomList, "if_search_room", loc, "k_hint_search_room", -120, 650, 660, 110);
+        // Room list: search row on top (under the currency bar), create button at the bottom.
+        if_search_room = NodeKit.Input(roomList, "if_search_room", loc, "k_hint_search_room", -120, 560, 660, 110);
         if_search_room.CharacterLimit = 20;
-        btn_search_room = NodeKit.Button(roomList, "btn_search_room", "ui/button_yellow", loc, "k_search", 350, 650, 240, 110, 42);
+        btn_search_room = NodeKit.Button(roomList, "btn_search_room", "ui/button_yellow", loc, "k_search", 350, 560, 240, 110, 42);
         NodeKit.Picture(btn_search_room, "icon", "icon/search", -80, 0, 60, 60);
         btn_open_create = NodeKit.Button(roomList, "btn_open_create", "ui/button_green", loc, "k_create_room", 280, -700, 400, 120, 44);
 
@@ -57,7 +57,7 @@ public sealed class WaitingRoomView
         pw_check = NodeKit.Picture(header, "pw_check", "icon/lock", 470, 30, 80, 80);
         text_room_pw = NodeKit.Plain(header, "text_room_pw", "", 0, -50, 860, 60, 36, NodeKit.Gold);
 
-        var cards = p_room_ui.Add(new Image("obj_game_types", "ui/panel") { SliceBorder = new Thickness(40) }).Place(0, 630, 1000, 200);
+        var cards = p_room_ui.Add(new Image("obj_game_types", "ui/panel") { SliceBorder = new Thickness(40) }).Place(0, 540, 1000, 200);
         for (var i = 0; i < CardIcons.Length; i++)
         {
             obj_game_glow.Add(NodeKit.Picture(cards, $"obj_game_glow_{i}", "fx/glow", -300 + i * 300, 0, 220, 220));
@@ -66,14 +66,14 @@ public sealed class WaitingRoomView
             obj_game_type.Add(icon);
         }
 
-        btn_item_game = NodeKit.Button(p_room_ui, "btn_item_game", "ui/button_blue", loc, "k_item_mode", -380, 455, 280, 110, 40);
+        btn_item_game = NodeKit.Button(p_room_ui, "btn_item_game", "ui/button_blue", loc, "k_item_mode", -380, 380, 280, 110, 40);
         item_check = NodeKit.Picture(btn_item_game, "item_check", "icon/check", 120, 40, 70, 70);
-        btn_team_game = NodeKit.Button(p_room_ui, "btn_team_game", "ui/button_blue", loc, "k_team_mode", -80, 455, 280, 110, 40);
+        btn_team_game = NodeKit.Button(p_room_ui, "btn_team_game", "ui/button_blue", loc, "k_team_mode", -80, 380, 280, 110, 40);
         team_check = NodeKit.Picture(btn_team_game, "team_check", "icon/check", 120, 40, 70, 70);
-        btn_bg_back = NodeKit.IconButton(p_room_ui, "btn_bg_back", "icon/back", 150, 455, 100);
-        text_bg = NodeKit.Label(p_room_ui, "text_bg", loc, "k_background", 290, 455, 170, 80, 38, NodeKit.Cream);
+        btn_bg_back = NodeKit.IconButton(p_room_ui, "btn_bg_back", "icon/back", 150, 380, 100);
+        text_bg = NodeKit.Label(p_room_ui, "text_bg", loc, "k_background", 290, 380, 170, 80, 38, NodeKit.Cream);
         text_bg.Outline = true;
-        btn_bg_next = NodeKit.IconButton(p_room_ui, "btn_bg_next", "icon/play", 430, 455, 100);
+        btn_bg_next = NodeKit.IconButton(p_room_ui, "btn_bg_next", "icon/play", 430, 380, 100);
 
         obj_team = p_room_ui.Add(new Node("obj_team")).Place(0, -230, 1000, 130);
         obj_btn_redTeam = NodeKit.Button(obj_team, "obj_btn_redTeam", "ui/button_red", loc, "k_red_team", -230, 0, 400, 120, 44);
