@@ -165,12 +165,17 @@ public sealed class InProcessRelayClient : RelayClientBase
                 case RelayHubMethods.JoinLobby: core.JoinLobby(p); break;
                 case RelayHubMethods.CreateRoom: core.CreateRoom(p, (RelayCreateRoomRequest)op.Args[0]!); break;
                 case RelayHubMethods.JoinRoom: core.JoinRoom(p, (string)op.Args[0]!); break;
+                case RelayHubMethods.JoinRoomWithPassword:
+                    var join = (RelayJoinRoomRequest)op.Args[0]!;
+                    core.JoinRoom(p, join.RoomName, join.Password);
+                    break;
                 case RelayHubMethods.JoinRandomRoom: core.JoinRandomRoom(p, (RelayJoinRandomRequest)op.Args[0]!); break;
                 case RelayHubMethods.LeaveRoom: core.LeaveRoom(p); break;
                 case RelayHubMethods.Disconnect: core.Disconnect(p); break;
                 case RelayHubMethods.SetNickName: core.SetNickName(p, (string)op.Args[0]!); break;
                 case RelayHubMethods.SetPlayerProperties: core.SetPlayerProperties(p, (JsonObject)op.Args[0]!, (int)op.Args[1]!); break;
                 case RelayHubMethods.SetRoomProperties: core.SetRoomProperties(p, (JsonObject)op.Args[0]!); break;
+                case RelayHubMethods.SetRoomPassword: core.SetRoomPassword(p, (string?)op.Args[0]); break;
                 case RelayHubMethods.SetRoomOpen: core.SetRoomOpen(p, (bool)op.Args[0]!); break;
                 case RelayHubMethods.SetRoomVisible: core.SetRoomVisible(p, (bool)op.Args[0]!); break;
                 case RelayHubMethods.RaiseEvent:

@@ -242,7 +242,23 @@ public sealed class RelayManager
         Find<RoomCreator>()?.CreateRandomRoom();
     }
 
-    private void OnJoinRoomFailed(int code, string message) => Ui?.OpenToast(message);
+    private void OnJoinRoomFailed(int code, string message)
+    {
+        if (code != RelayErrorCodes.WrongRoomPassword || Ui is not { } ui)
+        {
+            Ui?.OpenToast(message);
+            return;
+        }
+        // The relay checks room passwords: the cover goes so the player can try again in the password panel.
+        ui.CloseLoading();
+        ui.OpenToast(ui.TransText("k_pw_wrong"));
+        if (!isInviteJoin) return;
+        // An invitation to a locked room: ask for its password over the room list.
+        isInviteJoin = false;
+        SetPresence("joinedLobby");
+        view.p_room_list.SetActive(true);
+        Find<IWaitingRoom>()?.OpenPasswordPanel(inviteRoomName, "");
+    }
 
     private void OnCreateRoomFailed(int code, string message)
     {

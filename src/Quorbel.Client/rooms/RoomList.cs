@@ -10,8 +10,8 @@ namespace Quorbel.Client.Rooms;
 /// <summary>One row of the custom-room list: draws a room from the lobby's entry and joins it on a tap.</summary>
 public sealed class RoomList
 {
-    public const string SpriteOpen = "icon/room_open";
-    public const string SpriteLock = "icon/room_lock";
+    public const string SpriteOpen = "icon/play";
+    public const string SpriteLock = "icon/lock";
 
     private readonly ClientApp app;
     private readonly IRelayClient relay;
@@ -33,6 +33,7 @@ public sealed class RoomList
     public Node p_playing { get; }
     public RelayRoomInfo roomInfo { get; private set; }
     public string room_name { get; private set; } = "";
+    /// <summary>Always empty: the lobby never carries a room's password.</summary>
     public string room_pw { get; private set; } = "";
     public bool isPW { get; private set; }
     public bool isItem { get; private set; }
@@ -46,12 +47,8 @@ public sealed class RoomList
         room_name = info.Name;
         var props = info.Properties;
         isPW = props.ReadBool("isPW");
-        if (isPW)
-        {
-            img_state.PictureKey = SpriteLock;
-            room_pw = props.ReadString("pw", "");
-        }
-        else img_state.PictureKey = SpriteOpen;
+        // Only the flag is listed: the password itself stays with the relay, which checks it on join.
+        img_state.PictureKey = isPW ? SpriteLock : SpriteOpen;
         isItem = props.ReadBool("isItem");
         isTeam = props.ReadBool("isTeam");
         text_roomInfo.Content = "[" + info.PlayerCount + "/4] " + (isItem ? "-아이템전" : "-노템전") + (isTeam ? ",팀전" : ",개인전")

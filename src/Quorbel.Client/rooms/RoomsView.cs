@@ -45,8 +45,8 @@ public sealed class RoomsView
         p_room_list.SetActive(false);
         NodeKit.Label(p_room_list, "text_title", loc, "k_custom_room", 0, 760, 900, 120, 64, NodeKit.Cream).Bold = true;
         btn_close_room_list = NodeKit.IconButton(p_room_list, "btn_close_room_list", "icon/close", 440, 860, 110);
-        var list = p_room_list.Add(new ScrollRect("sr_room_list")).Place(0, 40, 1000, 1300);
-        tr_room_list = list.Add(new Node("tr_room_list")).Place(0, 0, 1000, 1300);
+        var list = p_room_list.Add(new ScrollRect("sr_room_list")).Place(0, -80, 1000, 1100);
+        tr_room_list = list.Add(new Node("tr_room_list")).Place(0, 0, 1000, 1100);
         tr_room_list.Layout = new VerticalLayoutGroup { Spacing = 16, ChildAlignment = Alignment.UpperCenter };
         list.Content = tr_room_list;
         var roomPing = p_room_list.Add(new Node("ping")).Place(-300, -700, 360, 80);

@@ -52,6 +52,7 @@ public sealed class InGameScreen : IScreen
         new Rooms.RoomsPart(),
         new SettingsPart(),
         new Clan.ClanPart(),
+        new Rooms.WaitingRoomPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>

@@ -64,6 +64,12 @@ public interface IRelayClient
 
     void JoinRoom(string roomName);
 
+    /// <summary>
+    /// Joins a room by name with its password (null or empty: as <see cref="JoinRoom(string)"/>). The service checks
+    /// it; a wrong one fails with <see cref="RelayErrorCodes.WrongRoomPassword"/> through <see cref="JoinRoomFailed"/>.
+    /// </summary>
+    void JoinRoom(string roomName, string? password);
+
     /// <summary>Joins any open, visible room whose lobby-listed properties equal every expected value and whose seat count matches (0: any).</summary>
     void JoinRandomRoom(JsonObject? expectedProperties, int expectedMaxPlayers);
 
@@ -84,6 +90,12 @@ public interface IRelayClient
 
     /// <summary>Writes the given keys of the room's properties (a null value removes the key).</summary>
     void SetRoomProperties(JsonObject changes);
+
+    /// <summary>
+    /// The master client sets the room's password (null or empty: none). It stays on the service; the room property
+    /// "isPW" follows it. Set a password at creation through <see cref="RelayRoomOptions.Password"/>.
+    /// </summary>
+    void SetRoomPassword(string? password);
 
     /// <summary>Opens or closes the room to new players.</summary>
     void SetRoomOpen(bool open);

@@ -143,6 +143,12 @@ public abstract class RelayClientBase : IRelayClient
 
     public void JoinRoom(string roomName) => Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.JoinRoom, roomName));
 
+    public void JoinRoom(string roomName, string? password)
+    {
+        if (string.IsNullOrEmpty(password)) JoinRoom(roomName);
+        else Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.JoinRoomWithPassword, new RelayJoinRoomRequest(roomName, password)));
+    }
+
     public void JoinRandomRoom(JsonObject? expectedProperties, int expectedMaxPlayers) =>
         Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.JoinRandomRoom,
             new RelayJoinRandomRequest((JsonObject?)expectedProperties?.DeepClone(), expectedMaxPlayers)));
@@ -168,6 +174,8 @@ public abstract class RelayClientBase : IRelayClient
     }
 
     public void SetRoomProperties(JsonObject changes) => Operation(null, new RelayOperation(RelayHubMethods.SetRoomProperties, Detach(changes)));
+
+    public void SetRoomPassword(string? password) => Operation(null, new RelayOperation(RelayHubMethods.SetRoomPassword, password));
 
     public void SetRoomOpen(bool open) => Operation(null, new RelayOperation(RelayHubMethods.SetRoomOpen, open));
 

@@ -17,6 +17,9 @@ public static class RelayErrorCodes
     /// <summary>Not possible in the current state or for this player: not in a room, already in one, not the master client.</summary>
     public const int OperationNotAllowedInCurrentState = -3;
 
+    /// <summary>The room has a password and the join carried none or another one.</summary>
+    public const int WrongRoomPassword = 32740;
+
     /// <summary>A player with the same user id is already in the room.</summary>
     public const int UserAlreadyInRoom = 32746;
 

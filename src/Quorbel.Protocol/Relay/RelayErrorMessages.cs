@@ -14,5 +14,6 @@ public static class RelayErrorMessages
     public const string AlreadyInRoom = "Already in a room";
     public const string NotConnected = "Not connected";
     public const string NotMasterClient = "Only the master client may do this";
+    public const string WrongRoomPassword = "Wrong room password";
     public const string NickNameNotUserId = "The nickname must be the authenticated user id";
 }

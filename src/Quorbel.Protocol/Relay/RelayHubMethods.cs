@@ -9,12 +9,14 @@ public static class RelayHubMethods
     public const string JoinLobby = "JoinLobby";
     public const string CreateRoom = "CreateRoom";                   // RelayCreateRoomRequest
     public const string JoinRoom = "JoinRoom";                       // string room name
+    public const string JoinRoomWithPassword = "JoinRoomWithPassword"; // RelayJoinRoomRequest; its failures are reported as JoinRoom
     public const string JoinRandomRoom = "JoinRandomRoom";           // RelayJoinRandomRequest
     public const string LeaveRoom = "LeaveRoom";
     public const string Disconnect = "Disconnect";
     public const string SetNickName = "SetNickName";                 // string
     public const string SetPlayerProperties = "SetPlayerProperties"; // JsonObject (null value removes), int target actor (0: self)
     public const string SetRoomProperties = "SetRoomProperties";     // JsonObject (null value removes)
+    public const string SetRoomPassword = "SetRoomPassword";         // string (null or empty: no password), master only
     public const string SetRoomOpen = "SetRoomOpen";                 // bool
     public const string SetRoomVisible = "SetRoomVisible";           // bool
     public const string RaiseEvent = "RaiseEvent";                   // RelayRaiseEventRequest

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Protocol.Relay;
@@ -160,6 +162,11 @@ public sealed class RelayCore
                 return Fail(peer, op, InvalidOperation, "Invalid room name");
             if (BadChanges(o.CustomRoomProperties, out var changes, out var why))
                 return Fail(peer, op, InvalidOperation, why);
+            if (BadPassword(o.Password, out why)) return Fail(peer, op, InvalidOperation, why);
+            var passwordHash = HashOf(o.Password);
+            // The flag tells the truth from the start, whatever the creator wrote.
+            if (passwordHash is not null || changes.Any(kv => kv.Key == Options.PasswordFlagPropertyKey))
+                changes.Add(new(Options.PasswordFlagPropertyKey, JsonSerializer.SerializeToElement(passwordHash is not null)));
             var properties = PropertyBag.Empty.Merge(changes);
             if (properties.EncodedBytes > Options.MaxPropertiesBytes)
                 return Fail(peer, op, InvalidOperation, "Room properties too large");
@@ -180,7 +187,7 @@ public sealed class RelayCore
                 else if (space.RoomsByName.ContainsKey(name))
                     return Fail(peer, op, GameIdAlreadyExists, RelayErrorMessages.GameIdAlreadyExists);
 
-                var room = new RelayRoom(space, name, o.MaxPlayers, o.IsOpen, o.IsVisible, properties, lobbyKeys);
+                var room = new RelayRoom(space, name, o.MaxPlayers, o.IsOpen, o.IsVisible, properties, lobbyKeys) { PasswordHash = passwordHash };
                 space.RoomsByName.Add(name, room);
                 space.RoomsInOrder.Add(room);
                 lock (room.Gate) AddPlayer(room, peer);
@@ -190,8 +197,11 @@ public sealed class RelayCore
         }
     }
 
-    /// <summary>Joins a room by name; missing, closed, full rooms fail with their codes.</summary>
-    public RelayResult JoinRoom(RelayPeer peer, string roomName)
+    /// <summary>
+    /// Joins a room by name; missing, closed, full rooms fail with their codes. A room with a password is only joined
+    /// with that password (<paramref name="password"/>); none or another one fails with <see cref="WrongRoomPassword"/>.
+    /// </summary>
+    public RelayResult JoinRoom(RelayPeer peer, string roomName, string? password = null)
     {
         const string op = RelayHubMethods.JoinRoom;
         lock (Enter(peer))
@@ -206,6 +216,8 @@ public sealed class RelayCore
                     return Fail(peer, op, GameDoesNotExist, RelayErrorMessages.GameDoesNotExist);
                 lock (room.Gate)
                 {
+                    if (!PasswordMatches(room, password))
+                        return Fail(peer, op, WrongRoomPassword, RelayErrorMessages.WrongRoomPassword);
                     if (!room.IsOpen) return Fail(peer, op, GameClosed, RelayErrorMessages.GameClosed);
                     if (room.Players.Count >= room.MaxPlayers) return Fail(peer, op, GameFull, RelayErrorMessages.GameFull);
                     if (room.Players.Any(p => p.UserId == peer.UserId))
@@ -240,7 +252,7 @@ public sealed class RelayCore
             {
                 foreach (var room in space.RoomsInOrder)
                 {
-                    if (!room.IsOpen || !room.IsVisible || room.Players.Count >= room.MaxPlayers) continue;
+                    if (!room.IsOpen || !room.IsVisible || room.Players.Count >= room.MaxPlayers || room.PasswordHash is not null) continue;
                     if (request.ExpectedMaxPlayers > 0 && room.MaxPlayers != request.ExpectedMaxPlayers) continue;
                     if (!Matches(room, expected) || room.Players.Any(p => p.UserId == peer.UserId)) continue;
                     lock (room.Gate) AddPlayer(room, peer);
@@ -318,6 +330,8 @@ public sealed class RelayCore
             {
                 if (list.Any(kv => immutableRoomKeys.Contains(kv.Key)))
                     return Fail(peer, op, OperationNotAllowedInCurrentState, "These room properties are fixed at creation");
+                if (list.Any(kv => kv.Key == Options.PasswordFlagPropertyKey))
+                    return Fail(peer, op, OperationNotAllowedInCurrentState, $"\"{Options.PasswordFlagPropertyKey}\" follows the room password; change the password instead");
                 if (room.MasterActorNumber != peer.ActorNumber && list.Any(kv => masterOnlyRoomKeys.Contains(kv.Key)))
                     return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotMasterClient);
                 var bag = room.Properties.Merge(list);
@@ -326,6 +340,37 @@ public sealed class RelayCore
                 foreach (var p in room.Players)
                     p.Sink.OnRoomPropertiesChanged(new RelayRoomPropertiesChange(PropertyBag.ToJsonObject(list), room.IsOpen, room.IsVisible));
                 if (room.IsVisible && list.Any(kv => room.LobbyKeys.Contains(kv.Key)))
+                    NotifyLobby(peer.Space, room.LobbyInfo(false));
+            }
+            return RelayResult.Ok;
+        }
+    }
+
+    /// <summary>
+    /// The master client sets the room's password (null or empty: none). The password stays on the server; the room's
+    /// password flag property follows it and the room and, when the flag is listed, the lobby hear of the flag.
+    /// </summary>
+    public RelayResult SetRoomPassword(RelayPeer peer, string? password)
+    {
+        const string op = RelayHubMethods.SetRoomPassword;
+        lock (Enter(peer))
+        {
+            if (NotAlive(peer, op, out var dead)) return dead;
+            if (BadPassword(password, out var why)) return Fail(peer, op, InvalidOperation, why);
+            var room = peer.Room;
+            if (room is null) return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotInRoom);
+            lock (peer.Space.Gate)
+            lock (room.Gate)
+            {
+                if (room.MasterActorNumber != peer.ActorNumber)
+                    return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotMasterClient);
+                room.PasswordHash = HashOf(password);
+                var flag = Options.PasswordFlagPropertyKey;
+                List<KeyValuePair<string, JsonElement?>> list = [new(flag, JsonSerializer.SerializeToElement(room.PasswordHash is not null))];
+                room.Properties = room.Properties.Merge(list);
+                foreach (var p in room.Players)
+                    p.Sink.OnRoomPropertiesChanged(new RelayRoomPropertiesChange(PropertyBag.ToJsonObject(list), room.IsOpen, room.IsVisible));
+                if (room.IsVisible && room.LobbyKeys.Contains(flag))
                     NotifyLobby(peer.Space, room.LobbyInfo(false));
             }
             return RelayResult.Ok;
@@ -498,6 +543,23 @@ public sealed class RelayCore
         why = "";
         return false;
     }
+
+    private bool BadPassword(string? password, out string why)
+    {
+        why = "";
+        if (string.IsNullOrEmpty(password)) return false;
+        if (password.Length > Options.MaxRoomPasswordLength || password.Any(char.IsControl) || string.IsNullOrWhiteSpace(password))
+            why = $"A room password is 1-{Options.MaxRoomPasswordLength} visible characters";
+        return why.Length > 0;
+    }
+
+    private static byte[]? HashOf(string? password) =>
+        string.IsNullOrEmpty(password) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(password));
+
+    /// <summary>Room lock held. Compared in constant time, so the answer's timing tells nothing about the password.</summary>
+    private static bool PasswordMatches(RelayRoom room, string? password) =>
+        room.PasswordHash is not { } expected
+        || (HashOf(password) is { } given && CryptographicOperations.FixedTimeEquals(expected, given));
 
     private bool ValidKey(string key) =>
         !string.IsNullOrEmpty(key) && key.Length <= Options.MaxPropertyKeyLength && !key.Any(char.IsControl);

@@ -29,6 +29,9 @@ internal sealed class RelayRoom
     public PropertyBag Properties { get; set; }
     public string[] LobbyKeys { get; }
 
+    /// <summary>SHA-256 of the room's password, or null for none. Never leaves the server.</summary>
+    public byte[]? PasswordHash { get; set; }
+
     /// <summary>Players in join order.</summary>
     public List<RelayPeer> Players { get; } = new();
 

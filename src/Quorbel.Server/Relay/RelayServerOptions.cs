@@ -15,6 +15,14 @@ public sealed class RelayServerOptions
 
     public int MaxRoomNameLength { get; set; } = 64;
 
+    public int MaxRoomPasswordLength { get; set; } = 32;
+
+    /// <summary>
+    /// The room property the relay itself keeps equal to "the room has a password" (true or false); clients cannot
+    /// write it. Set at creation when the room has a password or the property was given, and by the room password change.
+    /// </summary>
+    public string PasswordFlagPropertyKey { get; set; } = "isPW";
+
     public int MaxAppVersionLength { get; set; } = 32;
 
     public int MaxPropertyKeyLength { get; set; } = 64;

@@ -38,6 +38,7 @@ internal sealed class RecordingRelay(string nickName) : IRelayClient
     public void JoinLobby() => throw new NotSupportedException();
     public void CreateRoom(string? roomName, RelayRoomOptions options) => throw new NotSupportedException();
     public void JoinRoom(string roomName) => throw new NotSupportedException();
+    public void JoinRoom(string roomName, string? password) => throw new NotSupportedException();
     public void JoinRandomRoom(JsonObject? expectedProperties, int expectedMaxPlayers) => throw new NotSupportedException();
     public void LeaveRoom() => throw new NotSupportedException();
     public void Disconnect() => throw new NotSupportedException();
@@ -46,6 +47,7 @@ internal sealed class RecordingRelay(string nickName) : IRelayClient
     public void SetPlayerProperties(IRelayPlayer player, JsonObject changes) => throw new NotSupportedException();
     public void SetRoomProperties(JsonObject changes) => throw new NotSupportedException();
     public void SetRoomOpen(bool open) => throw new NotSupportedException();
+    public void SetRoomPassword(string? password) => throw new NotSupportedException();
     public void SetRoomVisible(bool visible) => throw new NotSupportedException();
     public bool CloseConnection(IRelayPlayer player) => false;
 #pragma warning disable CS0067 // nothing is delivered back

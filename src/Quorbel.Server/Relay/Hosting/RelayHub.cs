@@ -54,6 +54,9 @@ public sealed class RelayHub : Hub
 
     public void JoinRoom(string roomName) => With(RelayHubMethods.JoinRoom, p => core.JoinRoom(p, roomName));
 
+    public void JoinRoomWithPassword(RelayJoinRoomRequest request) =>
+        With(RelayHubMethods.JoinRoom, p => core.JoinRoom(p, request?.RoomName!, request?.Password));
+
     public void JoinRandomRoom(RelayJoinRandomRequest request) => With(RelayHubMethods.JoinRandomRoom, p => core.JoinRandomRoom(p, request));
 
     public void LeaveRoom() => With(RelayHubMethods.LeaveRoom, p => core.LeaveRoom(p));
@@ -66,6 +69,8 @@ public sealed class RelayHub : Hub
         With(RelayHubMethods.SetPlayerProperties, p => core.SetPlayerProperties(p, changes, targetActorNumber));
 
     public void SetRoomProperties(JsonObject changes) => With(RelayHubMethods.SetRoomProperties, p => core.SetRoomProperties(p, changes));
+
+    public void SetRoomPassword(string? password) => With(RelayHubMethods.SetRoomPassword, p => core.SetRoomPassword(p, password));
 
     public void SetRoomOpen(bool isOpen) => With(RelayHubMethods.SetRoomOpen, p => core.SetRoomOpen(p, isOpen));
 
