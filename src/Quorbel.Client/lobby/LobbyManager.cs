@@ -46,6 +46,9 @@ public sealed class LobbyManager
 
     public LobbyStartHooks Hooks { get; } = new();
 
+    /// <summary>The lobby's view, for features that add their entries (<see cref="LobbyView.AddMenuButton"/>, <see cref="LobbyView.AddSideButton"/>).</summary>
+    public LobbyView View => view;
+
     public Node p_lobby => view.p_lobby;
     public Node p_top_bar => view.p_top_bar;
     public Node p_game_select => view.p_game_select;

@@ -43,6 +43,7 @@ public sealed class InGameScreen : IScreen
         new Match.MatchPart(),
         new Economy.EconomyPart(),
         new Match.GameOverPart(),
+        new Social.SocialPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>
