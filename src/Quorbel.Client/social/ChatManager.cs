@@ -336,8 +336,8 @@ public sealed class ChatManager
         view.btn_max.SetActive(false);
         isKeboard = true;
         if_message.SetTextWithoutNotify("");
-        // Sits against the top of the screen so that a phone's keyboard leaves the lines in view.
-        view.SetLayout(new Vector3(0, 930 - 1150, 0), new Vector2(1050, 1150), 890, 630);
+        // Sits right under the currency bar so that a phone's keyboard leaves the lines in view.
+        view.SetLayout(new Vector3(0, 630 - 1150, 0), new Vector2(1050, 1150), 890, 630);
         SetLineWidths(WideLine);
     }
 
@@ -361,7 +361,7 @@ public sealed class ChatManager
         if_message.SetTextWithoutNotify("");
         if (app.Host.Input.Focused == if_message) app.Host.Input.Unfocus();
         if_message.Interactable = false;
-        view.SetLayout(new Vector3(0, -930, 0), new Vector2(1050, 1750), 890, 630);
+        view.SetLayout(new Vector3(0, -930, 0), new Vector2(1050, 1560), 890, 630);
         isKeboard = true;
         SetLineWidths(WideLine);
         app.Host.Start(CO_EnableInput(back: false), view.Root);

@@ -16,26 +16,28 @@ public sealed class FriendView
     {
         Root = parent.Add(new Node("friend_root")).Place(0, 0, 1080, 1920);
 
-        (p_friend, var window) = NodeKit.Panel(Root, "p_friend", loc, null, 1000, 1640);
-        var header = window.Add(new Image("header", "ui/panel_header") { SliceBorder = new Thickness(40) }).Place(0, 810, 700, 130);
+        (p_friend, var window) = NodeKit.Panel(Root, "p_friend", loc, null, 1000, 1400);
+        // The window stays below the currency bar, which is drawn over every panel.
+        window.LocalPosition = new System.Numerics.Vector3(0, -110, 0);
+        var header = window.Add(new Image("header", "ui/panel_header") { SliceBorder = new Thickness(40) }).Place(0, 690, 700, 130);
         text_title = NodeKit.Label(header, "text_title", loc, "k_myfriend", 0, 6, 620, 90, 52, Color.White);
         text_title.Bold = true;
         text_title.Outline = true;
-        btn_close = SocialKit.Close(window, "btn_close_friend", 440, 770);
+        btn_close = SocialKit.Close(window, "btn_close_friend", 440, 650);
 
-        p_friendList = window.Add(new Node("p_friendList")).Place(0, 0, 1000, 1640);
+        p_friendList = window.Add(new Node("p_friendList")).Place(0, 0, 1000, 1400);
         var tabNames = new[] { ("tab_friend", "k_myfriend"), ("tab_request", "k_request_friend"), ("tab_ban", "k_block_list") };
         tabs = new Button[3];
         img_tabs = new Image[3];
         tab_notify = new Image[3];
         for (var i = 0; i < 3; i++)
         {
-            (tabs[i], img_tabs[i]) = SocialKit.Tab(p_friendList, tabNames[i].Item1, loc, tabNames[i].Item2, -310 + i * 310, 640, 290, 110);
+            (tabs[i], img_tabs[i]) = SocialKit.Tab(p_friendList, tabNames[i].Item1, loc, tabNames[i].Item2, -310 + i * 310, 530, 290, 110);
             tab_notify[i] = SocialKit.Badge(tabs[i], "notify", 125, 40);
         }
-        (scroll, content) = SocialKit.List(p_friendList, "scroll_friend", "content_friend", 0, -90, 940, 1280);
-        text_no_data = NodeKit.Plain(p_friendList, "text_no_data", "-", 0, -60, 800, 80, 40, SocialKit.Dim);
-        btn_open_search = NodeKit.Button(p_friendList, "btn_open_search", "ui/button_blue", loc, "k_search_friend", 0, -740, 420, 110, 40);
+        (scroll, content) = SocialKit.List(p_friendList, "scroll_friend", "content_friend", 0, -60, 940, 1020);
+        text_no_data = NodeKit.Plain(p_friendList, "text_no_data", "-", 0, -40, 800, 80, 40, SocialKit.Dim);
+        btn_open_search = NodeKit.Button(p_friendList, "btn_open_search", "ui/button_blue", loc, "k_search_friend", 0, -630, 420, 110, 40);
 
         (p_search_friend, var search) = NodeKit.Panel(Root, "p_search_friend", loc, "k_search_friend", 900, 560);
         if_nick = NodeKit.Input(search, "if_nick", loc, "k_hint_nick", 0, 40, 760, 110);

@@ -18,9 +18,10 @@ public sealed class MailView
     {
         Root = parent.Add(new Node("mail_root")).Place(0, 0, 1080, 1920);
 
-        (p_mail_list, var list) = NodeKit.Panel(Root, "p_mail_list", loc, "k_mail_box", 960, 1500);
-        btn_close_list = SocialKit.Close(list, "btn_close_mail_list", 420, 700);
-        (scroll, content) = SocialKit.List(list, "scroll_mail", "content_mail", 0, -40, 900, 1280);
+        (p_mail_list, var list) = NodeKit.Panel(Root, "p_mail_list", loc, "k_mail_box", 960, 1300);
+        list.LocalPosition = new System.Numerics.Vector3(0, -110, 0);
+        btn_close_list = SocialKit.Close(list, "btn_close_mail_list", 420, 600);
+        (scroll, content) = SocialKit.List(list, "scroll_mail", "content_mail", 0, -40, 900, 1100);
         text_no_data = NodeKit.Label(list, "text_no_mail", loc, "k_no_mail", 0, 0, 760, 80, 40, SocialKit.Dim);
 
         (p_mail, var mail) = NodeKit.Panel(Root, "p_mail", loc, null, 920, 1200);
