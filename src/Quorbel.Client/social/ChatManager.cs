@@ -107,7 +107,7 @@ public sealed class ChatManager
     public void OpenChat(int value)
     {
         UI.OpenMiniLoading();
-        if (value == 2 && string.IsNullOrWhiteSpace(Profile.clan_id))
+        if (value == 2 && !ClanChat.HasClan(Profile.clan_id))
         {
             UI.OpenToast(NoClanText);
             UI.CloseMiniLoading();

@@ -32,11 +32,14 @@ public sealed class ClanChat : IOlderPages
     /// <summary>The clan tab's dot.</summary>
     public Node? notify { get; set; }
 
+    /// <summary>Whether a profile clan id names a clan (the account record says "none" for no clan).</summary>
+    public static bool HasClan(string? clanId) => !string.IsNullOrWhiteSpace(clanId) && clanId != "none";
+
     /// <summary>Listens to the clan's lines (at the lobby start and on joining a clan).</summary>
     public void InitClanChat()
     {
         var clanId = app.DB().clan_id;
-        if (string.IsNullOrWhiteSpace(clanId))
+        if (!HasClan(clanId))
         {
             db.Log.Log("가입된 클랜 없음");
             return;

@@ -195,13 +195,13 @@ public sealed class FriendChatListManager
     private IEnumerator CO_Delete(string partnerId, string roomId)
     {
         var me = db.MyId;
+        // Taken before the index entries go: their own removal notice would drop the listener first.
+        IDisposable? l = null;
+        var listened = roomId.Length > 0 && dic_messages.Remove(roomId, out l);
+        l?.Dispose();
         yield return db.Remove($"{SocialDb.UserRooms}/{me}/{partnerId}");
         yield return db.Remove($"{SocialDb.UserRooms}/{partnerId}/{me}");
-        if (roomId.Length > 0 && dic_messages.Remove(roomId, out var l))
-        {
-            l.Dispose();
-            yield return db.Remove($"{SocialDb.Messages}/{roomId}");
-        }
+        if (listened) yield return db.Remove($"{SocialDb.Messages}/{roomId}");
     }
 
     public void OpenChatList()

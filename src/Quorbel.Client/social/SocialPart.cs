@@ -27,10 +27,6 @@ public sealed class SocialPart : IScreenPart
         managers.Register(chat.Clan);
         managers.Register(chat.Room);
 
-        var friendChatView = new FriendChatView(root, loc);
-        managers.Register(new FriendChatListManager(app, friendChatView, db), friendChatView.Root);
-        managers.Register(new FriendChatManager(app, friendChatView, db));
-
         var friendView = new FriendView(root, loc);
         var friends = new FriendManager(app, friendView);
         var friendList = new FriendList(app, db, owner) { Manager = friends, notify = friendView.tab_notify[0] };
@@ -40,6 +36,12 @@ public sealed class SocialPart : IScreenPart
         managers.Register(friendList);
         managers.Register(requests);
         managers.Register(bans);
+
+        // The chat window opens from a friend row, so it is drawn above the friends panel.
+        var friendChatView = new FriendChatView(root, loc);
+        managers.Register(new FriendChatListManager(app, friendChatView, db), friendChatView.Root);
+        managers.Register(new FriendChatManager(app, friendChatView, db));
+
 
         var mailView = new MailView(root, loc, app.ImageDb());
         managers.Register(new MailManager(app, mailView, db), mailView.Root);

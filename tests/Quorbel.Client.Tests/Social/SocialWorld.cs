@@ -44,7 +44,8 @@ internal sealed class SocialWorld : IAsyncDisposable
         var deadline = DateTime.UtcNow + Patience;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail("timed out waiting for " + what + "; client errors: " + string.Join(" | ", clients.SelectMany(c => c.Log.Errors).TakeLast(8)));
             Step();
         }
     }
