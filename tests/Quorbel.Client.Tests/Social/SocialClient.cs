@@ -59,7 +59,7 @@ internal sealed class SocialClient : IAsyncDisposable
     public string T(string key) => App.Host.TransText(key);
 
     /// <summary>Guest sign-in with the nickname, up to a ready lobby.</summary>
-    public void SignIn(string nick)
+    public void SignIn(string nick, bool settle = true)
     {
         world.RunUntil(() => Ui.IsShown("p_login") && !Ui.IsShown("p_load") && App.Get<ServiceManager>()?.initDone == true && Auth.HasReported, "the sign-in screen of " + nick);
         Ui.Click("btn_guest_login");
@@ -69,7 +69,7 @@ internal sealed class SocialClient : IAsyncDisposable
         Ui.Type("if_nick", nick);
         Ui.Click("btn_create_nick");
         world.RunUntil(() => App.Get<LobbyManager>() is { IsReady: true } && Ui.IsShown("p_lobby") && !Ui.IsShown("p_load"), "the lobby of " + nick);
-        world.Run(0.6);
+        if (settle) world.Run(0.6);
     }
 
     /// <summary>Called once a frame by the world: records the toast shown.</summary>

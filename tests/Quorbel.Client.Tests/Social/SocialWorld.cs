@@ -21,11 +21,11 @@ internal sealed class SocialWorld : IAsyncDisposable
     public static async Task<SocialWorld> StartAsync() => new(await LiveServer.StartAsync());
 
     /// <summary>A new player signed in to the lobby.</summary>
-    public SocialClient Join(string nick)
+    public SocialClient Join(string nick, bool settle = true)
     {
         var client = new SocialClient(this, Server.BaseAddress);
         clients.Add(client);
-        client.SignIn(nick);
+        client.SignIn(nick, settle);
         return client;
     }
 
