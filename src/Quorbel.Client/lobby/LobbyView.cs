@@ -58,6 +58,13 @@ public sealed class LobbyView
         p_menu.Layout = new HorizontalLayoutGroup { Spacing = 14, ChildAlignment = Alignment.MiddleCenter };
         p_side_right = p_lobby.Add(new Node("p_side_right")).Place(440, 300, 160, 700);
         p_side_right.Layout = new VerticalLayoutGroup { Spacing = 30, ChildAlignment = Alignment.UpperCenter };
+        // Entries are added while the lobby is still hidden, when a layout can't be rebuilt; lay them out when it shows.
+        p_lobby.ActiveInHierarchyChanged += (_, shown) =>
+        {
+            if (!shown) return;
+            p_menu.RebuildLayout();
+            p_side_right.RebuildLayout();
+        };
 
         (p_update, var update) = NodeKit.Panel(parent, "p_update", loc, "k_update_title", 880, 620);
         NodeKit.Label(update, "text_update", loc, "k_update_detail", 0, 60, 760, 220, 40);

@@ -53,6 +53,7 @@ public sealed class InGameScreen : IScreen
         new SettingsPart(),
         new Clan.ClanPart(),
         new Rooms.WaitingRoomPart(),
+        new Social.SocialPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>

@@ -1,0 +1,45 @@
+using System.Text.Json.Nodes;
+using Quorbel.Client.Shell;
+using Quorbel.Engine.Json;
+
+namespace Quorbel.Client.Social;
+
+/// <summary>One line of the chat panel: level, nickname, time and text; tapping it opens the writer's information card.</summary>
+public sealed class ChatMessage
+{
+    private readonly ClientApp app;
+
+    public ChatMessage(ClientApp app, ChatMessageView view, JsonObject record, string? key)
+    {
+        this.app = app;
+        View = view;
+        json = record;
+        this.key = key;
+        view.Root.Clicked += ShowUserInfo;
+    }
+
+    public ChatMessageView View { get; }
+    public JsonObject json { get; }
+
+    /// <summary>The database key of the line (none for room lines).</summary>
+    public string? key { get; }
+
+    public void ShowMessage(string myId) => View.text_message.Content = LineText(json, myId);
+
+    /// <summary>The rich text of a line: own lines right-aligned with the text tinted, others left-aligned.</summary>
+    public static string LineText(JsonObject record, string myId)
+    {
+        var own = record.ReadString("id") == myId;
+        return (own ? "<align=right><size=20>Lv." : "<align=left><size=20>Lv.")
+            + record.ReadInt("level") + " </size>" + record.ReadString("nick")
+            + " <size=20><color=#FFF000>" + UIManager.TimeStampToStr(record.ReadLong("timeStamp"))
+            + (own ? "</color></size>\n<color=#EBFF92>" : "</color></size>\n")
+            + record.ReadString("value");
+    }
+
+    public void ShowUserInfo()
+    {
+        var id = json.ReadString("id");
+        if (id.Length > 0) app.Get<FriendManager>()?.ShowInfoCard(id);
+    }
+}

@@ -1,0 +1,101 @@
+using Quorbel.Client.Account;
+using Quorbel.Client.Lobby;
+using Quorbel.Client.Shell;
+using Quorbel.Engine.Scene;
+
+namespace Quorbel.Client.Social;
+
+/// <summary>
+/// The social layer's share of "inGame": friends, requests and the block list, direct chat, the chat
+/// panel with its global, clan and room channels, the mailbox, data events and room invitations; their
+/// lobby entries, and their start with the lobby (global chat, direct-chat list, clan chat, friends,
+/// requests, block list, mail, data events, in that order).
+/// </summary>
+public sealed class SocialPart : IScreenPart
+{
+    public void Build(ClientApp app, Node root)
+    {
+        var loc = app.Host.Localization;
+        var managers = app.Host.Managers;
+        var db = new SocialDb(app);
+        var owner = root.Add(new Node("social_managers"));
+
+        var chatView = new ChatView(root, loc);
+        var chat = new ChatManager(app, chatView, db);
+        managers.Register(chat, chatView.Root);
+        managers.Register(chat.Global);
+        managers.Register(chat.Clan);
+        managers.Register(chat.Room);
+
+        var friendView = new FriendView(root, loc);
+        var friends = new FriendManager(app, friendView);
+        var friendList = new FriendList(app, db, owner) { Manager = friends, notify = friendView.tab_notify[0] };
+        var requests = new RequestList(app, db, owner) { Manager = friends, notify = friendView.tab_notify[1] };
+        var bans = new BanList(app, db, owner) { Manager = friends, notify = friendView.tab_notify[2] };
+        managers.Register(friends, friendView.Root);
+        managers.Register(friendList);
+        managers.Register(requests);
+        managers.Register(bans);
+
+        // The chat window opens from a friend row, so it is drawn above the friends panel.
+        var friendChatView = new FriendChatView(root, loc);
+        managers.Register(new FriendChatListManager(app, friendChatView, db), friendChatView.Root);
+        managers.Register(new FriendChatManager(app, friendChatView, db));
+
+
+        var mailView = new MailView(root, loc, app.ImageDb());
+        managers.Register(new MailManager(app, mailView, db), mailView.Root);
+
+        var inviteView = new InviteView(root, loc);
+        managers.Register(new RoomInvitations(app, inviteView));
+        managers.Register(new DataEventManager(app, db, owner), owner);
+
+        var emoji = new EmojiManager(app);
+        managers.Register(emoji);
+        if (app.Get<LanguageManager>() is { } language) language.LocaleChanged += _ => emoji.RefreshTexts();
+    }
+
+    /// <summary>The lobby entries and the start of every listener with the lobby.</summary>
+    public void Built(ClientApp app, Node root)
+    {
+        if (!app.Host.Managers.Has<LobbyManager>() || app.Get<LobbyManager>() is not { } lobby) return;
+        var view = lobby.View;
+        var friends = app.Get<FriendManager>()!;
+        var chatList = app.Get<FriendChatListManager>()!;
+        var mail = app.Get<MailManager>()!;
+        var chat = app.Get<ChatManager>()!;
+
+        var btnFriend = view.AddSideButton("btn_friend", "icon/friends", 10);
+        friends.notify = SocialKit.Badge(btnFriend, "notify_friend", 48, 48);
+        btnFriend.Clicked += () => friends.OpenList(0);
+
+        var btnMail = view.AddSideButton("btn_mail", "icon/mail", 20);
+        mail.notify = SocialKit.Badge(btnMail, "notify_mail", 48, 48);
+        btnMail.Clicked += mail.OpenMailBox;
+
+        var btnChatList = view.AddSideButton("btn_chat_list", "icon/chat", 30);
+        chatList.notify = SocialKit.Badge(btnChatList, "notify_chat_list", 48, 48);
+        btnChatList.Clicked += chatList.OpenChatList;
+
+        var btnChat = view.AddMenuButton("btn_chat", "icon/chat", "k_chat", 60);
+        btnChat.Clicked += () =>
+        {
+            if (chat.isOpen) chat.HideChatPanel();
+            else
+            {
+                chat.ShowChatPanel();
+                chat.MaxView();
+            }
+        };
+
+        var hooks = lobby.Hooks.Social;
+        hooks.Add(chat.Global.InitGlobalChat);
+        hooks.Add(chatList.ChatInit);
+        hooks.Add(chat.Clan.InitClanChat);
+        hooks.Add(app.Get<FriendList>()!.InitFriendList);
+        hooks.Add(app.Get<RequestList>()!.InitRequestList);
+        hooks.Add(app.Get<BanList>()!.InitBanList);
+        hooks.Add(mail.InitMailList);
+        hooks.Add(app.Get<DataEventManager>()!.InitDataEvent);
+    }
+}
