@@ -69,7 +69,14 @@ internal sealed class SocialClient : IAsyncDisposable
         Ui.Type("if_nick", nick);
         Ui.Click("btn_create_nick");
         world.RunUntil(() => App.Get<LobbyManager>() is { IsReady: true } && Ui.IsShown("p_lobby") && !Ui.IsShown("p_load"), "the lobby of " + nick);
-        if (settle) world.Run(0.6);
+        if (!settle) return;
+        world.Run(0.6);
+        // Today's calendar opens by itself over the lobby.
+        if (Ui.IsShown("p_daily_reward"))
+        {
+            Ui.Click("p_daily_reward/window/btn_close");
+            world.Run(0.6);
+        }
     }
 
     /// <summary>Called once a frame by the world: records the toast shown.</summary>
