@@ -21,7 +21,7 @@ public sealed class GameOverView
         Root = parent.Add(new Node("result_root")).At(0, 0, 1080, 1920);
 
         // ---- game over: the outcome, growing in ----
-        p_game_over = Root.Add(new Image("p_game_over", "ui/dim") { Color = new Color(0, 0, 0, 0.55f), Active = false }).At(0, 0, 1080, 1920);
+        p_game_over = Root.Add(new Image("p_game_over", "ui/dim") { Active = false }).At(0, 0, 1080, 1920);
         var over = p_game_over.Add(new Node("window")).At(0, 100, 900, 900);
         ViewKit.Picture(over, "fx_rays", "fx/rays", 0, 80, 900, 900).Color = new Color(1, 0.9f, 0.5f, 0.7f);
         img_trophy = ViewKit.Picture(over, "img_trophy", "icon/trophy", 0, 330, 220, 220);

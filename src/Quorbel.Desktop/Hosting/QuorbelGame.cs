@@ -128,6 +128,7 @@ public sealed class QuorbelGame : Game, IScriptHost
         };
         renderer = new SceneRenderer(GraphicsDevice, textures, fonts);
         input = new DesktopInput(Window, host.Input) { IgnoreDevices = script is not null };
+        _ = new KeyShortcuts(host.Input);
         if (sdl is not null) sdl.Composition = input.OnComposition;
         UpdateCanvasSize();
 
