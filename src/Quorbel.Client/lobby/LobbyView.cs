@@ -51,7 +51,13 @@ public sealed class LobbyView
         btn_kakao = NodeKit.IconButton(side, "btn_kakao", "icon/chat", 0, -80, 140);
 
         // Quick play, custom rooms, shop and the other entries are placed here by their own features.
-        p_game_select = p_lobby.Add(new Node("p_game_select")).Place(0, -560, 1000, 700);
+        p_game_select = p_lobby.Add(new Node("p_game_select")).Place(0, -470, 1000, 560);
+
+        this.loc = loc;
+        p_menu = p_lobby.Add(new Image("p_menu", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -870, 1080, 180);
+        p_menu.Layout = new HorizontalLayoutGroup { Spacing = 14, ChildAlignment = Alignment.MiddleCenter };
+        p_side_right = p_lobby.Add(new Node("p_side_right")).Place(440, 300, 160, 700);
+        p_side_right.Layout = new VerticalLayoutGroup { Spacing = 30, ChildAlignment = Alignment.UpperCenter };
 
         (p_update, var update) = NodeKit.Panel(parent, "p_update", loc, "k_update_title", 880, 620);
         NodeKit.Label(update, "text_update", loc, "k_update_detail", 0, 60, 760, 220, 40);
@@ -90,7 +96,43 @@ public sealed class LobbyView
         btn_anonymous_logout_cancel = NodeKit.Button(warn, "btn_anonymous_logout_cancel", "ui/button_gray", loc, "k_close", 200, -200, 340, 120);
     }
 
+    private readonly Localization loc;
+    private readonly Dictionary<Node, int> entryOrder = new();
+
     public Image p_lobby { get; }
+
+    /// <summary>The bar of feature entries along the bottom of the lobby (shop, quests, ranking …).</summary>
+    public Image p_menu { get; }
+
+    /// <summary>The column of smaller entries on the right (mail, friends, chat …).</summary>
+    public Node p_side_right { get; }
+
+    /// <summary>Adds a feature's entry to the bottom bar, kept in <paramref name="order"/>; the feature binds its click.</summary>
+    public Button AddMenuButton(string name, string icon, string labelKey, int order)
+    {
+        var b = p_menu.Add(new Button(name, "ui/round")).Place(0, 10, 150, 150);
+        NodeKit.Picture(b, "icon", icon, 0, 14, 92, 92);
+        var label = NodeKit.Label(b, "label", loc, labelKey, 0, -58, 170, 44, 30, Color.White);
+        label.Outline = true;
+        Arrange(p_menu, b, order);
+        return b;
+    }
+
+    /// <summary>Adds a feature's round entry to the right column, kept in <paramref name="order"/>.</summary>
+    public Button AddSideButton(string name, string icon, int order)
+    {
+        var b = NodeKit.IconButton(p_side_right, name, icon, 0, 0, 140);
+        Arrange(p_side_right, b, order);
+        return b;
+    }
+
+    private void Arrange(Node bar, Node entry, int order)
+    {
+        entryOrder[entry] = order;
+        var sorted = bar.Children.OrderBy(c => entryOrder.GetValueOrDefault(c)).ToArray();
+        for (var i = 0; i < sorted.Length; i++) sorted[i].SiblingIndex = i;
+        bar.RebuildLayout();
+    }
     public Image p_top_bar { get; }
     public Node p_game_select { get; }
     public Button btn_my_info { get; }

@@ -5,7 +5,7 @@ namespace Quorbel.Client.Match;
 
 /// <summary>
 /// The match's share of "inGame": the match screen, <see cref="GameManager"/> and, when the client has
-/// a relay connection, the sending side of <see cref="RoomEventManager"/>.
+/// a relay connection, <see cref="RoomEventManager"/> (sending, and dispatching what the relay delivers).
 /// </summary>
 public sealed class MatchPart : IScreenPart
 {
@@ -15,8 +15,10 @@ public sealed class MatchPart : IScreenPart
         RoomEventManager? events = null;
         if (app.Platform.Relay is { } relay)
         {
-            events = new RoomEventManager(relay);
-            app.Host.Managers.Register(events);
+            var dispatcher = new RoomEventManager(app, relay);
+            app.Host.Managers.Register(dispatcher);
+            root.Destroyed += _ => dispatcher.Detach();
+            events = dispatcher;
         }
         var view = MatchView.Build(root);
         var gm = new GameManager(MatchServices.From(app, ui, events), root);

@@ -34,7 +34,8 @@ public sealed class InGameScreen : IScreen
 
     /// <summary>
     /// The whole game as a player starts it: sign-in and the lobby right after the shell, then the
-    /// match, the currencies and quests, and the result screen that a match hands over to.
+    /// match, the currencies and quests, the result screen that a match hands over to, and the rooms
+    /// (quick play, the relay connection, regions).
     /// </summary>
     public static List<IScreenPart> GameParts() => new()
     {
@@ -43,6 +44,7 @@ public sealed class InGameScreen : IScreen
         new Match.MatchPart(),
         new Economy.EconomyPart(),
         new Match.GameOverPart(),
+        new Rooms.RoomsPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>
