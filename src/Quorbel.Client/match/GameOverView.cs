@@ -24,7 +24,7 @@ public sealed class GameOverView
         p_game_over = Root.Add(new Image("p_game_over", "ui/dim") { Active = false }).At(0, 0, 1080, 1920);
         var over = p_game_over.Add(new Node("window")).At(0, 100, 900, 900);
         ViewKit.Picture(over, "fx_rays", "fx/rays", 0, 80, 900, 900).Color = new Color(1, 0.9f, 0.5f, 0.7f);
-        img_trophy = ViewKit.Picture(over, "img_trophy", "icon/trophy", 0, 330, 220, 220);
+        img_trophy = ViewKit.Picture(over, "img_trophy", "icon/trophy", 0, 420, 200, 200); // above the outcome picture, not on it
         img_draw = ViewKit.Picture(over, "img_draw", "ui/vs", 0, 80, 420, 420);
         img_red_win = ViewKit.Picture(over, "img_red_win", "team/1", 0, 80, 420, 420);
         img_blue_win = ViewKit.Picture(over, "img_blue_win", "team/2", 0, 80, 420, 420);
@@ -38,9 +38,9 @@ public sealed class GameOverView
 
         result_panel = p_result.Add(new Image("result_panel", "ui/panel") { SliceBorder = new Thickness(48) }).At(0, 450, 960, 720);
         obj_win = result_panel.Add(new Image("obj_win", "ui/ribbon") { SliceBorder = new Thickness(60) }).At(0, 330, 760, 170);
-        ViewKit.Caption(obj_win, "text_label", "VICTORY", 0, 10, 600, 120, 72);
+        ViewKit.Caption(obj_win, "text_label", "승리", 0, 10, 600, 120, 72);
         obj_lose = result_panel.Add(new Image("obj_lose", "ui/ribbon") { SliceBorder = new Thickness(60), Color = Color.FromBytes(150, 150, 170) }).At(0, 330, 760, 170);
-        ViewKit.Caption(obj_lose, "text_label", "DEFEAT", 0, 10, 600, 120, 72);
+        ViewKit.Caption(obj_lose, "text_label", "패배", 0, 10, 600, 120, 72);
         for (var i = 0; i < 3; i++)
         {
             var star = ViewKit.Picture(result_panel, $"star_{i}", "icon/star", (i - 1) * 170, i == 1 ? 170 : 140, i == 1 ? 170 : 140, i == 1 ? 170 : 140);
