@@ -72,15 +72,18 @@ public sealed class GameOverView
         ViewKit.Caption(btn_double, "text_label", "2배 받기", 45, 4, 280, 100, 52);
         btn_confirm = ViewKit.Button(reward_buttons, "btn_confirm", "ui/button_yellow", "받기", 240, 0, 440, 150, 56);
 
-        p_ranking = p_result.Add(new Image("p_ranking", "ui/panel") { SliceBorder = new Thickness(48), Active = false }).At(0, -280, 960, 820);
-        text_total_players = ViewKit.Caption(p_ranking, "text_total_players", "", 0, 350, 800, 70, 44);
+        p_ranking = p_result.Add(new Image("p_ranking", "ui/panel") { SliceBorder = new Thickness(48), Active = false }).At(0, -305, 960, 760); // clear of the result panel above
+        text_total_players = ViewKit.Caption(p_ranking, "text_total_players", "", 0, 320, 800, 70, 44);
         for (var i = 0; i < RankRows; i++)
         {
-            var row = p_ranking.Add(new Image($"rank_row_{i}", "ui/row") { SliceBorder = new Thickness(24) }).At(0, 255 - i * 100, 880, 92);
+            var row = p_ranking.Add(new Image($"rank_row_{i}", "ui/row") { SliceBorder = new Thickness(24) }).At(0, 240 - i * 95, 880, 88);
             ViewKit.Caption(row, "text_rank", "", -380, 0, 110, 80, 40);
             ViewKit.Picture(row, "img_tier", "tier/0", -280, 0, 80, 80);
             var nick = ViewKit.Label(row, "text_nick", "", -20, 0, 420, 80, 38);
             nick.Alignment = Alignment.MiddleLeft;
+            // Nicks come in the player's own colour, often white: the outline keeps any colour readable on the row.
+            nick.Outline = true;
+            nick.OutlineColor = ViewKit.Outline;
             ViewKit.Picture(row, "icon", "icon/trophy", 250, 0, 56, 56);
             ViewKit.Caption(row, "text_point", "", 350, 0, 150, 80, 38);
             row.Active = false;
