@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Frame time of the busiest desktop screen at 540 x 960 under a virtual display on Mesa's software renderer.
+# Frame time of the real match screen during play at 540 x 960 under a virtual display on Mesa's software renderer.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build bench/Quorbel.Desktop.Bench -c Release --nologo -v quiet >/dev/null

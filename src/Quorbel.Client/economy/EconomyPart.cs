@@ -39,6 +39,15 @@ public sealed class EconomyPart : IScreenPart
         goods.View.Root.SetAsLastSibling();
         root.Find("shell")?.SetAsLastSibling();
 
+        // The balance bar, the free-gold button and the quest button belong to the lobby: they show
+        // with it, under the sign-in screen, the match and every panel, and never over them.
+        if (root.Find("p_lobby") is { } lobbyScreen)
+        {
+            goods.View.p_goods_bar.SetParent(lobbyScreen);
+            goods.View.btn_free_gold.SetParent(lobbyScreen);
+            if (app.Host.Managers.Has<QuestManager>()) app.Get<QuestManager>()!.View.btn_quest.SetParent(lobbyScreen);
+        }
+
         // The lobby starts the currencies and the timer once per sign-in, after the profile is loaded.
         if (app.Host.Managers.Has<Lobby.LobbyManager>() && app.Get<Lobby.LobbyManager>() is { } lobby && app.Get<QuestManager>() is { } quests)
         {

@@ -24,11 +24,13 @@ public sealed class GoodsView
         text_energy = Balance(p_goods_bar, "energy", "icon/energy", 130);
         text_gold_key = Balance(p_goods_bar, "gold_key", "icon/key", 390);
         slider_gold_key = ViewKit.Bar(p_goods_bar, "slider_gold_key", 400, -44, 170, 16, "ui/bar_yellow", 10);
-        btn_store = ViewKit.Button(p_goods_bar, "btn_store", "ui/round", null, -500, 0, 80, 80);
-        ViewKit.Picture(btn_store, "icon", "icon/plus", 0, 0, 50, 50);
+        // The store's "+" sits at the right end of the gold cell, beside its number, covering no icon.
+        btn_store = ViewKit.Button(p_goods_bar, "btn_store", "ui/round", null, -297, 0, 60, 60);
+        ViewKit.Picture(btn_store, "icon", "icon/plus", 0, 0, 40, 40);
+        text_gold.At(-10, 0, 150, 60);
 
-        // Free gold: a video button that fills over the cooldown.
-        btn_free_gold = ViewKit.Button(Root, "btn_free_gold", "ui/button_yellow", null, 420, 740, 200, 110);
+        // Free gold: a video button that fills over the cooldown, under the bar on the right.
+        btn_free_gold = ViewKit.Button(Root, "btn_free_gold", "ui/button_yellow", null, 420, 565, 200, 110);
         ViewKit.Picture(btn_free_gold, "icon", "icon/ad", -55, 8, 70, 70);
         ViewKit.Picture(btn_free_gold, "icon_gold", "icon/gold", 40, 8, 70, 70);
         slider_free_gold = ViewKit.Bar(btn_free_gold, "slider_free_gold", 0, -40, 170, 18, "ui/bar_green", 100);

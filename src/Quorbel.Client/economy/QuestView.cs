@@ -13,7 +13,7 @@ public sealed class QuestView
         ArgumentNullException.ThrowIfNull(parent);
         Root = parent.Add(new Node("quest_root")).At(0, 0, 1080, 1920);
 
-        btn_quest = ViewKit.Button(Root, "btn_quest", "ui/round", null, -440, 560, 130, 130);
+        btn_quest = ViewKit.Button(Root, "btn_quest", "ui/round", null, -440, 50, 130, 130); // below the lobby's side buttons
         ViewKit.Picture(btn_quest, "icon", "icon/quest", 0, 8, 84, 84);
         ViewKit.Caption(btn_quest, "text_label", "퀘스트", 0, -52, 140, 40, 30);
         notice_quest = ViewKit.Badge(btn_quest, "notice_quest", 48, 48);

@@ -62,7 +62,7 @@ internal static class ViewKit
     /// <summary>A hidden modal panel: a dim cover that catches presses, with the window as its first child.</summary>
     public static (Image Root, Image Window) Panel(Node parent, string name, string? title, float w, float h)
     {
-        var root = parent.Add(new Image(name, "ui/dim") { Color = new Color(0, 0, 0, 0.6f) }).At(0, 0, 1080, 1920);
+        var root = parent.Add(new Image(name, "ui/dim")).At(0, 0, 1080, 1920);
         root.RaycastTarget = true;
         var window = root.Add(new Image("window", "ui/panel")).At(0, 0, w, h);
         window.SliceBorder = new Thickness(48);

@@ -15,8 +15,8 @@ public sealed class LobbyView
         p_lobby = parent.Add(new Image("p_lobby", "bg/lobby")).Place(0, 0, 1080, 1920);
         p_lobby.RaycastTarget = true;
 
+        // The bar picture's own borders: wider ones than the 40-pixel picture would leave no middle to stretch.
         p_top_bar = p_lobby.Add(new Image("p_top_bar", "ui/bar_bg")).Place(0, 860, 1080, 200);
-        p_top_bar.SliceBorder = new Thickness(30);
         btn_my_info = p_top_bar.Add(new Button("btn_my_info", "ui/round")).Place(-440, 0, 170, 170);
         img_flag = NodeKit.Picture(btn_my_info, "img_flag", "flag/0", 0, 0, 120, 120);
         text_level = NodeKit.Plain(btn_my_info, "text_level", "1", 55, -55, 70, 56, 34, Color.White);

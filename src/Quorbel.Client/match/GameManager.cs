@@ -25,7 +25,7 @@ public sealed class GameManager
 
     /// <summary>Panels of other screens that the start sequence puts away when they exist.</summary>
     public static readonly IReadOnlyList<string> PanelsHiddenAtStart =
-        ["p_chat", "p_info", "p_friend", "p_lobby_top", "p_quick_option", "p_match_on"];
+        ["p_chat", "p_info", "p_friend", "p_top_bar", "p_quick_option", "p_match_on"];
 
     public static readonly string[] AttackCaptions = ["ATTACK!", "DOBULE ATTACK!", "TRIPPLE ATTACK!", "QUADRUPLE ATTACK!"];
 

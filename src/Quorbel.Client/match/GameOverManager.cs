@@ -22,6 +22,9 @@ namespace Quorbel.Client.Match;
 /// </summary>
 public sealed class GameOverManager : IGameResultSink
 {
+    /// <summary>The clan id of a player without a clan.</summary>
+    public const string NoClan = "none";
+
     public const string ReportPath = "/Quorbel_24/Game/GameOver_v3.php";
     public const string RankPath = "/Quorbel_24/Rank/GetMyRank.php";
     public const string DoubleMark = "<size=80%><color=#FFF000>2x</color></size> ";
@@ -186,7 +189,7 @@ public sealed class GameOverManager : IGameResultSink
         {
             CloseGamePanels();
             gm.isTutorial = false;
-            ShowScreen(true, "p_lobby", "p_lobby_top", "p_friend", "p_chat");
+            ShowScreen(true, "p_lobby", "p_top_bar", "p_friend", "p_chat");
             sound.Lobby_BGM();
         }
         else if (gm.isPvP)
@@ -360,7 +363,7 @@ public sealed class GameOverManager : IGameResultSink
         tweens.LocalMoveY(View.reward_buttons, -780, 0.5).SetEase(Ease.OutBack).OnComplete(sound.LightTap);
         sound.Result_03();
         yield return Wait.Seconds(1);
-        ShowScreen(true, "p_lobby_top");
+        ShowScreen(true, "p_top_bar");
         if (Gm?.isOnline == true && app.Platform.Relay is { IsConnected: true } relay) relay.Disconnect();
     }
 
@@ -512,7 +515,8 @@ public sealed class GameOverManager : IGameResultSink
         LobbyRefresh?.Invoke();
         Db.InitPlayerData();
         host.Start(CO_ShowMyRank(), View.Root);
-        if (!string.IsNullOrWhiteSpace(Db.clan_id)) clan.ClanAddPoint(Db.clan_id, reward_gp);
+        // "none" is how the backend writes "no clan": there is no clan to credit then.
+        if (!string.IsNullOrWhiteSpace(Db.clan_id) && Db.clan_id != NoClan) clan.ClanAddPoint(Db.clan_id, reward_gp);
         if (isWin) ads.ShowAds();
         PresenceChanged?.Invoke("disconnected");
     }

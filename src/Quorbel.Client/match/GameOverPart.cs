@@ -30,6 +30,9 @@ public sealed class GameOverPart : IScreenPart
             gm.Results = manager;
             manager.Gm = gm;
         }
+        // The lobby shows the level, experience and points the match brought.
+        if (app.Host.Managers.Has<Lobby.LobbyManager>() && app.Get<Lobby.LobbyManager>() is { } lobby)
+            manager.LobbyRefresh += lobby.SetPlayerInfo;
         // Above the match and lobby, below the currencies' reward panel and the shell.
         manager.View.Root.SetAsLastSibling();
         app.Get<GoodsManager>()?.View.Root.SetAsLastSibling();

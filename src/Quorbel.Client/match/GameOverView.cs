@@ -21,10 +21,10 @@ public sealed class GameOverView
         Root = parent.Add(new Node("result_root")).At(0, 0, 1080, 1920);
 
         // ---- game over: the outcome, growing in ----
-        p_game_over = Root.Add(new Image("p_game_over", "ui/dim") { Color = new Color(0, 0, 0, 0.55f), Active = false }).At(0, 0, 1080, 1920);
+        p_game_over = Root.Add(new Image("p_game_over", "ui/dim") { Active = false }).At(0, 0, 1080, 1920);
         var over = p_game_over.Add(new Node("window")).At(0, 100, 900, 900);
         ViewKit.Picture(over, "fx_rays", "fx/rays", 0, 80, 900, 900).Color = new Color(1, 0.9f, 0.5f, 0.7f);
-        img_trophy = ViewKit.Picture(over, "img_trophy", "icon/trophy", 0, 330, 220, 220);
+        img_trophy = ViewKit.Picture(over, "img_trophy", "icon/trophy", 0, 420, 200, 200); // above the outcome picture, not on it
         img_draw = ViewKit.Picture(over, "img_draw", "ui/vs", 0, 80, 420, 420);
         img_red_win = ViewKit.Picture(over, "img_red_win", "team/1", 0, 80, 420, 420);
         img_blue_win = ViewKit.Picture(over, "img_blue_win", "team/2", 0, 80, 420, 420);
@@ -38,9 +38,9 @@ public sealed class GameOverView
 
         result_panel = p_result.Add(new Image("result_panel", "ui/panel") { SliceBorder = new Thickness(48) }).At(0, 450, 960, 720);
         obj_win = result_panel.Add(new Image("obj_win", "ui/ribbon") { SliceBorder = new Thickness(60) }).At(0, 330, 760, 170);
-        ViewKit.Caption(obj_win, "text_label", "VICTORY", 0, 10, 600, 120, 72);
+        ViewKit.Caption(obj_win, "text_label", "승리", 0, 10, 600, 120, 72);
         obj_lose = result_panel.Add(new Image("obj_lose", "ui/ribbon") { SliceBorder = new Thickness(60), Color = Color.FromBytes(150, 150, 170) }).At(0, 330, 760, 170);
-        ViewKit.Caption(obj_lose, "text_label", "DEFEAT", 0, 10, 600, 120, 72);
+        ViewKit.Caption(obj_lose, "text_label", "패배", 0, 10, 600, 120, 72);
         for (var i = 0; i < 3; i++)
         {
             var star = ViewKit.Picture(result_panel, $"star_{i}", "icon/star", (i - 1) * 170, i == 1 ? 170 : 140, i == 1 ? 170 : 140, i == 1 ? 170 : 140);
@@ -72,15 +72,18 @@ public sealed class GameOverView
         ViewKit.Caption(btn_double, "text_label", "2배 받기", 45, 4, 280, 100, 52);
         btn_confirm = ViewKit.Button(reward_buttons, "btn_confirm", "ui/button_yellow", "받기", 240, 0, 440, 150, 56);
 
-        p_ranking = p_result.Add(new Image("p_ranking", "ui/panel") { SliceBorder = new Thickness(48), Active = false }).At(0, -280, 960, 820);
-        text_total_players = ViewKit.Caption(p_ranking, "text_total_players", "", 0, 350, 800, 70, 44);
+        p_ranking = p_result.Add(new Image("p_ranking", "ui/panel") { SliceBorder = new Thickness(48), Active = false }).At(0, -305, 960, 760); // clear of the result panel above
+        text_total_players = ViewKit.Caption(p_ranking, "text_total_players", "", 0, 320, 800, 70, 44);
         for (var i = 0; i < RankRows; i++)
         {
-            var row = p_ranking.Add(new Image($"rank_row_{i}", "ui/row") { SliceBorder = new Thickness(24) }).At(0, 255 - i * 100, 880, 92);
+            var row = p_ranking.Add(new Image($"rank_row_{i}", "ui/row") { SliceBorder = new Thickness(24) }).At(0, 240 - i * 95, 880, 88);
             ViewKit.Caption(row, "text_rank", "", -380, 0, 110, 80, 40);
             ViewKit.Picture(row, "img_tier", "tier/0", -280, 0, 80, 80);
             var nick = ViewKit.Label(row, "text_nick", "", -20, 0, 420, 80, 38);
             nick.Alignment = Alignment.MiddleLeft;
+            // Nicks come in the player's own colour, often white: the outline keeps any colour readable on the row.
+            nick.Outline = true;
+            nick.OutlineColor = ViewKit.Outline;
             ViewKit.Picture(row, "icon", "icon/trophy", 250, 0, 56, 56);
             ViewKit.Caption(row, "text_point", "", 350, 0, 150, 80, 38);
             row.Active = false;

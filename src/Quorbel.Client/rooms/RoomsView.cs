@@ -23,9 +23,11 @@ public sealed class RoomsView
         var types = p_quick_option.Add(new Node("obj_game_types")).Place(0, 380, 1000, 320);
         for (var i = 0; i < CardTypeCount; i++)
         {
-            var glow = NodeKit.Picture(types, $"obj_game_glow_{i}", "ui/glow", -320 + i * 320, 0, 300, 300);
+            var glow = NodeKit.Picture(types, $"obj_game_glow_{i}", "fx/glow", -320 + i * 320, 0, 300, 300);
             obj_game_glow.Add(glow);
-            var icon = types.Add(new Button($"obj_game_type_{i}", $"card_type/{i}")).Place(-320 + i * 320, 0, 260, 260);
+            // A card of the set: fruits, desserts or gems.
+            var icon = types.Add(new Button($"obj_game_type_{i}", "card/face") { PreserveAspect = true }).Place(-320 + i * 320, 0, 260, 260);
+            NodeKit.Picture(icon, "img_card_type", CardTypePictures[i], 0, 0, 150, 150);
             obj_game_type.Add(icon);
         }
         btn_item_play = NodeKit.Button(p_quick_option, "btn_item_play", "ui/button_blue", loc, "k_item_mode", -230, 60, 400, 130);
@@ -84,7 +86,7 @@ public sealed class RoomsView
         text_waitCtn = NodeKit.Plain(wait, "text_waitCtn", "0", 0, 270, 400, 120, 90);
         text_playerCtn = NodeKit.Plain(wait, "text_playerCtn", "", 0, 140, 700, 80, 46);
         text_playerList = NodeKit.Plain(wait, "text_playerList", "", 0, -90, 760, 340, 40);
-        btn_cancel_wait = NodeKit.Button(wait, "btn_cancel_wait", "ui/button_red", loc, "k_cancel", 0, -390, 420, 130);
+        btn_cancel_wait = NodeKit.Button(wait, "btn_cancel_wait", "ui/button_red", loc, "k_close", 0, -390, 420, 130);
 
         NodeKit.Plain(matchOnOverlay, "text_match_on", "MATCH!", 0, 0, 900, 200, 110, NodeKit.Gold).Bold = true;
 
@@ -96,6 +98,9 @@ public sealed class RoomsView
     }
 
     public Image p_quick_option { get; }
+    /// <summary>The first picture of each card set, by card_type.</summary>
+    private static readonly string[] CardTypePictures = ["fruit/0", "dessert/0", "gem/0"];
+
     public Button btn_close_pvp { get; }
     public List<Button> obj_game_type { get; } = new();
     public List<Image> obj_game_glow { get; } = new();

@@ -24,24 +24,24 @@ public sealed class ShellView
         p_tuto_start = Overlay("p_tuto_start");
         p_wait_player = Overlay("p_wait_player");
         p_match_on = Overlay("p_match_on");
-        p_dissolve = Root.Add(new Image("p_dissolve", "ui/dissolve") { Size = Full, Active = false, RaycastTarget = false });
+        p_dissolve = Root.Add(new Image("p_dissolve", "ui/dim") { Size = Full, Active = false, RaycastTarget = false });
         uIDissolve = p_dissolve;
 
         // Error report: a dim backdrop that blocks the screen; its first child is the panel that scales in.
-        p_error_report = Root.Add(new Image("p_error_report", "ui/dim") { Size = Full, Color = new Color(0, 0, 0, 0.6f), Active = false });
+        p_error_report = Root.Add(new Image("p_error_report", "ui/dim") { Size = Full, Active = false });
         var panel = p_error_report.Add(new Image("panel", "ui/panel") { Size = new Vector2(900, 900), SliceBorder = new Thickness(48) });
         panel.Add(new Text("text_title", "오류 신고") { Size = new Vector2(800, 100), LocalPosition = new Vector3(0, 360, 0), FontSize = 56, Bold = true, Color = Ink });
         text_error = panel.Add(new Text("text_error") { Size = new Vector2(780, 420), LocalPosition = new Vector3(0, 40, 0), FontSize = 40, Color = Ink });
         btn_send = panel.Add(new Button("btn_send", "ui/button_yellow") { Size = new Vector2(420, 130), LocalPosition = new Vector3(0, -330, 0) });
         btn_send.Add(new Text("text_label", "메일 보내기") { Size = new Vector2(400, 120), FontSize = 46, Bold = true, Color = Ink });
-        btn_close_error = panel.Add(new Button("btn_close", "ui/button_close") { Size = new Vector2(100, 100), LocalPosition = new Vector3(400, 400, 0) });
+        btn_close_error = panel.Add(new Button("btn_close", "icon/close") { Size = new Vector2(100, 100), LocalPosition = new Vector3(400, 400, 0) });
 
-        p_load_mini = Root.Add(new Image("p_load_mini", "ui/loading_mini") { Size = new Vector2(160, 160), LocalPosition = new Vector3(0, -700, 0), Active = false, RaycastTarget = false });
-        p_load_mini.Add(new Image("img_spin", "ui/spinner") { Size = new Vector2(120, 120), RaycastTarget = false });
+        p_load_mini = Root.Add(new Image("p_load_mini", "ui/round") { Size = new Vector2(160, 160), LocalPosition = new Vector3(0, -700, 0), Active = false, RaycastTarget = false });
+        p_load_mini.Add(new Image("img_spin", "icon/refresh") { Size = new Vector2(120, 120), RaycastTarget = false });
 
         // The full cover swallows every press while it is up.
-        p_load = Root.Add(new Image("p_load", "ui/dim") { Size = Full, Color = new Color(0, 0, 0, 0.55f), Active = false });
-        p_load.Add(new Image("img_spin", "ui/spinner") { Size = new Vector2(220, 220), RaycastTarget = false });
+        p_load = Root.Add(new Image("p_load", "ui/dim") { Size = Full, Active = false });
+        p_load.Add(new Image("img_spin", "icon/refresh") { Size = new Vector2(220, 220), RaycastTarget = false });
         p_load.Add(new Text("text_loading", "Loading…") { Size = new Vector2(600, 80), LocalPosition = new Vector3(0, -170, 0), FontSize = 40, Color = Color.White });
 
         p_toast_root = Root.Add(new Node("p_toast_root") { Size = Full, Active = false });
@@ -77,5 +77,5 @@ public sealed class ShellView
     public Text text_toast { get; }
 
     private Node Overlay(string name) =>
-        Root.Add(new Image(name, "ui/dim") { Size = Full, Color = new Color(0, 0, 0, 0.5f), Active = false });
+        Root.Add(new Image(name, "ui/dim") { Size = Full, Active = false });
 }

@@ -10,7 +10,7 @@ using Quorbel.Desktop.Scripting;
 using Quorbel.Desktop.Fonts;
 using Quorbel.Client;
 using Quorbel.Client.Shell;
-using Quorbel.Desktop.Demo;
+using Quorbel.Client.Account;
 using Quorbel.Engine.Hosting;
 using Quorbel.Engine.Time;
 using Quorbel.Engine.Ui;
@@ -44,6 +44,7 @@ public sealed class QuorbelGame : Game, IScriptHost
     private SceneRenderer renderer = null!;
     private DesktopAudio audio = null!;
     private SdlPlatform? sdl;
+    private NetworkServices? network;
     private ScriptRunner? runner;
     private int lastWidth, lastHeight;
 
@@ -89,9 +90,6 @@ public sealed class QuorbelGame : Game, IScriptHost
     /// <summary>Stage timings of every frame (benchmarks switch recording on).</summary>
     public FrameTimings Timings { get; } = new();
 
-    /// <summary>Parts added to "inGame" after the window's own (benchmarks add a busy table).</summary>
-    public List<IScreenPart> ExtraParts { get; } = new();
-
     /// <summary>Longest the window waits for the built-in server before the client starts without it.</summary>
     public static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(20);
 
@@ -102,17 +100,21 @@ public sealed class QuorbelGame : Game, IScriptHost
         audio.WarmUp();
         // The client's first calls go to the server, so the embedded one has to be up first.
         var address = server.WaitForAddress(ServerStartLimit);
+        var target = address ?? new Uri("http://127.0.0.1:5080/");
         sdl = new SdlPlatform();
+        network = new NetworkServices(target, folders.Root);
         // No ad network on the desktop: rewarded videos and interstitials are our own sponsor cards.
         var houseAds = new Platform.Ads.HouseAdsClient();
         app = new ClientApp(
             new ClientOptions
             {
                 Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings, Clipboard = sdl.Clipboard },
-                BackendAddress = (address ?? new Uri("http://127.0.0.1:5080/")).AbsoluteUri.TrimEnd('/'),
+                BackendAddress = target.AbsoluteUri.TrimEnd('/'),
             },
-            new PlatformServices { Audio = audio, Ads = houseAds });
+            network.Platform(audio, houseAds));
         host = app.Host;
+        network.Attach(host.Inbox, host.Log);
+        host.Screens.Loaded += OnScreenLoaded;
         app.QuitRequested += RequestClose;
         houseAds.Attach(host);
         if (address is null) host.Log.LogError("no server: " + (server.Failure ?? "the built-in server did not start in time"));
@@ -124,16 +126,17 @@ public sealed class QuorbelGame : Game, IScriptHost
         fonts = new FontSet(fontChoice);
         host.Canvas.TextMeasurer = new FontTextMeasurer(fonts);
         art = new ArtLibrary(folders.ArtCache);
-        textures = new TextureStore(GraphicsDevice, art, host.Log);
+        textures = new TextureStore(GraphicsDevice, art, host.Log)
+        {
+            Downloaded = key => app.Pictures().TryGet(key, out var png) ? png : null,
+        };
         renderer = new SceneRenderer(GraphicsDevice, textures, fonts);
         input = new DesktopInput(Window, host.Input) { IgnoreDevices = script is not null };
-        sdl.Composition = input.OnComposition;
+        _ = new KeyShortcuts(host.Input);
+        if (sdl is not null) sdl.Composition = input.OnComposition;
         UpdateCanvasSize();
 
-        // Until the sign-in, lobby and match parts exist, "inGame" holds only the shell: show the demo in it.
-        if (app.InGame.Parts.All(p => p is ShellPart)) app.InGame.Parts.Insert(0, new DemoPart(art, server.Describe));
-        foreach (var part in ExtraParts) app.InGame.Parts.Insert(app.InGame.Parts.Count - 1, part);
-        app.LoadInGame();
+        app.LoadBoot();
 
         if (script is not null) runner = new ScriptRunner(script, this);
         Exiting += (_, _) => host.Loop.NotifyQuit();
@@ -184,6 +187,25 @@ public sealed class QuorbelGame : Game, IScriptHost
         if (Timings.Recording) Timings.Present.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
     }
 
+    /// <summary>The sign-in screen's service manager states what it asks of the process; the window follows it.</summary>
+    private void OnScreenLoaded(string screen)
+    {
+        if (!host.Managers.Has<ServiceManager>()) return;
+        var process = host.Managers.Get<ServiceManager>()!.Process;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, process.TargetFrameRate));
+        if (graphics.SynchronizeWithVerticalRetrace != process.VSync)
+        {
+            graphics.SynchronizeWithVerticalRetrace = process.VSync;
+            graphics.ApplyChanges();
+        }
+        InactiveSleepTime = process.RunInBackground ? TimeSpan.Zero : TimeSpan.FromMilliseconds(20);
+        if (process.NeverSleep) sdl?.KeepScreenAwake();
+        AppliedProcess = process;
+    }
+
+    /// <summary>The process settings last applied from the service manager (null before the sign-in screen).</summary>
+    public ProcessSettings? AppliedProcess { get; private set; }
+
     private void UpdateCanvasSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -222,6 +244,10 @@ public sealed class QuorbelGame : Game, IScriptHost
         textures?.Dispose();
         fonts?.Dispose();
         app?.Dispose();
+        // After the engine has run its quit handlers, so their database writes are still sent.
+        if (network is not null && !network.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)))
+            Console.Error.WriteLine("Quorbel: the network clients did not close within 5 s");
+        network = null;
         base.UnloadContent();
     }
 }

@@ -31,11 +31,6 @@ public sealed class SdlPlatform : IDisposable
         foreach (var name in new[] { "libSDL2-2.0.so.0", "SDL2", "libSDL2-2.0.0.dylib", "SDL2.dll" })
             if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out library)) break;
         if (library == IntPtr.Zero) return;
-        if (NativeLibrary.TryGetExport(library, "SDL_DisableScreenSaver", out var disable))
-        {
-            Marshal.GetDelegateForFunctionPointer<VoidCall>(disable)();
-            ScreenSaverDisabled = true;
-        }
         if (NativeLibrary.TryGetExport(library, "SDL_GetClipboardText", out var get)
             && NativeLibrary.TryGetExport(library, "SDL_SetClipboardText", out var set)
             && NativeLibrary.TryGetExport(library, "SDL_free", out var free))
@@ -49,7 +44,15 @@ public sealed class SdlPlatform : IDisposable
         }
     }
 
-    public bool ScreenSaverDisabled { get; }
+    public bool ScreenSaverDisabled { get; private set; }
+
+    /// <summary>Keeps the display from dimming or sleeping while the window runs.</summary>
+    public void KeepScreenAwake()
+    {
+        if (ScreenSaverDisabled || library == IntPtr.Zero || !NativeLibrary.TryGetExport(library, "SDL_DisableScreenSaver", out var disable)) return;
+        Marshal.GetDelegateForFunctionPointer<VoidCall>(disable)();
+        ScreenSaverDisabled = true;
+    }
 
     /// <summary>The system clipboard through SDL, or null when SDL cannot be reached.</summary>
     public Engine.Ui.IClipboard? Clipboard { get; }

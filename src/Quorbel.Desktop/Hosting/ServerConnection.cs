@@ -34,12 +34,6 @@ public sealed class ServerConnection
         }
     }
 
-    /// <summary>One line for the player: which server, and whether it is up.</summary>
-    public string Describe() =>
-        BaseAddress is { } address
-            ? $"서버 <color=#9CF29C>연결됨</color>  {address.Authority}" + (IsEmbedded ? "  (내장)" : "")
-            : Failure is { } failure ? $"서버 <color=#FF8080>오류</color>: {failure}" : "서버 시작 중…";
-
     public bool IsEmbedded => embedded is not null;
 
     /// <summary>The base address, or null while the embedded server is still starting (or failed).</summary>

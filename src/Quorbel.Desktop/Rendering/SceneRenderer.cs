@@ -121,6 +121,8 @@ public sealed class SceneRenderer
         {
             switch (img.Shape)
             {
+                case ImageShape.None:
+                    return;
                 case ImageShape.Ellipse:
                     tex = textures.Disc;
                     break;

@@ -21,6 +21,11 @@ public sealed class TextureStore : IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int L, int T, int R, int B)?> borders = new(StringComparer.Ordinal);
 
+    /// <summary>Keys of downloaded pictures start so (the client's bundle keys).</summary>
+    public const string DownloadedPrefix = Quorbel.Client.Account.BundlePictures.KeyPrefix;
+
+    private readonly HashSet<string> missingDownloads = new(StringComparer.Ordinal);
+
     public TextureStore(GraphicsDevice device, ArtLibrary art, GameLog log)
     {
         this.device = device;
@@ -40,11 +45,28 @@ public sealed class TextureStore : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>
+    /// Pictures that came with a downloaded bundle (PNG bytes by key), looked up before the art. A key
+    /// the bundle does not have yet is asked again next time, since the download may still be running.
+    /// </summary>
+    public Func<string, byte[]?>? Downloaded { get; set; }
+
     public Texture2D? Get(string key)
     {
         if (textures.TryGetValue(key, out var t)) return t;
         Texture2D? loaded = null;
-        if (!art.Has(key))
+        if (Downloaded?.Invoke(key) is { } png)
+        {
+            using var decoded = SKBitmap.Decode(png);
+            if (decoded is null) log.LogError($"downloaded picture \"{key}\" is not a picture; the image stays empty");
+            else loaded = Upload(device, decoded);
+        }
+        else if (Downloaded is not null && key.StartsWith(DownloadedPrefix, StringComparison.Ordinal) && !art.Has(key))
+        {
+            if (missingDownloads.Add(key)) log.LogError($"no downloaded picture \"{key}\" yet; the image stays empty until it arrives");
+            return null;
+        }
+        else if (!art.Has(key))
             log.LogError($"no picture with key \"{key}\"; the image stays empty");
         else
         {

@@ -6,4 +6,7 @@ public enum ImageShape
     Rectangle,
     RoundedRectangle,
     Ellipse,
+
+    /// <summary>Nothing: the node takes presses and holds children but draws nothing of its own.</summary>
+    None,
 }

@@ -10,7 +10,7 @@ public class PointerArea : Selectable
 {
     public PointerArea(string name = "pointer_area") : base(name)
     {
-        Color = Color.Clear;
+        Shape = ImageShape.None; // not a clear colour: alpha multiplies down the tree and would hide the children
     }
 
     /// <summary>Point in this node's space (pivot at the origin).</summary>

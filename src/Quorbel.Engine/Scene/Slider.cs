@@ -18,7 +18,7 @@ public class Slider : Selectable
 
     public Slider(string name = "slider") : base(name)
     {
-        Color = Color.Clear;
+        Shape = ImageShape.None; // not a clear colour: alpha multiplies down the tree and would hide the children
     }
 
     public event Action<float>? ValueChanged;

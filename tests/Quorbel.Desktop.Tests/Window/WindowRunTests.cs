@@ -15,56 +15,86 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [WindowFact]
-    public void A_scripted_run_drives_the_window_and_its_screenshot_shows_the_screen()
+    public void A_scripted_run_plays_the_real_game_from_boot_to_an_offline_quick_play()
     {
         using var display = VirtualDisplay.Start() ?? throw new InvalidOperationException("Xvfb is installed but no display could be started");
-        var shot = Path.Combine(folder, "demo.png");
+        var lobby = Path.Combine(folder, "lobby.png");
+        var match = Path.Combine(folder, "match.png");
         var script = Path.Combine(folder, "walk.txt");
         File.WriteAllText(script, $"""
-            waitfor btn_hello 10
-            assert-text text_label 눌러 보세요
+            waitfor p_login 30
+            wait 1.5
+            click btn_guest_login
+            waitfor p_enter_nick 20
+            wait 0.7
             type if_nick 철수
-            key enter
             assert-text if_nick 철수
-            click btn_hello
-            wait 0.8
-            assert-shown p_toast
-            screenshot {shot}
+            click btn_create_nick
+            waitfor p_lobby 30
+            wait 1.5
+            assert-text p_top_bar/text_nick <color=#FFFFFF>철수</color>
+            screenshot {lobby}
+            click btn_quick_play
+            waitfor btn_search_player 5
+            wait 0.7
+            click btn_search_player
+            waitfor btn_bell_offline 30
+            wait 3
+            screenshot {match}
+            key space
+            wait 0.5
             quit
             """);
-        var run = DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data"), "--mute"], display.Name, TimeSpan.FromSeconds(50));
+        var data = Path.Combine(folder, "data");
+        var run = DesktopProcess.Run(["--script", script, "--data", data, "--mute"], display.Name, TimeSpan.FromSeconds(50));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        // Every picture of these screens is found: the art's and the downloaded bundle's.
+        Assert.DoesNotContain("no picture with key", run.Errors);
+        Assert.DoesNotContain("no downloaded picture", run.Errors);
+        // The sign-in is kept for the next launch, and so is the installation's push id.
+        Assert.True(File.Exists(Path.Combine(data, Platform.Auth.AuthSessionStore.FileName)), "no kept sign-in");
+        Assert.True(InstallationId.IsValid(File.ReadAllText(Path.Combine(data, InstallationId.FileName)).Trim()));
 
-        using var bitmap = SKBitmap.Decode(shot);
-        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        using (var shot = SKBitmap.Decode(lobby))
+        {
+            Assert.Equal((540, 960), (shot.Width, shot.Height));
+            AssertDrawn(shot);
+            // The quick-play label "빠른 대전" is white on the green button, left of centre at (270, 622).
+            bool White(SKColor c) => c.Red > 225 && c.Green > 225 && c.Blue > 225;
+            bool Green(SKColor c) => c.Green > 150 && c.Red < 150 && c.Blue < 150;
+            var label = Count(shot, 215, 605, 325, 640, White);
+            Assert.True(label > 150, $"{label} white pixels where the quick-play label is");
+            Assert.True(Count(shot, 80, 600, 470, 660, Green) > 8000, "no green quick-play button");
+            // Inside the button beside the label there is no text.
+            var stray = Count(shot, 90, 605, 180, 640, White);
+            Assert.True(stray < 20, $"{stray} white pixels left of the label");
+        }
+        using (var shot = SKBitmap.Decode(match))
+        {
+            AssertDrawn(shot);
+            // The match table: green felt across the upper half, and the gold bell near the bottom.
+            Assert.True(Count(shot, 60, 180, 480, 420, c => c.Green > 100 && c.Green > c.Red + 40 && c.Green > c.Blue + 20) > 3000, "no table felt");
+            Assert.True(Count(shot, 220, 840, 320, 910, c => c.Red > 200 && c.Green > 150 && c.Blue < 100) > 800, "no bell");
+        }
+    }
+
+    private static void AssertDrawn(SKBitmap bitmap)
+    {
         // Not blank: a drawn screen has many colours.
         var colours = new HashSet<uint>();
         for (var y = 0; y < bitmap.Height; y += 7)
             for (var x = 0; x < bitmap.Width; x += 7)
                 colours.Add((uint)bitmap.GetPixel(x, y));
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screen looks blank");
+    }
 
-        // The button label "눌러 보세요" is dark ink on the yellow button, at canvas (0, −390): pixel (270, 675).
-        var (ink, yellow) = (0, 0);
-        for (var y = 655; y < 695; y++)
-            for (var x = 190; x < 350; x++)
-            {
-                var c = bitmap.GetPixel(x, y);
-                if (c.Red < 120 && c.Green < 100 && c.Blue < 90) ink++;
-                else if (c.Red > 220 && c.Green > 170 && c.Blue < 120) yellow++;
-            }
-        Assert.True(ink > 150, $"{ink} ink pixels where the button label is");
-        Assert.True(yellow > 1500, $"{yellow} yellow pixels on the button");
-
-        // Beside the label, inside the button, there is no ink.
-        var stray = 0;
-        for (var y = 655; y < 695; y++)
-            for (var x = 150; x < 175; x++)
-            {
-                var c = bitmap.GetPixel(x, y);
-                if (c.Red < 120 && c.Green < 100 && c.Blue < 90) stray++;
-            }
-        Assert.True(stray < 20, $"{stray} dark pixels left of the label");
+    private static int Count(SKBitmap bitmap, int x0, int y0, int x1, int y1, Func<SKColor, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (match(bitmap.GetPixel(x, y))) n++;
+        return n;
     }
 
     [WindowFact]
@@ -72,7 +102,7 @@ public sealed class WindowRunTests : IDisposable
     {
         using var display = VirtualDisplay.Start() ?? throw new InvalidOperationException("Xvfb is installed but no display could be started");
         var script = Path.Combine(folder, "bad.txt");
-        File.WriteAllText(script, "waitfor btn_hello 10\n\nclick btn_missing\nquit\n");
+        File.WriteAllText(script, "waitfor p_login 30\n\nclick btn_missing\nquit\n");
         var run = DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data"), "--mute"], display.Name, TimeSpan.FromSeconds(50));
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("script line 3: click btn_missing: no node 'btn_missing'", run.Errors);
