@@ -39,21 +39,15 @@ public sealed class EconomyPart : IScreenPart
         goods.View.Root.SetAsLastSibling();
         root.Find("shell")?.SetAsLastSibling();
 
-        // The balance bar, the free-gold button and the quest button belong to the lobby: they show
-        // with it, under the sign-in screen, the match and every panel, and never over them.
-        if (root.Find("p_lobby") is { } lobbyScreen)
-        {
-            goods.View.p_goods_bar.SetParent(lobbyScreen);
-            goods.View.btn_free_gold.SetParent(lobbyScreen);
-            if (app.Host.Managers.Has<QuestManager>()) app.Get<QuestManager>()!.View.btn_quest.SetParent(lobbyScreen);
-        }
-
         // The lobby starts the currencies and the timer once per sign-in, after the profile is loaded.
         if (app.Host.Managers.Has<Lobby.LobbyManager>() && app.Get<Lobby.LobbyManager>() is { } lobby && app.Get<QuestManager>() is { } quests)
         {
-            // The balance bar belongs to the lobby: shown with it, under the panels that open over it.
+            // The balance bar, the free-gold button and the quest button belong to the lobby: they show
+            // with it, under the sign-in screen, the match and every panel, and never over them.
             var lobbyView = lobby.View;
             goods.View.p_goods_bar.SetParent(lobbyView.p_lobby, lobbyView.p_top_bar.SiblingIndex + 1);
+            goods.View.btn_free_gold.SetParent(lobbyView.p_lobby, goods.View.p_goods_bar.SiblingIndex + 1);
+            quests.View.btn_quest.SetParent(lobbyView.p_lobby, goods.View.btn_free_gold.SiblingIndex + 1);
             lobby.Hooks.Goods.Add(goods.InitGoods);
             lobby.Hooks.Goods.Add(goods.StartTimer);
             lobby.Hooks.MainQuestGood.Add(good =>

@@ -31,7 +31,10 @@ public sealed class WindowRunTests : IDisposable
             assert-text if_nick 철수
             click btn_create_nick
             waitfor p_lobby 30
-            wait 1.5
+            waitfor p_daily_reward 10
+            wait 1
+            click p_daily_reward/window/btn_close
+            wait 1
             assert-text p_top_bar/text_nick <color=#FFFFFF>철수</color>
             screenshot {lobby}
             click btn_quick_play
@@ -74,7 +77,10 @@ public sealed class WindowRunTests : IDisposable
             AssertDrawn(shot);
             // The match table: green felt across the upper half, and the gold bell near the bottom.
             Assert.True(Count(shot, 60, 180, 480, 420, c => c.Green > 100 && c.Green > c.Red + 40 && c.Green > c.Blue + 20) > 3000, "no table felt");
-            Assert.True(Count(shot, 220, 840, 320, 910, c => c.Red > 200 && c.Green > 150 && c.Blue < 100) > 800, "no bell");
+            // A computer player's ice item may have frozen it: gold, or the pale blue of the iced bell.
+            bool Gold(SKColor c) => c.Red > 200 && c.Green > 150 && c.Blue < 100;
+            bool Iced(SKColor c) => c.Blue > 200 && c.Green > 170 && c.Red < 200;
+            Assert.True(Count(shot, 220, 840, 320, 910, c => Gold(c) || Iced(c)) > 800, "no bell");
         }
     }
 
