@@ -34,6 +34,13 @@ public sealed class EconomyPart : IScreenPart
     {
         var goods = app.Get<GoodsManager>();
         if (goods is null) return;
+        // The always-shown widgets stay where the economy was built, under the panels of later parts;
+        // only the reward panel, the store and the flying icons go on top.
+        var widgets = root.Add(new Node("goods_widgets") { Size = goods.View.Root.Size });
+        widgets.SiblingIndex = goods.View.Root.SiblingIndex;
+        goods.View.p_goods_bar.SetParent(widgets);
+        goods.View.btn_free_gold.SetParent(widgets);
+        if (app.Get<QuestManager>() is { } questManager) questManager.View.btn_quest.SetParent(widgets);
         goods.View.p_reward.SetAsLastSibling();
         goods.View.fly_layer.SetAsLastSibling();
         goods.View.Root.SetAsLastSibling();
