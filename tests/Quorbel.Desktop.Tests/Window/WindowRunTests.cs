@@ -77,10 +77,12 @@ public sealed class WindowRunTests : IDisposable
             AssertDrawn(shot);
             // The match table: green felt across the upper half, and the gold bell near the bottom.
             Assert.True(Count(shot, 60, 180, 480, 420, c => c.Green > 100 && c.Green > c.Red + 40 && c.Green > c.Blue + 20) > 3000, "no table felt");
-            // A computer player's ice item may have frozen it: gold, or the pale blue of the iced bell.
+            // Gold when it can be pushed, greyed while a push is resolved, pale blue when an ice item froze it;
+            // never the blue stripes of the background.
             bool Gold(SKColor c) => c.Red > 200 && c.Green > 150 && c.Blue < 100;
             bool Iced(SKColor c) => c.Blue > 200 && c.Green > 170 && c.Red < 200;
-            Assert.True(Count(shot, 220, 840, 320, 910, c => Gold(c) || Iced(c)) > 800, "no bell");
+            bool Greyed(SKColor c) => c.Red > 110 && Math.Abs(c.Red - c.Green) < 40 && c.Blue < c.Red + 10;
+            Assert.True(Count(shot, 220, 840, 320, 910, c => Gold(c) || Iced(c) || Greyed(c)) > 800, "no bell");
         }
     }
 
