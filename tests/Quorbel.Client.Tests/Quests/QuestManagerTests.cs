@@ -33,11 +33,13 @@ public sealed class QuestManagerTests
         Assert.Equal(5, saved["ClearValue"]!.GetValue<double>());
         Assert.True(saved["QuestDone"]!.GetValue<bool>());
 
-        // Done is final: later reports change nothing, not even the count.
+        // Done is final: later reports change nothing, not even the count, and tell nothing. (The first
+        // toast may already have run its course while the save was awaited, so count what is queued now.)
+        var queued = c.Ui.toast_message.Count;
         c.Quests.AddClearValue(Daily, 1, 3);
         c.Quests.AddClearValue(Daily, 1, -2);
         Assert.Equal(5, c.Quests.Entry(Daily, 1)!["ClearValue"]!.GetValue<double>());
-        Assert.Single(c.Ui.toast_message);
+        Assert.Equal(queued, c.Ui.toast_message.Count);
     }
 
     [Fact]
