@@ -78,22 +78,22 @@ public static class RoomEventValidator
         if (length == 0 || content[0].ValueKind != JsonValueKind.String)
             return RoomEventCheck.Fail("element 0 must be the action string");
         string action = content[0].GetString()!;
-        if (!table.TryGetValue(action, out var spec))
+        if (!table.TryGetValue(action, out var entry))
             return RoomEventCheck.Fail($"unknown action \"{Shorten(action)}\"");
-        if (length != spec.Args.Length + 1)
-            return RoomEventCheck.Fail($"\"{action}\" takes {spec.Args.Length} argument(s), got {length - 1}");
+        if (length != entry.Args.Length + 1)
+            return RoomEventCheck.Fail($"\"{action}\" takes {entry.Args.Length} argument(s), got {length - 1}");
 
         string? claimedId = null;
-        for (int i = 0; i < spec.Args.Length; i++)
+        for (int i = 0; i < entry.Args.Length; i++)
         {
             var element = content[i + 1];
-            string? problem = CheckArg(spec.Args[i], element);
+            string? problem = CheckArg(entry.Args[i], element);
             if (problem is not null)
                 return RoomEventCheck.Fail($"\"{action}\" argument {i + 1}: {problem}");
-            if (spec.Args[i] == SenderUserId)
+            if (entry.Args[i] == SenderUserId)
                 claimedId = element.GetString();
         }
-        return new RoomEventCheck(null, spec.Rule, claimedId);
+        return new RoomEventCheck(null, entry.Rule, claimedId);
     }
 
     private static string? CheckArg(RoomEventArg kind, JsonElement e) => kind switch

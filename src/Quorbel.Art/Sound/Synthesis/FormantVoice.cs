@@ -112,11 +112,11 @@ public sealed class FormantVoice
             var phone = phones[index];
             var next = index < phones.Count - 1 ? phones[index + 1] : phone;
             var into = phone.Duration > 0 ? Math.Clamp((t - starts[index]) / phone.Duration, 0, 1) : 1;
-            var spec = Table[phone.Symbol];
+            var entry = Table[phone.Symbol];
             var nextSpec = Table[next.Symbol];
 
             // Stops and hiss take the mouth shape of the vowel they lead into.
-            var shape = spec.Voice == 0 && phone.Symbol != "h" ? nextSpec : spec;
+            var shape = entry.Voice == 0 && phone.Symbol != "h" ? nextSpec : entry;
             var blend = into > 0.65 ? (into - 0.65) / 0.35 : 0;
             var a = SmoothStep(blend);
             var t1 = Lerp(shape.F1, nextSpec.F1, a) * _formantScale;
@@ -130,8 +130,8 @@ public sealed class FormantVoice
             }
 
             var endOfSpeech = t >= total;
-            var voiceTarget = endOfSpeech ? 0 : spec.Voice * phone.Loudness;
-            var hissTarget = endOfSpeech ? 0 : HissLevel(spec.Hiss, into, phone.Duration) * spec.Noise * phone.Loudness;
+            var voiceTarget = endOfSpeech ? 0 : entry.Voice * phone.Loudness;
+            var hissTarget = endOfSpeech ? 0 : HissLevel(entry.Hiss, into, phone.Duration) * entry.Noise * phone.Loudness;
             voice += (voiceTarget - voice) * (1 - Math.Exp(-1.0 / (0.012 * rate)));
             hiss += (hissTarget - hiss) * (1 - Math.Exp(-1.0 / (0.003 * rate)));
 
@@ -143,15 +143,15 @@ public sealed class FormantVoice
 
             var n = noise.Next();
             var source = glottal * voice + n * 0.04 * voice;
-            if (spec.Hiss == Hiss.Breath) source += n * hiss * 3;
+            if (entry.Hiss == Hiss.Breath) source += n * hiss * 3;
             var vowel = f1.Process(source) + 0.7 * f2.Process(source) + 0.35 * f3.Process(source);
 
             var fricative = 0.0;
-            switch (spec.Hiss)
+            switch (entry.Hiss)
             {
                 case Hiss.S:
                 case Hiss.F:
-                    fricative = hissHigh2.Process(hissHigh.Process(n)) * hiss * (spec.Hiss == Hiss.F ? 0.5 : 1);
+                    fricative = hissHigh2.Process(hissHigh.Process(n)) * hiss * (entry.Hiss == Hiss.F ? 0.5 : 1);
                     break;
                 case Hiss.Sh:
                 case Hiss.Ch:
@@ -160,7 +160,7 @@ public sealed class FormantVoice
                     break;
                 case Hiss.T or Hiss.K or Hiss.P:
                     if (i % CoefficientStride == 0)
-                        hissBand.Set((spec.Hiss == Hiss.T ? 4200 : spec.Hiss == Hiss.K ? 2100 : 900) * _formantScale, 1.2, rate);
+                        hissBand.Set((entry.Hiss == Hiss.T ? 4200 : entry.Hiss == Hiss.K ? 2100 : 900) * _formantScale, 1.2, rate);
                     fricative = hissBand.Process(n) * hiss * 1.4;
                     break;
             }
