@@ -79,6 +79,8 @@ public sealed class TutorialManager
         foreach (var name in new[] { "p_lobby", "p_game_select", "p_top_bar" })
             if (screenRoot.FindDeep(name) is { } n) n.Active = false;
         gm.p_game.Active = true;
+        // The result screen of an earlier match put the bells away.
+        gm.btn_bell_tutorial.Parent?.SetActive(true);
         gm.ShowPlayers(SeatList().ToJsonString());
         host.Start(gm.CO_GameStart(), gm.p_game.Parent);
     }
