@@ -459,7 +459,7 @@ public sealed class GameManager
         Host.Tweens.ShakePosition(cam, seconds, 14f);
     }
 
-    private void PlayBellEffect()
+    public void PlayBellEffect()
     {
         var tweens = Host.Tweens;
         tweens.Kill(fx_bell, complete: true);

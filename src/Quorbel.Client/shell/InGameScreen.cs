@@ -54,6 +54,7 @@ public sealed class InGameScreen : IScreen
         new Clan.ClanPart(),
         new Rooms.WaitingRoomPart(),
         new Social.SocialPart(),
+        new Match.TutorialPart(),
     };
 
     /// <summary>Makes sure every part of the whole game is in, keeping parts a caller added and their order.</summary>

@@ -28,7 +28,7 @@ internal sealed class EconomyClient : IDisposable
 
     /// <param name="withShop">Also builds the shop and chests part.</param>
     /// <param name="withDatabase">Connects the server's realtime database as the signed-in player.</param>
-    public EconomyClient(GameServer? server = null, string? accountRecord = null, int seed = 11, bool withShop = false, bool withDatabase = false)
+    public EconomyClient(GameServer? server = null, string? accountRecord = null, int seed = 11, bool withShop = false, bool withDatabase = false, IEnumerable<IScreenPart>? moreParts = null)
     {
         ClientApp? app = null;
         if (server is not null && withDatabase)
@@ -55,6 +55,7 @@ internal sealed class EconomyClient : IDisposable
         App.InGame.Parts.Add(new EconomyPart());
         if (withShop) App.InGame.Parts.Add(new ShopPart());
         App.InGame.Parts.Add(new GameOverPart());
+        if (moreParts is not null) App.InGame.Parts.AddRange(moreParts);
         App.LoadInGame();
         Ui = App.Get<UIManager>()!;
         Goods = App.Get<GoodsManager>()!;
