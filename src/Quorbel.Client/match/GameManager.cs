@@ -216,6 +216,8 @@ public sealed class GameManager
         obj_prompt.Active = false;
         items.bar.Active = false;
         img_bell_ice.Active = false;
+        // The result screen of an earlier match hid the whole bell area; each bell is shown again as play begins.
+        bell_anchor.Parent?.SetActive(true);
         foreach (var b in Bells())
         {
             b.Active = false;

@@ -187,4 +187,20 @@ public sealed class GameOverManagerTests
         f.C.App.Host.Ui.Click("btn_result_exit");
         Assert.False(f.R.View.p_result.Active);
     }
+
+    [Fact]
+    public void The_next_match_after_a_result_screen_has_its_bell_again()
+    {
+        using var f = new ResultFixture(accountRecord: """{"id":"me","level":3,"tier":6,"quest":{}}""");
+        f.WinAt(100, gold: 0);
+        Assert.False(f.Gm.btn_bell_offline.Parent!.Active);
+
+        // A new offline match: fresh seats, then the start sequence.
+        f.Gm.isPvP = false;
+        f.Seat(ResultFixture.Player(f.C.Db.id!), ResultFixture.Player("rival"));
+        f.Gm.gameState = GameState.ready;
+        f.C.App.Host.Start(f.Gm.CO_GameStart());
+        f.C.RunUntil(() => f.Gm.gameState == GameState.play && f.Gm.btn_bell_offline.Active, "play to begin");
+        Assert.True(f.Gm.btn_bell_offline.ActiveInHierarchy);
+    }
 }
