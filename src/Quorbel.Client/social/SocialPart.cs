@@ -64,7 +64,7 @@ public sealed class SocialPart : IScreenPart
     /// <summary>The lobby entries and the start of every listener with the lobby.</summary>
     public void Built(ClientApp app, Node root)
     {
-        ConnectRooms(app);
+        ConnectRooms(app, root);
         ConnectMatch(app);
         var managers = app.Host.Managers;
         if (managers.Has<ShopManager>() && app.Get<ShopManager>() is { } shop)
@@ -116,22 +116,40 @@ public sealed class SocialPart : IScreenPart
         hooks.Add(app.Get<DataEventManager>()!.InitDataEvent);
     }
 
-    /// <summary>An accepted invitation goes to the friend's room; a custom room opens and closes the room chat; its emoji go through the chat's emoji.</summary>
-    private static void ConnectRooms(ClientApp app)
+    /// <summary>
+    /// An accepted invitation goes to the friend's room; a custom room opens and closes the room chat; its emoji
+    /// go through the chat's emoji. In the waiting room the chat waits behind the room bar's chat button, since
+    /// the open panel lies over the ready and start buttons.
+    /// </summary>
+    private static void ConnectRooms(ClientApp app, Node root)
     {
         var managers = app.Host.Managers;
         if (managers.Has<ChangeServer>()) app.Get<RoomInvitations>()!.JoinRequested += app.Get<ChangeServer>()!.InviteConnect;
         if (!managers.Has<RoomManager>()) return;
         var room = app.Get<RoomManager>()!;
         var chat = app.Get<ChatManager>()!;
-        room.CustomRoomEntered += chat.EnterRoomChat;
+        room.CustomRoomEntered += () =>
+        {
+            chat.EnterRoomChat();
+            chat.HideChatPanel();
+        };
         room.CustomRoomLeft += chat.LeaveRoomChat;
         room.SendRoomEmoji = app.Get<EmojiManager>()!.Room_ShowEmoji;
+        if (root.FindDeep("room_bottom_bar") is { } bar)
+            NodeKit.IconButton(bar, "btn_room_chat", "icon/chat", 210, 0, 130).Clicked += () =>
+            {
+                if (chat.isOpen) chat.HideChatPanel();
+                else
+                {
+                    chat.ShowChatPanel();
+                    chat.MaxView();
+                }
+            };
     }
 
     /// <summary>
-    /// The chat goes away while a match is played and comes back after it: always in the waiting room,
-    /// in the lobby only when it was open before the match.
+    /// The chat goes away while a match is played; back in the lobby it comes back when it was open before
+    /// the match, back in the waiting room it stays behind the room bar's chat button.
     /// </summary>
     private static void ConnectMatch(ClientApp app)
     {
@@ -146,7 +164,8 @@ public sealed class SocialPart : IScreenPart
         };
         if (managers.Has<GameOverManager>()) app.Get<GameOverManager>()!.PresenceChanged += state =>
         {
-            if (state == "joinedRoom" || (state == "disconnected" && openBefore)) chat.ShowChatPanel();
+            if (state == "joinedRoom") chat.HideChatPanel();
+            else if (state == "disconnected" && openBefore) chat.ShowChatPanel();
         };
     }
 }
