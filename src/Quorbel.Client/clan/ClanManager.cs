@@ -13,7 +13,7 @@ namespace Quorbel.Client.Clan;
 /// role operations), leaving and deleting, the clan points after a match, forgetting the own clan, and
 /// the clan notices other players send.
 /// </summary>
-public sealed class ClanManager
+public sealed class ClanManager : Social.IClanNotices
 {
     public const string Path = "/Quorbel_24/CLAN/";
     public const string JoinClanPath = Path + "JoinClan.php";
@@ -424,6 +424,13 @@ public sealed class ClanManager
                 return false;
         }
     }
+
+    // The data-event listener's clan notices: the badges, and the clan view when it shows the player's own clan.
+    public void ShowClanBadges() => List?.ShowBadges();
+
+    public void RefreshOwnClanView() => RefreshOwnClan();
+
+    public void CloseOwnClanView() => CloseOwnClan();
 
     private void RefreshOwnClan()
     {

@@ -1,14 +1,16 @@
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
 using Quorbel.Client.Shell;
+using Quorbel.Client.Social;
 using Quorbel.Platform.Database;
 
 namespace Quorbel.Client.Clan;
 
 /// <summary>
 /// The notice that follows every clan change: a message mail into the player's mailbox and a data event
-/// into the player's event slot, written straight into the realtime database. Writes are not awaited
-/// for the player's sake; failures are only logged.
+/// into the player's event slot. The mailbox and the data events write them when they are built (the same
+/// records); otherwise they are written straight into the realtime database. Writes are not awaited for
+/// the player's sake; failures are only logged.
 /// </summary>
 public sealed class ClanNotices(ClientApp app, UIManager ui, DBManager db)
 {
@@ -28,6 +30,11 @@ public sealed class ClanNotices(ClientApp app, UIManager ui, DBManager db)
     /// <summary>A "message" mail without reward; once stored, the player also gets a push message.</summary>
     public void SendMail(string recipient, string title, string body)
     {
+        if (app.Host.Managers.Has<MailManager>() && app.Get<MailManager>() is { } mailbox)
+        {
+            mailbox.SendMail(recipient, "message", title, body, "none", "none", 0);
+            return;
+        }
         if (Node($"{MailList}/{recipient}") is not { } box) return;
         var mail = new JsonObject
         {
@@ -54,6 +61,11 @@ public sealed class ClanNotices(ClientApp app, UIManager ui, DBManager db)
     /// <summary>Overwrites the player's event slot with the event.</summary>
     public void SendEvent(string recipient, JsonObject dataEvent)
     {
+        if (app.Host.Managers.Has<DataEventManager>() && app.Get<DataEventManager>() is { } events)
+        {
+            events.SendEvnet(recipient, dataEvent);
+            return;
+        }
         if (Node($"{DataEvent}/{recipient}") is not { } slot) return;
         slot.SetRawJsonValue(dataEvent.ToJsonString()).OnCompleted(op =>
         {

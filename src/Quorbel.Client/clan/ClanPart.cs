@@ -36,6 +36,7 @@ public sealed class ClanPart : IScreenPart
         managers.Register(info, infoView.Root);
         managers.Register(list, listView.Root);
         managers.Register(manager, infoView.Root);
+        managers.Register<Social.IClanNotices>(manager, infoView.Root);
         managers.Register(creator, createView.Root);
         managers.Register(new ClanSetup(app, info, ui), infoView.Root);
         managers.Register(new ClanRequest(app, info, ui), infoView.Root);
@@ -43,6 +44,17 @@ public sealed class ClanPart : IScreenPart
 
     public void Built(ClientApp app, Node root)
     {
+        // The information card opens a clan here and closes the clan panels when it opens the gift shop.
+        if (app.Host.Managers.Has<ShowInfo>() && app.Get<ShowInfo>() is { } card && app.Get<ClanInfo>() is { } clanInfo)
+        {
+            card.OpenClanInfo = clanInfo.OpenClanInfo;
+            card.CloseForGift.Add(() =>
+            {
+                if (clanInfo.isOpen) clanInfo.CloseClanInfoNoRefresh();
+                if (app.Get<ClanListManager>() is { isOpen: true } clanList) clanList.CloseClanListNoRefresh();
+            });
+        }
+
         root.Find("clan_list_root")?.SetAsLastSibling();
         root.Find("clan_info_root")?.SetAsLastSibling();
         root.Find("clan_create_root")?.SetAsLastSibling();

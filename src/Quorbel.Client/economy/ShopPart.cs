@@ -42,6 +42,7 @@ public sealed class ShopPart : IScreenPart
     public void Built(ClientApp app, Node root)
     {
         var shop = app.Host.Managers.Has<ShopManager>() ? app.Get<ShopManager>() : null;
+        if (shop is not null && app.Host.Managers.Has<ShowInfo>()) app.Get<ShowInfo>()!.OpenGiftShop = (skin, id, nick) => shop.OpenGiftShop(id, nick, skin);
         shop?.View.Root.SetAsLastSibling();
         if (app.Host.Managers.Has<ChestManager>() && app.Get<ChestManager>() is { } chests)
         {

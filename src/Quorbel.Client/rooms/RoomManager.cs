@@ -72,6 +72,7 @@ public sealed class RoomManager : IWaitingRoom
         relay.Disconnected += OnDisconnected;
         relay.RoomPropertiesChanged += OnRoomPropertiesChanged;
         relay.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
+        relay.LeftRoom += OnLeftRoom;
     }
 
     public Node p_room_list { get; }
@@ -109,6 +110,16 @@ public sealed class RoomManager : IWaitingRoom
     /// </summary>
     public Func<string, bool>? CaptureScreen { get; set; }
 
+    /// <summary>A custom room was entered (its waiting room came up) and, later, left or lost.</summary>
+    public event Action? CustomRoomEntered;
+    public event Action? CustomRoomLeft;
+
+    /// <summary>Whether this client is in a custom room, between <see cref="CustomRoomEntered"/> and <see cref="CustomRoomLeft"/>.</summary>
+    public bool InCustomRoom { get; private set; }
+
+    /// <summary>Sends a waiting-room emoji to the room; the room event is sent here when the chat's emoji sender is not set.</summary>
+    public Action<int>? SendRoomEmoji { get; set; }
+
     /// <summary>Where the shared picture goes; the system's temporary folder unless set.</summary>
     public string CacheFolder { get; set; } = Path.GetTempPath();
 
@@ -118,6 +129,7 @@ public sealed class RoomManager : IWaitingRoom
         relay.Disconnected -= OnDisconnected;
         relay.RoomPropertiesChanged -= OnRoomPropertiesChanged;
         relay.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
+        relay.LeftRoom -= OnLeftRoom;
     }
 
     // ================= showing =================
@@ -187,6 +199,9 @@ public sealed class RoomManager : IWaitingRoom
         view.p_room_emoji.SetActive(false);
         p_room_ui.SetActive(true);
         PlaceForWaiting();
+        if (InCustomRoom) return;
+        InCustomRoom = true;
+        CustomRoomEntered?.Invoke();
     }
 
     /// <summary>The match was decided or the lobby joined: the waiting room and its panels go away.</summary>
@@ -410,7 +425,8 @@ public sealed class RoomManager : IWaitingRoom
     public void Room_ShowEmoji(int emoji)
     {
         view.p_room_emoji.SetActive(false);
-        Events?.SendRoom(RoomEventActions.RoomShowEmoji, OwnId, emoji);
+        if (SendRoomEmoji is { } send) send(emoji);
+        else Events?.SendRoom(RoomEventActions.RoomShowEmoji, OwnId, emoji);
     }
 
     private void ToggleEmojiStrip()
@@ -461,8 +477,18 @@ public sealed class RoomManager : IWaitingRoom
     }
 
     /// <summary>A kicked player (or a lost connection) leaves the waiting room for the lobby.</summary>
+    private void OnLeftRoom() => LeaveCustomRoom();
+
+    private void LeaveCustomRoom()
+    {
+        if (!InCustomRoom) return;
+        InCustomRoom = false;
+        CustomRoomLeft?.Invoke();
+    }
+
     private void OnDisconnected(string cause)
     {
+        LeaveCustomRoom();
         if (!p_room_ui.Active) return;
         Hide();
         Gm?.p_game.SetActive(false);

@@ -16,7 +16,7 @@ namespace Quorbel.Client.Social;
 /// ("ClanMessages"/clan) and the custom room (a room event). Shows the last lines, fetches older pages
 /// when scrolled to the top and switches between its compact, keyboard and large layouts.
 /// </summary>
-public sealed class ChatManager
+public sealed class ChatManager : Rooms.IRoomChat
 {
     public const string GlobalType = "global_chat";
     public const string ClanType = "clan_chat";

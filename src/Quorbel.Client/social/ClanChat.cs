@@ -8,7 +8,7 @@ using Quorbel.Platform.Database;
 namespace Quorbel.Client.Social;
 
 /// <summary>The clan channel: the lines of the player's clan under "ClanMessages"/clan id, its last 10 listened to.</summary>
-public sealed class ClanChat : IOlderPages
+public sealed class ClanChat : IOlderPages, Clan.IClanChat
 {
     public const double SettleSeconds = 1;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
+using Quorbel.Client.Lobby;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
@@ -15,7 +16,7 @@ namespace Quorbel.Client.Social;
 /// sending one to another player (one per 10 s, refused for friends, for players who put this one on
 /// their block list and for a second request).
 /// </summary>
-public sealed class RequestList
+public sealed class RequestList : IFriendRequester
 {
     public const double RequestCooldown = 10;
 
@@ -99,6 +100,8 @@ public sealed class RequestList
 
     /// <summary>Sends a friend request to a player (the add-friend control of the information card).</summary>
     public SequenceHandle ReqeustFriend(string id) => app.Host.Start(CO_RequestFriend(id ?? ""), owner);
+
+    void IFriendRequester.ReqeustFriend(string userId) => ReqeustFriend(userId);
 
     private IEnumerator CO_RequestFriend(string target)
     {

@@ -1,5 +1,8 @@
 using Quorbel.Client.Account;
+using Quorbel.Client.Economy;
 using Quorbel.Client.Lobby;
+using Quorbel.Client.Match;
+using Quorbel.Client.Rooms;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Scene;
 
@@ -26,6 +29,8 @@ public sealed class SocialPart : IScreenPart
         managers.Register(chat.Global);
         managers.Register(chat.Clan);
         managers.Register(chat.Room);
+        managers.Register<Rooms.IRoomChat>(chat, chatView.Root);
+        managers.Register<Clan.IClanChat>(chat.Clan, chatView.Root);
 
         var friendView = new FriendView(root, loc);
         var friends = new FriendManager(app, friendView);
@@ -36,6 +41,7 @@ public sealed class SocialPart : IScreenPart
         managers.Register(friendList);
         managers.Register(requests);
         managers.Register(bans);
+        managers.Register<IFriendRequester>(requests, owner);
 
         // The chat window opens from a friend row, so it is drawn above the friends panel.
         var friendChatView = new FriendChatView(root, loc);
@@ -58,6 +64,17 @@ public sealed class SocialPart : IScreenPart
     /// <summary>The lobby entries and the start of every listener with the lobby.</summary>
     public void Built(ClientApp app, Node root)
     {
+        ConnectRooms(app, root);
+        ConnectMatch(app);
+        var managers = app.Host.Managers;
+        if (managers.Has<ShopManager>() && app.Get<ShopManager>() is { } shop)
+        {
+            var mailbox = app.Get<MailManager>()!;
+            shop.SendMail = (to, type, title, body, rewardType, rewardTitle, rewardValue) =>
+                mailbox.SendMail(to, type, title, body, rewardType, rewardTitle, rewardValue);
+        }
+        if (managers.Has<ShowInfo>()) app.Get<ShowInfo>()!.CloseForGift.Add(() => { var f = app.Get<FriendManager>()!; if (f.isOpen) f.CloseList(); });
+
         if (!app.Host.Managers.Has<LobbyManager>() || app.Get<LobbyManager>() is not { } lobby) return;
         var view = lobby.View;
         var friends = app.Get<FriendManager>()!;
@@ -97,5 +114,58 @@ public sealed class SocialPart : IScreenPart
         hooks.Add(app.Get<BanList>()!.InitBanList);
         hooks.Add(mail.InitMailList);
         hooks.Add(app.Get<DataEventManager>()!.InitDataEvent);
+    }
+
+    /// <summary>
+    /// An accepted invitation goes to the friend's room; a custom room opens and closes the room chat; its emoji
+    /// go through the chat's emoji. In the waiting room the chat waits behind the room bar's chat button, since
+    /// the open panel lies over the ready and start buttons.
+    /// </summary>
+    private static void ConnectRooms(ClientApp app, Node root)
+    {
+        var managers = app.Host.Managers;
+        if (managers.Has<ChangeServer>()) app.Get<RoomInvitations>()!.JoinRequested += app.Get<ChangeServer>()!.InviteConnect;
+        if (!managers.Has<RoomManager>()) return;
+        var room = app.Get<RoomManager>()!;
+        var chat = app.Get<ChatManager>()!;
+        room.CustomRoomEntered += () =>
+        {
+            chat.EnterRoomChat();
+            chat.HideChatPanel();
+        };
+        room.CustomRoomLeft += chat.LeaveRoomChat;
+        room.SendRoomEmoji = app.Get<EmojiManager>()!.Room_ShowEmoji;
+        if (root.FindDeep("room_bottom_bar") is { } bar)
+            NodeKit.IconButton(bar, "btn_room_chat", "icon/chat", 210, 0, 130).Clicked += () =>
+            {
+                if (chat.isOpen) chat.HideChatPanel();
+                else
+                {
+                    chat.ShowChatPanel();
+                    chat.MaxView();
+                }
+            };
+    }
+
+    /// <summary>
+    /// The chat goes away while a match is played; back in the lobby it comes back when it was open before
+    /// the match, back in the waiting room it stays behind the room bar's chat button.
+    /// </summary>
+    private static void ConnectMatch(ClientApp app)
+    {
+        var managers = app.Host.Managers;
+        var chat = app.Get<ChatManager>()!;
+        var openBefore = false;
+        if (managers.Has<GameManager>()) app.Get<GameManager>()!.PresenceChanged += state =>
+        {
+            if (state != "playing") return;
+            openBefore = chat.isOpen;
+            chat.HideChatPanel();
+        };
+        if (managers.Has<GameOverManager>()) app.Get<GameOverManager>()!.PresenceChanged += state =>
+        {
+            if (state == "joinedRoom") chat.HideChatPanel();
+            else if (state == "disconnected" && openBefore) chat.ShowChatPanel();
+        };
     }
 }

@@ -1,0 +1,56 @@
+using System.Text.Json.Nodes;
+using Quorbel.Client.Rooms;
+using Quorbel.Client.Social;
+
+namespace Quorbel.Client.Tests.Online;
+
+/// <summary>The social layer in a custom room, through the in-process relay: an accepted invitation, the room chat, leaving.</summary>
+public sealed class RoomSocialTests
+{
+    [Fact]
+    public async Task An_accepted_invitation_joins_the_room_whose_chat_reaches_the_other_member_and_leaving_closes_the_room_tab()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var a = await table.AddAsync("방장");
+        var b = await table.AddAsync("손님");
+        table.RunUntil(() => a.TryClick("btn_custom_game"), "the custom-room button", 10);
+        table.RunUntil(() => a.Ui.IsShown("p_room_list") && !a.Ui.IsShown("p_load") && a.Relay.InLobby, "the room list", 10);
+        a.Ui.Click("btn_open_create");
+        table.Run(0.6);
+        a.Ui.Type("if_room_name", "우리방");
+        a.Ui.Click("btn_create_confirm");
+        table.RunUntil(() => a.Relay.InRoom && a.Ui.IsShown("p_waiting_room"), "a's room", 5);
+        // The room tab is there, the panel waits behind the room bar's button so that the start button stays free.
+        Assert.True(a.App.Get<ChatManager>()!.Room.p_chat_btn.Active);
+        Assert.False(a.Ui.IsShown("p_chat"));
+
+        b.App.Get<RoomInvitations>()!.InviteRoom(new JsonObject
+        {
+            ["id"] = a.Uid, ["nick"] = "방장", ["roomName"] = "우리방", ["cloudRegion"] = a.App.Get<ChangeServer>()!.region,
+        });
+        table.RunUntil(() => b.Ui.IsShown("p_inviteMessage"), "the invitation banner", 3);
+        table.Run(0.5);
+        b.Ui.Click("btn_invite_join");
+        table.RunUntil(() => b.Relay.InRoom && b.Relay.CurrentRoom?.Name == "우리방" && b.Ui.IsShown("p_waiting_room"), "b in a's room", 15);
+
+        var chatB = b.App.Get<ChatManager>()!;
+        b.Ui.Click("btn_room_chat");
+        table.Run(0.6);
+        Assert.True(b.Ui.IsShown("p_chat"));
+        Assert.Equal(ChatManager.RoomType, chatB.open_type);
+        var roomDotA = a.App.Get<ChatManager>()!.Room.notify!;
+        Assert.False(roomDotA.Active);
+        table.RunUntil(() => b.Ui.Find<Quorbel.Engine.Scene.InputField>("if_message").Interactable, "b's chat input", 3);
+        b.Ui.Type("if_message", "안녕하세요");
+        b.Ui.Click("btn_send");
+        table.RunUntil(() => roomDotA.Active, "the room dot at a", 5);
+        Assert.Contains(a.App.Db.room_chat, m => m!.AsObject().Any(kv => kv.Value?.ToString() == "안녕하세요"));
+
+        b.Ui.Click("btn_hide_chat");
+        table.Run(0.3);
+        b.Ui.Click("btn_left_room");
+        table.RunUntil(() => !b.Relay.InRoom && !chatB.Room.p_chat_btn.Active, "b out of the room", 10);
+        Assert.Equal(ChatManager.GlobalType, chatB.open_type);
+        Assert.Empty(b.App.Db.room_chat);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.Json.Nodes;
+using Quorbel.Client.Economy;
+using Quorbel.Client.Lobby;
+using Quorbel.Client.Social;
+using Quorbel.Engine.Json;
+
+namespace Quorbel.Client.Tests.Social;
+
+/// <summary>The connections between the social layer and the clans, the shop and the information card, on the real server.</summary>
+public sealed class SeamTests : IAsyncLifetime
+{
+    private SocialWorld world = null!;
+
+    public async Task InitializeAsync() => world = await SocialWorld.StartAsync();
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    [Fact]
+    public void Clan_notices_light_the_clan_badge_and_a_kick_leaves_the_no_clan_mark_of_the_clan_screens()
+    {
+        var a = world.Join("철수");
+        var b = world.Join("영희");
+        world.RunUntil(() => b.Get<DataEventManager>().isLoaded, "B's slot settled");
+
+        a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "RequestClan", ["message"] = "가입 신청" });
+        world.RunUntil(() => b.Toasts.Contains("가입 신청"), "the request toast");
+        Assert.True(b.Ui.IsShown("notice_clan"));
+
+        b.Db.clan_id = "c1";
+        a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "KickClan" });
+        world.RunUntil(() => b.Db.clan_id == "", "the kick");
+        Assert.Equal("none", b.Db.clan.ReadString("clan_name"));
+        Assert.Null(b.Get<ClanChat>().Reference);
+    }
+
+    [Fact]
+    public void The_information_card_gift_button_opens_the_shop_in_gift_mode_for_that_player()
+    {
+        var a = world.Join("철수");
+        var b = world.Join("영희");
+        a.Get<ShowInfo>().ShowUserInfo(b.Id);
+        world.RunUntil(() => a.Ui.IsShown("p_ShowInfo") && a.Get<ShowInfo>().id == b.Id && !a.Ui.IsShown("p_load"), "B's card at A");
+        world.Run(0.6);
+        a.Ui.Click("btn_gift");
+        world.RunUntil(() => a.Ui.IsShown("p_shop"), "the gift shop");
+        var shop = a.Get<ShopManager>();
+        Assert.True(shop.isGiftMode);
+        Assert.Equal(b.Id, shop.gift_id);
+        Assert.False(a.Ui.IsShown("p_ShowInfo"));
+    }
+}
