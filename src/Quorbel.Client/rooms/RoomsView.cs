@@ -92,8 +92,9 @@ public sealed class RoomsView
 
         if (lobbyGameSelect is not null)
         {
-            btn_quick_play = NodeKit.Button(lobbyGameSelect, "btn_quick_play", "ui/button_green", loc, "k_quick_play", 0, 180, 820, 200, 64);
-            btn_custom_game = NodeKit.Button(lobbyGameSelect, "btn_custom_game", "ui/button_blue", loc, "k_custom_room", 0, -60, 820, 170, 56);
+            // Side by side on the floor below the lobby's stage, where they cover neither the figure nor the stage.
+            btn_quick_play = NodeKit.Button(lobbyGameSelect, "btn_quick_play", "ui/button_green", loc, "k_quick_play", -180, 0, 340, 160, 56);
+            btn_custom_game = NodeKit.Button(lobbyGameSelect, "btn_custom_game", "ui/button_blue", loc, "k_custom_room", 180, 0, 340, 160, 56);
         }
     }
 
