@@ -56,7 +56,8 @@ public sealed class LobbyView
         p_game_select = p_lobby.Add(new Node("p_game_select")).Place(0, -610, 720, 170);
 
         this.loc = loc;
-        p_menu = p_lobby.Add(new Image("p_menu", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -830, 1080, 170);
+        // The bar picture's own borders, as for the top bar: a 30-unit one top and bottom left a band through its middle.
+        p_menu = p_lobby.Add(new Image("p_menu", "ui/bar_bg")).Place(0, -830, 1080, 170);
         p_menu.Layout = new HorizontalLayoutGroup { Spacing = 14, ChildAlignment = Alignment.MiddleCenter };
         // The column starts below the free-gold button under the balance bar, and its seven entries end above the floor.
         p_side_right = p_lobby.Add(new Node("p_side_right")).Place(440, -70, 160, 1060);
