@@ -56,7 +56,7 @@ public sealed class ClanInfoView
         btn_setup = NodeKit.Button(view_buttons, "btn_setup", "ui/button_yellow", loc, "k_clan_setup", 0, 0, 280, 120);
         btn_leave = NodeKit.Button(view_buttons, "btn_leave", "ui/button_red", loc, "k_clan_leave", 0, 0, 280, 120);
 
-        p_member_menu = window.Add(new Image("p_member_menu", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -760, 960, 150);
+        p_member_menu = window.Add(new Image("p_member_menu", "ui/bar_bg")).Place(0, -760, 960, 150);
         p_member_menu.Layout = new HorizontalLayoutGroup { Spacing = 10, ChildAlignment = Alignment.MiddleCenter };
         btn_member_info = MenuButton(loc, "btn_member_info", "ui/button_blue", "k_clan_member_info");
         btn_kick = MenuButton(loc, "btn_kick", "ui/button_red", "k_clan_kick");

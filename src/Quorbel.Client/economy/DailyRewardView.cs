@@ -29,6 +29,12 @@ public sealed class DailyRewardView
             ChildAlignment = Alignment.UpperCenter,
         };
 
+        // The cells are filled while the panel is still hidden, when the grid can't arrange them: arrange them when it shows.
+        grid.ActiveInHierarchyChanged += (_, shown) =>
+        {
+            if (shown) grid.RebuildLayout();
+        };
+
         btn_get_reward = ViewKit.Button(window, "btn_get_reward", "ui/button_green", "받기", -220, -575, 380, 140);
         btn_double_reward = ViewKit.Button(window, "btn_double_reward", "ui/button_yellow", null, 220, -575, 380, 140);
         ViewKit.Picture(btn_double_reward, "icon", "icon/ad", -120, 4, 90, 90);

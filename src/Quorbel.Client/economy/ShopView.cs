@@ -90,6 +90,11 @@ public sealed class ShopView
             Padding = new Thickness(16),
         };
         scroll_shop.Content = content;
+        // The tiles are filled while the shop is still hidden, when the grid can't arrange them: arrange them when it shows.
+        content.ActiveInHierarchyChanged += (_, shown) =>
+        {
+            if (shown) content.RebuildLayout();
+        };
         for (var i = 0; i < TileCount; i++) items.Add(new ShopItem(content, i));
 
         // Drop-downs and accessory sub-tabs, drawn over the grid so an open list lies on top of it.

@@ -39,9 +39,10 @@ public sealed class LobbyView
         text_gpoint.Outline = true;
         btn_account = NodeKit.IconButton(p_top_bar, "btn_account", "icon/settings", 440, 0, 130);
 
-        var stage = p_lobby.Add(new Node("stage")).Place(0, 250, 1080, 900);
-        mySkin = stage.Add(new Skin("mySkin", 620));
-        img_glove = NodeKit.Picture(stage, "img_glove", "glove/0", 260, -200, 220, 220);
+        // The figure stands on the background's yellow stage (its top at about y -420), its glove held beside it.
+        var stage = p_lobby.Add(new Node("stage")).Place(0, -80, 1080, 900);
+        mySkin = stage.Add(new Skin("mySkin", 760));
+        img_glove = NodeKit.Picture(stage, "img_glove", "glove/0", 250, -200, 220, 220);
 
         var side = p_lobby.Add(new Node("side_buttons")).Place(-440, 300, 160, 700);
         btn_news = NodeKit.IconButton(side, "btn_news", "icon/news", 0, 260, 140);
@@ -50,13 +51,16 @@ public sealed class LobbyView
         btn_naver = NodeKit.IconButton(side, "btn_naver", "icon/friends", 0, 90, 140);
         btn_kakao = NodeKit.IconButton(side, "btn_kakao", "icon/chat", 0, -80, 140);
 
-        // Quick play, custom rooms, shop and the other entries are placed here by their own features.
-        p_game_select = p_lobby.Add(new Node("p_game_select")).Place(0, -470, 1000, 560);
+        // Quick play and custom rooms are placed here by their own feature: on the floor below the stage,
+        // clear of the figure and of the side columns.
+        p_game_select = p_lobby.Add(new Node("p_game_select")).Place(0, -610, 720, 170);
 
         this.loc = loc;
-        p_menu = p_lobby.Add(new Image("p_menu", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -870, 1080, 180);
+        // The bar picture's own borders, as for the top bar: a 30-unit one top and bottom left a band through its middle.
+        p_menu = p_lobby.Add(new Image("p_menu", "ui/bar_bg")).Place(0, -830, 1080, 170);
         p_menu.Layout = new HorizontalLayoutGroup { Spacing = 14, ChildAlignment = Alignment.MiddleCenter };
-        p_side_right = p_lobby.Add(new Node("p_side_right")).Place(440, 300, 160, 700);
+        // The column starts below the free-gold button under the balance bar, and its seven entries end above the floor.
+        p_side_right = p_lobby.Add(new Node("p_side_right")).Place(440, -70, 160, 1060);
         p_side_right.Layout = new VerticalLayoutGroup { Spacing = 30, ChildAlignment = Alignment.UpperCenter };
         // Entries are added while the lobby is still hidden, when a layout can't be rebuilt; lay them out when it shows.
         p_lobby.ActiveInHierarchyChanged += (_, shown) =>
@@ -117,9 +121,9 @@ public sealed class LobbyView
     /// <summary>Adds a feature's entry to the bottom bar, kept in <paramref name="order"/>; the feature binds its click.</summary>
     public Button AddMenuButton(string name, string icon, string labelKey, int order)
     {
-        var b = p_menu.Add(new Button(name, "ui/round")).Place(0, 10, 150, 150);
+        var b = p_menu.Add(new Button(name, "ui/round")).Place(0, 14, 144, 144);
         NodeKit.Picture(b, "icon", icon, 0, 14, 92, 92);
-        var label = NodeKit.Label(b, "label", loc, labelKey, 0, -58, 170, 44, 30, Color.White);
+        var label = NodeKit.Label(b, "label", loc, labelKey, 0, -56, 170, 40, 28, Color.White);
         label.Outline = true;
         Arrange(p_menu, b, order);
         return b;
@@ -128,7 +132,7 @@ public sealed class LobbyView
     /// <summary>Adds a feature's round entry to the right column, kept in <paramref name="order"/>.</summary>
     public Button AddSideButton(string name, string icon, int order)
     {
-        var b = NodeKit.IconButton(p_side_right, name, icon, 0, 0, 140);
+        var b = NodeKit.IconButton(p_side_right, name, icon, 0, 0, 120);
         Arrange(p_side_right, b, order);
         return b;
     }

@@ -32,9 +32,11 @@ public sealed class ShowInfoView
 
         // ---- name column ----
         img_flag = NodeKit.Picture(w, "img_flag", "flag/0", 20, 640, 90, 64);
-        text_nick = NodeKit.Plain(w, "text_nick", "", 230, 640, 330, 80, 50);
+        text_nick = NodeKit.Plain(w, "text_nick", "", 245, 640, 320, 80, 50);
         text_nick.Alignment = Alignment.MiddleLeft;
         text_nick.Bold = true;
+        // The nick wears the player's chosen colour, white by default: the outline keeps it readable on the light card.
+        text_nick.Outline = true;
         img_tier = NodeKit.Picture(w, "img_tier", "tier/0", 380, 520, 150, 150);
         var lv = w.Add(new Image("level_badge", "ui/round")).Place(40, 530, 100, 100);
         text_level = NodeKit.Plain(lv, "text_level", "1", 0, 0, 80, 60, 40, Color.White);

@@ -15,6 +15,9 @@ public sealed class GameOverView
     public const int RankRows = 7;
 
 
+    // The ribbon picture is as tall as these banners: only its ends keep their width, its height stretches whole.
+    private static readonly Thickness RibbonBorder = new(60, 60, 0, 0);
+
     public GameOverView(Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -29,7 +32,7 @@ public sealed class GameOverView
         img_red_win = ViewKit.Picture(over, "img_red_win", "team/1", 0, 80, 420, 420);
         img_blue_win = ViewKit.Picture(over, "img_blue_win", "team/2", 0, 80, 420, 420);
         img_single_win = ViewKit.Picture(over, "img_single_win", "icon/crown", 0, 80, 420, 420);
-        var ribbon = over.Add(new Image("ribbon", "ui/ribbon") { SliceBorder = new Thickness(60) }).At(0, -230, 900, 170);
+        var ribbon = over.Add(new Image("ribbon", "ui/ribbon") { SliceBorder = RibbonBorder }).At(0, -230, 900, 170);
         text_outcome = ViewKit.Caption(ribbon, "text_outcome", "", 0, 10, 800, 120, 64);
 
         // ---- the result screen ----
@@ -37,9 +40,9 @@ public sealed class GameOverView
         p_result.Add(new Image("bg", "ui/dim") { Color = new Color(0.08f, 0.05f, 0.18f, 0.85f), RaycastTarget = true }).At(0, 0, 1080, 1920);
 
         result_panel = p_result.Add(new Image("result_panel", "ui/panel") { SliceBorder = new Thickness(48) }).At(0, 450, 960, 720);
-        obj_win = result_panel.Add(new Image("obj_win", "ui/ribbon") { SliceBorder = new Thickness(60) }).At(0, 330, 760, 170);
+        obj_win = result_panel.Add(new Image("obj_win", "ui/ribbon") { SliceBorder = RibbonBorder }).At(0, 330, 760, 170);
         ViewKit.Caption(obj_win, "text_label", "승리", 0, 10, 600, 120, 72);
-        obj_lose = result_panel.Add(new Image("obj_lose", "ui/ribbon") { SliceBorder = new Thickness(60), Color = Color.FromBytes(150, 150, 170) }).At(0, 330, 760, 170);
+        obj_lose = result_panel.Add(new Image("obj_lose", "ui/ribbon") { SliceBorder = RibbonBorder, Color = Color.FromBytes(150, 150, 170) }).At(0, 330, 760, 170);
         ViewKit.Caption(obj_lose, "text_label", "패배", 0, 10, 600, 120, 72);
         for (var i = 0; i < 3; i++)
         {

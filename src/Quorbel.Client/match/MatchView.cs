@@ -166,6 +166,18 @@ public static class MatchView
         var root = cam.Add(new Node("seat_root") { LocalPosition = new Vector3(0, SeatRootY, 0), Size = new Vector2(1080, 420) });
         var row = root.Add(new Node("seat_row") { Size = root.Size });
         for (var i = 0; i < SeatCount; i++) BuildSeat(row, i);
+        // Fewer players than seats sit centred under the table instead of leaving the right of the row empty.
+        row.ActiveInHierarchyChanged += (_, shown) => { if (shown) CentreSeats(row); };
+        foreach (var seat in row.Children.ToArray()) seat.ActiveInHierarchyChanged += (_, _) => CentreSeats(row);
+    }
+
+    /// <summary>Spreads the shown seats evenly around the row's middle, a seat step apart.</summary>
+    private static void CentreSeats(Node row)
+    {
+        var shown = row.Children.Where(c => c.Active).ToArray();
+        var step = SeatX[1] - SeatX[0];
+        for (var i = 0; i < shown.Length; i++)
+            shown[i].LocalPosition = shown[i].LocalPosition with { X = (i - (shown.Length - 1) / 2f) * step };
     }
 
     private static void BuildSeat(Node row, int index)

@@ -19,7 +19,7 @@ public sealed class RankView
         p_rank = parent.Add(new Image("p_rank", "bg/lobby")).Place(0, 0, 1080, 1920);
         p_rank.RaycastTarget = true;
 
-        var header = p_rank.Add(new Image("header", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, 880, 1080, 160);
+        var header = p_rank.Add(new Image("header", "ui/bar_bg")).Place(0, 880, 1080, 160);
         var title = NodeKit.Label(header, "text_title", loc, "k_ranking", 0, 0, 600, 100, 64, Color.White);
         title.Bold = true;
         title.Outline = true;
@@ -55,7 +55,7 @@ public sealed class RankView
         var list = p_rank.Add(new Node("list")).Place(0, -290, 1040, 880);
         for (var i = 0; i < RowCount; i++) rows.Add(RankRowView.Build(list, $"rank_row_{i}", 396 - i * 88, 1020, 84));
 
-        var bar = p_rank.Add(new Image("page_bar", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -860, 1080, 180);
+        var bar = p_rank.Add(new Image("page_bar", "ui/bar_bg")).Place(0, -860, 1080, 180);
         btn_first_page = NodeKit.Button(bar, "btn_first_page", "ui/button_gray", loc, "k_first_page", -390, 0, 240, 120, 36);
         btn_back = NodeKit.IconButton(bar, "btn_back_page", "icon/back", -170, 0, 120);
         var pageBg = bar.Add(new Image("page_bg", "ui/input") { SliceBorder = new Thickness(24) }).Place(0, 0, 200, 100);

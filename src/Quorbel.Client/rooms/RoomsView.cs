@@ -35,7 +35,8 @@ public sealed class RoomsView
         btn_team_play = NodeKit.Button(p_quick_option, "btn_team_play", "ui/button_blue", loc, "k_team_mode", 230, 60, 400, 130);
         team_check = NodeKit.Picture(btn_team_play, "team_check", "icon/check", 170, 40, 80, 80);
         text_reward_preview = NodeKit.Plain(p_quick_option, "text_reward_preview", "", 0, -120, 900, 120, 40, NodeKit.Cream);
-        btn_search_player = NodeKit.Button(p_quick_option, "btn_search_player", "ui/button_green", loc, "k_game_start", 0, -380, 600, 160, 56);
+        // Above the background's stage rather than over it.
+        btn_search_player = NodeKit.Button(p_quick_option, "btn_search_player", "ui/button_green", loc, "k_game_start", 0, -295, 600, 150, 56);
         ping = p_quick_option.Add(new Node("ping")).Place(-300, -640, 360, 80);
         (text_ping_pvp, imgs_ping_pvp) = PingBars(ping, "text_ping_pvp");
         change_Serv_btn = NodeKit.Button(p_quick_option, "change_Serv_btn", "ui/button_gray", loc, "k_change_server", 280, -640, 380, 110, 38);
@@ -92,8 +93,9 @@ public sealed class RoomsView
 
         if (lobbyGameSelect is not null)
         {
-            btn_quick_play = NodeKit.Button(lobbyGameSelect, "btn_quick_play", "ui/button_green", loc, "k_quick_play", 0, 180, 820, 200, 64);
-            btn_custom_game = NodeKit.Button(lobbyGameSelect, "btn_custom_game", "ui/button_blue", loc, "k_custom_room", 0, -60, 820, 170, 56);
+            // Side by side on the floor below the lobby's stage, where they cover neither the figure nor the stage.
+            btn_quick_play = NodeKit.Button(lobbyGameSelect, "btn_quick_play", "ui/button_green", loc, "k_quick_play", -180, 0, 340, 160, 56);
+            btn_custom_game = NodeKit.Button(lobbyGameSelect, "btn_custom_game", "ui/button_blue", loc, "k_custom_room", 180, 0, 340, 160, 56);
         }
     }
 

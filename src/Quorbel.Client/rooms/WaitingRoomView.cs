@@ -50,7 +50,7 @@ public sealed class WaitingRoomView
         p_room_ui = parent.Add(new Node("p_waiting_room")).Place(0, 0, 1080, 1920);
         p_room_ui.SetActive(false);
 
-        var header = p_room_ui.Add(new Image("room_header", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, 850, 1080, 200);
+        var header = p_room_ui.Add(new Image("room_header", "ui/bar_bg")).Place(0, 850, 1080, 200);
         text_room_info = NodeKit.Plain(header, "text_room_info", "", -20, 30, 860, 90, 54, NodeKit.Cream);
         text_room_info.Bold = true;
         text_room_info.Outline = true;
@@ -86,7 +86,7 @@ public sealed class WaitingRoomView
         obj_btn_unReady = NodeKit.Button(p_room_ui, "obj_btn_unReady", "ui/button_gray", loc, "k_btn_unready", 0, -440, 620, 170, 60);
         obj_btn_unReady.SetActive(false);
 
-        var bar = p_room_ui.Add(new Image("room_bottom_bar", "ui/bar_bg") { SliceBorder = new Thickness(30) }).Place(0, -860, 1080, 180);
+        var bar = p_room_ui.Add(new Image("room_bottom_bar", "ui/bar_bg")).Place(0, -860, 1080, 180);
         btn_left_room = NodeKit.IconButton(bar, "btn_left_room", "icon/back", -430, 0, 130);
         btn_change_pw = NodeKit.IconButton(bar, "btn_change_pw", "icon/lock", -270, 0, 130);
         btn_share_room = NodeKit.IconButton(bar, "btn_share_room", "icon/share", -110, 0, 130);

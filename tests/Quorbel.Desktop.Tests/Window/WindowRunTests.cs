@@ -62,14 +62,14 @@ public sealed class WindowRunTests : IDisposable
         {
             Assert.Equal((540, 960), (shot.Width, shot.Height));
             AssertDrawn(shot);
-            // The quick-play label "빠른 대전" is white on the green button, left of centre at (270, 622).
+            // The quick-play label "빠른 대전" is white on the green button, on the floor left of centre at (180, 785).
             bool White(SKColor c) => c.Red > 225 && c.Green > 225 && c.Blue > 225;
             bool Green(SKColor c) => c.Green > 150 && c.Red < 150 && c.Blue < 150;
-            var label = Count(shot, 215, 605, 325, 640, White);
+            var label = Count(shot, 130, 770, 230, 800, White);
             Assert.True(label > 150, $"{label} white pixels where the quick-play label is");
-            Assert.True(Count(shot, 80, 600, 470, 660, Green) > 8000, "no green quick-play button");
+            Assert.True(Count(shot, 95, 745, 265, 825, Green) > 4000, "no green quick-play button");
             // Inside the button beside the label there is no text.
-            var stray = Count(shot, 90, 605, 180, 640, White);
+            var stray = Count(shot, 98, 765, 122, 805, White);
             Assert.True(stray < 20, $"{stray} white pixels left of the label");
         }
         using (var shot = SKBitmap.Decode(match))
