@@ -132,9 +132,33 @@ public sealed class LobbyView
     /// <summary>Adds a feature's round entry to the right column, kept in <paramref name="order"/>.</summary>
     public Button AddSideButton(string name, string icon, int order)
     {
-        var b = NodeKit.IconButton(p_side_right, name, icon, 0, 0, 120);
+        var b = NodeKit.IconButton(p_side_right, name, icon, 0, 0, SideEntrySize);
+        FitSideColumn();
         Arrange(p_side_right, b, order);
         return b;
+    }
+
+    private const float SideEntrySize = 120;
+    private const float SideSpacing = 30;
+    private const float SideTightSpacing = 8;
+
+    // The right column keeps its height: when the features' entries would run past it onto the
+    // bottom bar, every entry shrinks alike.
+    private void FitSideColumn()
+    {
+        var entries = p_side_right.Children;
+        var n = entries.Count;
+        var room = p_side_right.Size.Y;
+        var fits = n * SideEntrySize + (n - 1) * SideSpacing <= room;
+        var size = fits ? SideEntrySize : MathF.Floor((room - (n - 1) * SideTightSpacing) / n);
+        if (p_side_right.Layout is VerticalLayoutGroup column) column.Spacing = fits ? SideSpacing : SideTightSpacing;
+        foreach (var entry in entries)
+        {
+            var scale = size / SideEntrySize;
+            entry.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+            entry.PreferredWidth = size;
+            entry.PreferredHeight = size;
+        }
     }
 
     private void Arrange(Node bar, Node entry, int order)
