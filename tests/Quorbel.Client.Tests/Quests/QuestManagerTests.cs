@@ -100,7 +100,14 @@ public sealed class QuestManagerTests
         c.Run(0.5); // the panel has finished opening
         c.App.Host.Ui.Click("btn_reward_confirm");
         c.RunUntil(() => c.Db.gold == gold + 500 && !c.Ui.p_load_mini.Active, "the quest gold");
+        // The balances and the quest record go in two saves; give the second its round trip too.
         var account = await server.AccountAsync();
+        for (var i = 0; i < 100 && ServerEntry(account, Daily, 0)["RewardDone"]?.GetValue<bool>() != true; i++)
+        {
+            c.Run(0.05);
+            await Task.Delay(20);
+            account = await server.AccountAsync();
+        }
         Assert.Equal(gold + 500, account["gold"]!.GetValue<long>());
         Assert.True(ServerEntry(account, Daily, 0)["RewardDone"]!.GetValue<bool>());
     }
