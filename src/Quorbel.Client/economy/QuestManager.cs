@@ -88,15 +88,36 @@ public sealed class QuestManager
 
     public bool CheckDoneQuest(string quest_type, int idx) => Entry(quest_type, idx).ReadBool("QuestDone");
 
-    /// <summary>Saves the whole record; the answer is only logged.</summary>
-    public SequenceHandle UpdateQuest() => host.Start(CO_UpdateQuest(), View.Root);
+    private SequenceHandle? saving;
+    private bool saveAgain;
+
+    /// <summary>
+    /// Saves the whole record; the answer is only logged. Saves go one at a time: two whole-record posts
+    /// in flight together could land in the other order and leave the older record on the server, so a
+    /// save asked for meanwhile is sent, with the record as it is then, once the running one is answered.
+    /// </summary>
+    public SequenceHandle UpdateQuest()
+    {
+        if (saving is { IsRunning: true })
+        {
+            saveAgain = true;
+            return saving;
+        }
+        saving = host.Start(CO_UpdateQuest(), View.Root);
+        return saving;
+    }
 
     public IEnumerator CO_UpdateQuest()
     {
-        var call = app.Backend.Post(UpdatePath, new BackendForm { { "id", Db.id ?? "" }, { "quest", Db.quest } });
-        yield return call;
-        if (call.IsSuccess) host.Log.Log("UpdateQuest: " + call.Word);
-        else host.Log.LogError("UpdateQuest failed: " + call.Error);
+        do
+        {
+            saveAgain = false;
+            var call = app.Backend.Post(UpdatePath, new BackendForm { { "id", Db.id ?? "" }, { "quest", Db.quest } });
+            yield return call;
+            if (call.IsSuccess) host.Log.Log("UpdateQuest: " + call.Word);
+            else host.Log.LogError("UpdateQuest failed: " + call.Error);
+        }
+        while (saveAgain);
     }
 
     public void OpenQuestList()
