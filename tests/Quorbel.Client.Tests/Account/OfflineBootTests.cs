@@ -22,7 +22,9 @@ public sealed class OfflineBootTests
             Assert.Equal("inGame", host.Screens.CurrentName);
 
             // The start-up chain fails, the services never start and the cover clears after 20 s.
-            client.WaitFor(() => host.Time > 25 && client.SignInShown, "the sign-in screen to stay uncovered");
+            // Simulated time runs on without a real-time limit (a loaded machine steps frames slowly).
+            host.RunManual(23);
+            client.WaitFor(() => client.SignInShown, "the sign-in screen to stay uncovered");
             Assert.False(client.App.Get<ServiceManager>()!.initDone);
             Assert.Null(client.Auth.CurrentUser);
             Assert.False(host.Ui.IsShown("p_lobby"));
