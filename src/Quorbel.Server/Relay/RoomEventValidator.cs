@@ -26,7 +26,7 @@ public static class RoomEventValidator
     private static readonly FrozenSet<string> ItemNames =
         new[] { "Heal", "Shield", "PowerUp", "FogOn", "IceOn", "IcePotion", "FogPotion" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly FrozenDictionary<string, RoomActionSpec> MatchActions = Table(
+    private static readonly FrozenDictionary<string, RoomActionSignature> MatchActions = Table(
         new(RoomEventActions.ShowCard, [CardMessageJson], RoomEventSenderRule.MasterOnly),
         new(RoomEventActions.EnemyAutoSelect, [Seat], RoomEventSenderRule.MasterOnly),
         new(RoomEventActions.Attack, [BulletType, Int], RoomEventSenderRule.MasterOnly),
@@ -35,7 +35,7 @@ public static class RoomEventValidator
         new(RoomEventActions.UseItem, [ItemName, Seat], RoomEventSenderRule.Anyone),
         new(RoomEventActions.ShowEmoji, [SenderUserId, NonNegativeInt], RoomEventSenderRule.SenderId));
 
-    private static readonly FrozenDictionary<string, RoomActionSpec> RoomActions = Table(
+    private static readonly FrozenDictionary<string, RoomActionSignature> RoomActions = Table(
         new(RoomEventActions.ShowRoomInfo, [], RoomEventSenderRule.Anyone),
         new(RoomEventActions.ShowPlayers, [SeatListJson], RoomEventSenderRule.MasterOnly),
         new(RoomEventActions.ChangePlayerState, [SenderUserId], RoomEventSenderRule.SenderId),
@@ -70,7 +70,7 @@ public static class RoomEventValidator
         }
     }
 
-    private static RoomEventCheck CheckAction(JsonElement content, FrozenDictionary<string, RoomActionSpec> table)
+    private static RoomEventCheck CheckAction(JsonElement content, FrozenDictionary<string, RoomActionSignature> table)
     {
         if (content.ValueKind != JsonValueKind.Array)
             return RoomEventCheck.Fail("content must be an array");
@@ -160,6 +160,6 @@ public static class RoomEventValidator
 
     private static string Shorten(string s) => s.Length <= 32 ? s : s[..32] + "...";
 
-    private static FrozenDictionary<string, RoomActionSpec> Table(params RoomActionSpec[] specs) =>
+    private static FrozenDictionary<string, RoomActionSignature> Table(params RoomActionSignature[] specs) =>
         specs.ToFrozenDictionary(s => s.Action, StringComparer.Ordinal);
 }
