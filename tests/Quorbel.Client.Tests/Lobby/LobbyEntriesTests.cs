@@ -24,21 +24,12 @@ public class LobbyEntriesTests
     [Fact]
     public void The_whole_game_puts_the_shop_on_the_bottom_bar_and_the_special_chest_in_the_right_column()
     {
-        using var app = new ClientApp(new ClientOptions
-        {
-            Engine = new Engine.Hosting.EngineHostOptions { Clock = new Engine.Time.ManualClock(), LoggerFactory = new MemoryLog() },
-            BackendAddress = "http://127.0.0.1:" + Account.LoopbackServer.FreePort(),
-        });
-        app.InGame.UseGameParts();
-        app.LoadInGame();
+        using var app = Support.WholeGameLobby.Start();
         var ui = app.Host.Ui;
         Assert.Equal("p_menu", ui.Find("btn_shop").Parent!.Name);
         Assert.Equal("p_side_right", ui.Find("btn_special_chest").Parent!.Name);
 
-        // As after sign-in: the sign-in screen gone, the lobby shown.
-        ui.Find("p_login").SetActive(false);
-        app.Get<LobbyManager>()!.p_lobby.SetActive(true);
-        app.Get<Quorbel.Client.Shell.UIManager>()!.CloseLoading();
+        Support.WholeGameLobby.ShowLobby(app);
         ui.Click("btn_shop");
         Assert.True(ui.IsShown("p_shop"));
         app.RunManual(0.5);

@@ -1,6 +1,5 @@
 using Quorbel.Client.Lobby;
 using Quorbel.Client.Match;
-using Quorbel.Engine.Logging;
 
 namespace Quorbel.Client.Tests.Tutorial;
 
@@ -9,21 +8,12 @@ public class TutorialLobbyEntryTests
     [Fact]
     public void The_right_column_opens_the_demo_and_starts_the_tutorial_match()
     {
-        using var app = new ClientApp(new ClientOptions
-        {
-            Engine = new Engine.Hosting.EngineHostOptions { Clock = new Engine.Time.ManualClock(), LoggerFactory = new MemoryLog() },
-            BackendAddress = "http://127.0.0.1:" + Account.LoopbackServer.FreePort(),
-        });
-        app.InGame.UseGameParts();
-        app.LoadInGame();
+        using var app = Support.WholeGameLobby.Start();
         var ui = app.Host.Ui;
         Assert.Equal("p_side_right", ui.Find("btn_tutorial").Parent!.Name);
         Assert.Equal("p_side_right", ui.Find("btn_demo").Parent!.Name);
 
-        // As after sign-in: the sign-in screen gone, the lobby shown.
-        ui.Find("p_login").SetActive(false);
-        app.Get<LobbyManager>()!.p_lobby.SetActive(true);
-        app.Get<Quorbel.Client.Shell.UIManager>()!.CloseLoading();
+        Support.WholeGameLobby.ShowLobby(app);
 
         ui.Click("btn_demo");
         Assert.True(ui.IsShown("p_demo"));
