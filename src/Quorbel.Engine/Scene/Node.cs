@@ -13,6 +13,10 @@ public class Node
     private bool active = true;
     private bool lastActiveInHierarchy = true;
 
+    // Scroll views in this subtree (this node included): the input layer ticks them every frame
+    // and walks only the branches that hold one instead of the whole tree.
+    private int scrollViews;
+
     public Node(string name = "node")
     {
         Name = name;
@@ -237,12 +241,14 @@ public class Node
             if (p == this) throw new InvalidOperationException($"node '{Name}' cannot be its own ancestor");
         var wasActive = ActiveInHierarchy;
         Parent?.children.Remove(this);
+        AddScrollViewsToAncestors(-scrollViews);
         Parent = parent;
         if (parent is not null)
         {
             if (index < 0 || index > parent.children.Count) parent.children.Add(this);
             else parent.children.Insert(index, this);
         }
+        AddScrollViewsToAncestors(scrollViews);
         if (wasActive != ActiveInHierarchy) NotifyActiveChanged();
     }
 
@@ -287,6 +293,25 @@ public class Node
 
     public IEnumerable<T> GetComponentsInChildren<T>() where T : Node => SelfAndDescendants().OfType<T>();
 
+    /// <summary>Adds the scroll views of this subtree (this node included) to the list, in tree order.</summary>
+    public void CollectScrollViews(List<ScrollRect> into)
+    {
+        if (scrollViews == 0) return;
+        if (this is ScrollRect self) into.Add(self);
+        foreach (var c in children)
+            c.CollectScrollViews(into);
+    }
+
+    /// <summary>Counts this node as a scroll view; called once by the scroll view's constructor.</summary>
+    private protected void MarkAsScrollView() => scrollViews = 1;
+
+    private void AddScrollViewsToAncestors(int delta)
+    {
+        if (delta == 0) return;
+        for (var p = Parent; p is not null; p = p.Parent)
+            p.scrollViews += delta;
+    }
+
     /// <summary>Slash path from the topmost ancestor to this node, e.g. "inGame/p_lobby/btn_quick_play".</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
@@ -297,6 +322,7 @@ public class Node
         var wasActive = ActiveInHierarchy;
         foreach (var c in children.ToArray()) c.DestroyFromParent();
         Parent?.children.Remove(this);
+        AddScrollViewsToAncestors(-scrollViews);
         Parent = null;
         IsDestroyed = true;
         if (wasActive) RaiseActive(false);

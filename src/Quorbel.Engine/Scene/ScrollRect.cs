@@ -20,6 +20,7 @@ public class ScrollRect : Node
     {
         RaycastTarget = true;
         ClipChildren = true;
+        MarkAsScrollView();
     }
 
     public Node? Content { get; set; }

@@ -24,6 +24,7 @@ public sealed class UiInput
 {
     private Selectable? press;
     private ScrollRect? dragCandidate;
+    private readonly List<ScrollRect> tickedScrollViews = new();
     private Node? dragOwner;
     private Vector2 downAt;
     private bool isDown;
@@ -302,7 +303,9 @@ public sealed class UiInput
             if (!f.IsUsable) Unfocus();
             else f.Tick(dt);
         }
-        foreach (var sr in Canvas.SelfAndDescendants().OfType<ScrollRect>())
+        tickedScrollViews.Clear();
+        Canvas.CollectScrollViews(tickedScrollViews);
+        foreach (var sr in tickedScrollViews)
             if (sr.ActiveInHierarchy) sr.Tick(dt);
     }
 }

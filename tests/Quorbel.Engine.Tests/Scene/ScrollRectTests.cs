@@ -52,4 +52,37 @@ public class ScrollRectTests
         Assert.Equal(Vector2.Zero, scroll.Velocity);
         Assert.InRange(content.LocalPosition.Y, last + 100, 750.5f);
     }
+
+    [Fact]
+    public void The_input_layer_ticks_exactly_the_scroll_views_attached_to_its_canvas()
+    {
+        var canvas = new Canvas();
+        var input = new Quorbel.Engine.Ui.UiInput(canvas);
+        var panel = new Node("panel");
+        var (inner, innerContent) = Fixture();
+        panel.Add(new Node("row")).Add(inner);
+        var (moved, movedContent) = Fixture();
+        canvas.Add(moved);
+
+        // Built detached, then attached: its scroll view coasts like any other.
+        canvas.Add(panel);
+        inner.Velocity = new Vector2(0, 600);
+        moved.Velocity = new Vector2(0, 600);
+        input.Update(1 / 60f);
+        Assert.True(innerContent.LocalPosition.Y > 250);
+        Assert.True(movedContent.LocalPosition.Y > 250);
+
+        // Moved under the detached panel, then the panel destroyed: neither is ticked any more.
+        moved.SetParent(panel);
+        panel.SetParent(null);
+        var before = (innerContent.LocalPosition.Y, movedContent.LocalPosition.Y);
+        input.Update(1 / 60f);
+        Assert.Equal(before, (innerContent.LocalPosition.Y, movedContent.LocalPosition.Y));
+        var list = new List<ScrollRect>();
+        panel.CollectScrollViews(list);
+        Assert.Equal([inner, moved], list);
+        panel.Destroy();
+        canvas.CollectScrollViews(list = new List<ScrollRect>());
+        Assert.Empty(list);
+    }
 }
