@@ -170,6 +170,7 @@ public sealed class InProcessRelayClient : RelayClientBase
                     core.JoinRoom(p, join.RoomName, join.Password);
                     break;
                 case RelayHubMethods.JoinRandomRoom: core.JoinRandomRoom(p, (RelayJoinRandomRequest)op.Args[0]!); break;
+                case RelayHubMethods.JoinRandomOrCreateRoom: core.JoinRandomOrCreateRoom(p, (RelayJoinRandomOrCreateRequest)op.Args[0]!); break;
                 case RelayHubMethods.LeaveRoom: core.LeaveRoom(p); break;
                 case RelayHubMethods.Disconnect: core.Disconnect(p); break;
                 case RelayHubMethods.SetNickName: core.SetNickName(p, (string)op.Args[0]!); break;
