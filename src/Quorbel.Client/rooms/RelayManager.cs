@@ -23,6 +23,9 @@ public sealed class RelayManager
 {
     public const double PingRefreshSeconds = 3;
     public const int PoorPingMs = 100;
+
+    /// <summary>Readings above <see cref="PoorPingMs"/> in a row before the warning opens.</summary>
+    public const int PoorPingReadings = 3;
     public const string LeftMatchText = "님이 게임을 종료했습니다.";
 
     public static readonly Color BarOff = new(0, 0, 0, 1);
@@ -341,11 +344,12 @@ public sealed class RelayManager
 
     private IEnumerator CO_Ping(Text text, Image[] bars)
     {
-        ping = relay?.RoundTripTime ?? 0;
-        if (ping > PoorPingMs) ShowWarningPanel();
-        while (Gm is not { } gm || gm.gameState == GameState.ready)
+        var judge = new PingJudge(PoorPingMs, PoorPingReadings);
+        // A loop of a connection that has ended must not warn over the lobby the player went back to.
+        while (relay?.IsConnected == true && (Gm is not { } gm || gm.gameState == GameState.ready))
         {
             DrawPing(text, bars);
+            if (judge.Add(ping)) ShowWarningPanel();
             yield return Wait.Seconds(PingRefreshSeconds);
         }
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Engine.Time;
@@ -233,9 +232,10 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             {
                 try
                 {
-                    long started = Stopwatch.GetTimestamp();
+                    var timer = owner.options.RoundTripTimer;
+                    long started = timer.GetTimestamp();
                     await hub.InvokeAsync<long>(RelayHubMethods.Ping, started, stop.Token);
-                    int ms = (int)Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    int ms = (int)Math.Round(timer.GetElapsedTime(started).TotalMilliseconds);
                     owner.SetRoundTrip(ms);
                     queue.Enqueue(new RelayOperation(RelayHubMethods.ReportRoundTrip, ms));
                     await Task.Delay(owner.options.PingInterval, stop.Token);

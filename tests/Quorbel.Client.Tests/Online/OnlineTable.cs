@@ -45,7 +45,13 @@ public sealed class OnlineTable : IAsyncDisposable
 
     private IRelayClient MakeRelay(string userId, Func<Task<string?>> token, Quorbel.Engine.Time.IClock clock, Quorbel.Engine.Logging.GameLog log, Action<Action> dispatcher) =>
         network
-            ? new NetworkRelayClient(Server.BaseAddress, token, dispatcher, new NetworkRelayClientOptions { Clock = clock, Log = log, SendInterval = TimeSpan.FromMilliseconds(5) })
+            ? new NetworkRelayClient(Server.BaseAddress, token, dispatcher, new NetworkRelayClientOptions
+            {
+                Clock = clock,
+                Log = log,
+                SendInterval = TimeSpan.FromMilliseconds(5),
+                RoundTripTimer = new SteadyRoundTrip(12),
+            })
             : new InProcessRelayClient(Core, userId, dispatcher, new InProcessRelayClientOptions { Clock = clock, Log = log });
 
     /// <summary>
