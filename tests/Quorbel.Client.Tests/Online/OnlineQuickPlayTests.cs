@@ -197,14 +197,6 @@ public sealed class OnlineQuickPlayTests
         Assert.Equal(a.Record.Seats, b.Record.Seats);
     }
 
-    private static void Search(OnlineTable table, OnlinePlayer p, bool team = false, bool item = false, int card = 0)
-    {
-        table.RunUntil(() => p.TryClick("btn_quick_play"), "the quick-play button", 10);
-        table.RunUntil(() => p.Ui.IsShown("p_quick_option") && !p.Ui.IsShown("p_load"), "the quick-play options", 10);
-        if (team) p.Ui.Click("btn_team_play");
-        if (item) p.Ui.Click("btn_item_play");
-        if (card != 0) p.Ui.Click($"obj_game_type_{card}");
-        p.Ui.Click("btn_search_player");
-        table.RunUntil(() => p.Relay.InRoom, "the quick-play room", 5);
-    }
+    private static void Search(OnlineTable table, OnlinePlayer p, bool team = false, bool item = false, int card = 0) =>
+        QuickPlay.Search(table, p, team, item, card);
 }
