@@ -4,6 +4,7 @@ using Quorbel.Client.Match;
 using Quorbel.Client.Rooms;
 using Quorbel.Client.Shell;
 using Quorbel.Client.Social;
+using Quorbel.Client.Tests.Support;
 using Quorbel.Protocol.Relay;
 using Quorbel.Relay.InProcess;
 
@@ -31,6 +32,29 @@ public sealed class DeadEndTests
         ReachesTheLobbyWith(table, a, "k_relay_lost");
 
         table.RunUntil(() => b.Gm.gameState == GameState.gameOver, "the end of b's match", 10);
+        Assert.True(b.Gm.brix_players[0].isDie);
+        Assert.Equal(b.Gm.brix_players[1].nick + " 님의 승리!", b.Record.Outcome);
+    }
+
+    [Fact]
+    public async Task Over_the_relay_hub_the_master_whose_network_goes_mid_match_reaches_the_lobby_and_the_other_wins_normally()
+    {
+        await using var table = await OnlineTable.StartAsync(network: true);
+        await using var proxy = new LoopbackProxy(table.Server.BaseAddress, TimeSpan.FromMilliseconds(15));
+        var a = await table.AddAsync("끊김", relayServer: proxy.Address);
+        var b = await table.AddAsync("남음");
+        QuickPlay.Search(table, a);
+        QuickPlay.Search(table, b);
+        Assert.True(a.Relay.IsMasterClient);
+        Assert.Equal(a.Relay.CurrentRoom!.Name, b.Relay.CurrentRoom!.Name);
+        table.RunUntil(() => a.Gm.gameState == GameState.play && b.Gm.gameState == GameState.play, "play", 30);
+        table.RunUntil(() => b.Record.Cards >= 2, "a few cards from the master through the proxy", 30);
+
+        proxy.Cut();
+        ReachesTheLobbyWith(table, a, "k_relay_lost");
+
+        table.RunUntil(() => b.Gm.gameState == GameState.gameOver, "the end of b's match", 20);
+        Assert.True(b.Relay.IsMasterClient);
         Assert.True(b.Gm.brix_players[0].isDie);
         Assert.Equal(b.Gm.brix_players[1].nick + " 님의 승리!", b.Record.Outcome);
     }
