@@ -23,6 +23,12 @@ public sealed class NetworkRelayClientOptions
     /// <summary>How often the round trip is measured (and reported to the server).</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// A connection that hears nothing from the server this long counts as lost (a network that went away without
+    /// closing its sockets). The ping answers arrive every <see cref="PingInterval"/>, so keep this several of those.
+    /// </summary>
+    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>A gap in a room's event numbers that stays open this long breaks the connection.</summary>
     public TimeSpan SequenceGapTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
