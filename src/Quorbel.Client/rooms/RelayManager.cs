@@ -351,6 +351,8 @@ public sealed class RelayManager
         // The game closed it itself (leaving the room list or the options, a region change, a reconnect) or the master
         // removed this player; each of those has its own way on.
         if (cause is RelayDisconnectCauses.ClientDisconnect or RelayDisconnectCauses.ClosedByMaster) return;
+        // A match against computer players here (or the tutorial) never needed the relay.
+        if (Gm is { isOnline: false, gameState: not GameState.ready }) return;
         var neverConnected = cause is RelayDisconnectCauses.ExceptionOnConnect or RelayDisconnectCauses.ConnectRefused
             or RelayDisconnectCauses.InvalidAuthentication or RelayDisconnectCauses.InvalidRegion;
         app.Host.Start(CO_BackToLobby(neverConnected ? "k_relay_connect_failed" : "k_relay_lost"), owner);

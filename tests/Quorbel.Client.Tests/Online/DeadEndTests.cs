@@ -60,6 +60,23 @@ public sealed class DeadEndTests
     }
 
     [Fact]
+    public async Task A_relay_that_cannot_be_reached_brings_the_custom_room_button_back_to_the_lobby_with_the_reason()
+    {
+        await using var table = await OnlineTable.StartAsync(network: true);
+        await using var gone = new LoopbackProxy(table.Server.BaseAddress);
+        var nowhere = gone.Address;
+        await gone.DisposeAsync();                                  // nothing listens there any more
+        var a = await table.AddAsync("외톨이", relayServer: nowhere);
+
+        table.RunUntil(() => a.TryClick("btn_custom_game"), "the custom-room button", 10);
+        SeesToast(table, a, "k_relay_connect_failed", 10);
+        table.RunUntil(() => a.App.Get<LobbyManager>() is { IsReady: true } && a.Ui.IsShown("p_lobby") && !a.Ui.IsShown("p_load"), "the lobby", 10);
+        Support.DailyCalendar.CloseIfShown(a.App, a.Ui);
+        Assert.False(a.Ui.IsShown("p_room_list"));
+        Assert.True(a.TryClick("btn_quick_play"));
+    }
+
+    [Fact]
     public async Task A_connection_dropped_in_the_waiting_room_takes_that_player_to_the_lobby_and_the_room_sees_the_seat_go()
     {
         await using var table = await OnlineTable.StartAsync();

@@ -102,10 +102,10 @@ internal sealed class LoopbackProxy : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (stop.IsCancellationRequested) return;
         stop.Cancel();
         listener.Stop();
         Cut();
         await accepting;
-        stop.Dispose();
     }
 }
