@@ -135,6 +135,7 @@ public sealed class StartManager
         RefreshRewardPreview?.Invoke();
         if (Gm is { } gm) gm.isPvP = true;
         isWaitPlayer = true;
+        leftRoomThen = null;
         if (app.Db.isOnline) Find<RoomCreator>()?.JoinRandomRoom();
         else if (Find<RelayManager>() is { } rm) app.Host.Start(rm.CO_WaitForPlayers(), owner);
     }
