@@ -43,8 +43,11 @@ public sealed class InProcessRelayClient : RelayClientBase
 
     /// <summary>
     /// Wire fault injection: extra frames a room event spends on the way to this client (0: none; a negative value
-    /// loses it). Different delays reorder events. Called under the core's room lock: it must be quick and must not
-    /// touch the relay.
+    /// loses it). Different delays reorder room events among themselves; everything else the relay sends this client
+    /// (players entering and leaving, property changes, master switches, failures, the end of the connection) keeps
+    /// its place in the one queue of this client's wire, as on a real connection: it arrives after every room event
+    /// sent before it, and nothing sent after it arrives before it. Called under the core's room lock: it must be
+    /// quick and must not touch the relay.
     /// </summary>
     public Func<RelayRoomEvent, int>? EventDelayFrames { get; set; }
 
@@ -84,7 +87,9 @@ public sealed class InProcessRelayClient : RelayClientBase
     {
         private readonly InProcessRelayClient owner;
         private readonly Queue<RelayOperation> queue = new();
+        private readonly List<Parcel> inFlight = new();
         private bool flushPosted;
+        private bool pumping;
         private bool watchingGap;
 
         public Wire(InProcessRelayClient owner, long id)
@@ -170,6 +175,7 @@ public sealed class InProcessRelayClient : RelayClientBase
                     core.JoinRoom(p, join.RoomName, join.Password);
                     break;
                 case RelayHubMethods.JoinRandomRoom: core.JoinRandomRoom(p, (RelayJoinRandomRequest)op.Args[0]!); break;
+                case RelayHubMethods.JoinRandomOrCreateRoom: core.JoinRandomOrCreateRoom(p, (RelayJoinRandomOrCreateRequest)op.Args[0]!); break;
                 case RelayHubMethods.LeaveRoom: core.LeaveRoom(p); break;
                 case RelayHubMethods.Disconnect: core.Disconnect(p); break;
                 case RelayHubMethods.SetNickName: core.SetNickName(p, (string)op.Args[0]!); break;
@@ -188,7 +194,61 @@ public sealed class InProcessRelayClient : RelayClientBase
             }
         }
 
-        private void Send(string method, object? payload) => owner.Deliver(Id, method, payload);
+        /// <summary>Something on its way to the client; a room event waits <see cref="FramesLeft"/>, a barrier waits its turn.</summary>
+        private sealed class Parcel(string method, object? payload, int frames, bool barrier)
+        {
+            public string Method { get; } = method;
+            public object? Payload { get; } = payload;
+            public int FramesLeft { get; set; } = frames;
+            public bool Barrier { get; } = barrier;
+        }
+
+        private void Send(string method, object? payload) => Post(new Parcel(method, payload, 0, barrier: true));
+
+        /// <summary>Called under the core's locks (any thread): hands the parcel on now or queues it behind what is still on the wire.</summary>
+        private void Post(Parcel parcel)
+        {
+            lock (inFlight)
+            {
+                if (inFlight.Count == 0 && parcel.FramesLeft <= 0)
+                {
+                    owner.Deliver(Id, parcel.Method, parcel.Payload);
+                    return;
+                }
+                inFlight.Add(parcel);
+                if (pumping) return;
+                pumping = true;
+            }
+            owner.dispatcher(Pump);
+        }
+
+        /// <summary>Once a frame while parcels are on the wire: delayed events count down, then everything whose turn came goes.</summary>
+        private void Pump()
+        {
+            lock (inFlight)
+            {
+                foreach (var p in inFlight) p.FramesLeft--;
+                for (var i = 0; i < inFlight.Count;)
+                {
+                    var p = inFlight[i];
+                    if (p.Barrier && i > 0) break;
+                    if (p.FramesLeft > 0)
+                    {
+                        if (p.Barrier) break;
+                        i++;
+                        continue;
+                    }
+                    inFlight.RemoveAt(i);
+                    owner.Deliver(Id, p.Method, p.Payload);
+                }
+                if (inFlight.Count == 0)
+                {
+                    pumping = false;
+                    return;
+                }
+            }
+            owner.dispatcher(Pump);
+        }
 
         public void OnConnected(RelayConnected connected) => Send(M.OnConnected, Copy(connected));
         public void OnJoinedLobby() => Send(M.OnJoinedLobby, null);
@@ -208,13 +268,7 @@ public sealed class InProcessRelayClient : RelayClientBase
             var copy = Copy(roomEvent);
             int frames = owner.EventDelayFrames?.Invoke(copy) ?? 0;
             if (frames < 0) return;
-            Later(frames);
-
-            void Later(int left)
-            {
-                if (left <= 0) Send(M.OnEvent, copy);
-                else owner.dispatcher(() => Later(left - 1));
-            }
+            Post(new Parcel(M.OnEvent, copy, frames, barrier: false));
         }
     }
 }

@@ -247,9 +247,10 @@ public sealed class GameManager
             g.LocalRotation = 0;
             g.WorldPosition = p.tr_glove.WorldPosition;
         }
-        isMutiny = isMutinyCheck(LocalUserId);
         if (isPvP && isTeam)
             for (var i = 0; i < brix_players.Count; i++) brix_players[i].SetTeam(i < 2 ? "red" : "blue");
+        // The weaker team is only known once quick play has put the seats into teams.
+        isMutiny = isMutinyCheck(LocalUserId);
         next = 0;
         enemyNum = 0;
         firstPushNum = 0;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
 using Quorbel.Client.Lobby;
@@ -23,6 +24,9 @@ public sealed class RelayManager
 {
     public const double PingRefreshSeconds = 3;
     public const int PoorPingMs = 100;
+
+    /// <summary>Readings above <see cref="PoorPingMs"/> in a row before the warning opens.</summary>
+    public const int PoorPingReadings = 3;
     public const string LeftMatchText = "님이 게임을 종료했습니다.";
 
     public static readonly Color BarOff = new(0, 0, 0, 1);
@@ -55,6 +59,8 @@ public sealed class RelayManager
         relay.Disconnected += OnDisconnected;
         relay.MasterClientSwitched += OnMasterClientSwitched;
         relay.RoomListUpdated += OnRoomListUpdate;
+        relay.EventReceived += OnRoomEvent;
+        relay.LeftRoom += OnLeftRoom;
     }
 
     public ChangeServer changeServer { get; }
@@ -75,6 +81,12 @@ public sealed class RelayManager
     public Text text_playerList => view.text_playerList;
     public StringBuilder playerNicks { get; } = new();
 
+    /// <summary>The room's "MatchOn" came and its "OnlinePlay" has not yet.</summary>
+    public bool isQuickPlayDecided => waitDecided && !startArrived;
+
+    private bool waitDecided;
+    private bool startArrived;
+
     /// <summary>The relay client; null on a client that only plays offline.</summary>
     public IRelayClient? Relay => relay;
 
@@ -93,6 +105,8 @@ public sealed class RelayManager
         relay.Disconnected -= OnDisconnected;
         relay.MasterClientSwitched -= OnMasterClientSwitched;
         relay.RoomListUpdated -= OnRoomListUpdate;
+        relay.EventReceived -= OnRoomEvent;
+        relay.LeftRoom -= OnLeftRoom;
     }
 
     // ================= player properties and seats =================
@@ -180,6 +194,7 @@ public sealed class RelayManager
 
     private void OnJoinedRoom()
     {
+        waitDecided = startArrived = false;
         Lobby?.p_lobby.SetActive(false);
         Lobby?.p_top_bar.SetActive(false);
         var gm = Gm;
@@ -231,8 +246,28 @@ public sealed class RelayManager
             case GameState.gameOver:
                 break;
             default:
+                // Quick play decided but not begun: only the master that decided fetches the computer players; when a
+                // player leaves in between, the others would wait for a start that never comes.
+                if (isQuickPlayDecided && gm?.isPvP == true && Find<StartManager>() is { IsFilling: false } start)
+                {
+                    start.BackToQuickPlayOptions("k_match_failed");
+                    return;
+                }
                 OnPlayerEnteredRoom(player);
                 break;
+        }
+    }
+
+    private void OnLeftRoom() => Find<StartManager>()?.OnLeftRoom();
+
+    /// <summary>Notes the master's decision and the start, in the room's order (the match handles the events themselves).</summary>
+    private void OnRoomEvent(RelayRoomEvent e)
+    {
+        if (e.Content.ValueKind != JsonValueKind.Array || e.Content.GetArrayLength() == 0 || e.Content[0].ValueKind != JsonValueKind.String) return;
+        switch (e.Content[0].GetString())
+        {
+            case RoomEventActions.MatchOn: waitDecided = true; break;
+            case RoomEventActions.OnlinePlay: startArrived = true; break;
         }
     }
 
@@ -242,11 +277,31 @@ public sealed class RelayManager
         Find<RoomCreator>()?.CreateRandomRoom();
     }
 
+    /// <summary>The player's words for a refused join; the relay's own text is English.</summary>
+    public static string JoinFailedKey(int code) => code switch
+    {
+        RelayErrorCodes.GameDoesNotExist => "k_not_find_room",
+        RelayErrorCodes.GameClosed => "k_isClose",
+        RelayErrorCodes.GameFull => "k_room_full",
+        RelayErrorCodes.WrongRoomPassword => "k_pw_wrong",
+        _ => "k_join_failed",
+    };
+
     private void OnJoinRoomFailed(int code, string message)
     {
-        if (code != RelayErrorCodes.WrongRoomPassword || Ui is not { } ui)
+        if (Ui is not { } ui) return;
+        Log.Log($"join refused ({code}): {message}");
+        if (Gm?.isPvP == true && Find<StartManager>() is { isWaitPlayer: true } start)
         {
-            Ui?.OpenToast(message);
+            // The quick-play search could neither join nor open a room.
+            start.BackToQuickPlayOptions("k_join_failed");
+            return;
+        }
+        if (code != RelayErrorCodes.WrongRoomPassword)
+        {
+            ui.CloseLoading();
+            ui.OpenToast(ui.TransText(JoinFailedKey(code)));
+            if (isInviteJoin) InviteFailed();
             return;
         }
         // The relay checks room passwords: the cover goes so the player can try again in the password panel.
@@ -262,13 +317,69 @@ public sealed class RelayManager
 
     private void OnCreateRoomFailed(int code, string message)
     {
-        if (code == RelayErrorCodes.GameIdAlreadyExists && Ui is { } ui) ui.OpenToast(ui.TransText("k_same_roomName"));
+        if (Ui is not { } ui) return;
+        Log.Log($"create refused ({code}): {message}");
+        if (Gm?.isPvP == true && Find<StartManager>() is { isWaitPlayer: true } start)
+        {
+            start.BackToQuickPlayOptions("k_create_failed");
+            return;
+        }
+        ui.CloseLoading();
+        ui.OpenToast(ui.TransText(code == RelayErrorCodes.GameIdAlreadyExists ? "k_same_roomName" : "k_create_failed"));
+    }
+
+    /// <summary>The invited room could not be entered: back to the lobby, off the relay.</summary>
+    private void InviteFailed()
+    {
+        isInviteJoin = false;
+        view.p_room_list.SetActive(false);
+        Find<IWaitingRoom>()?.Hide();
+        Gm?.p_game.SetActive(false);
+        if (Lobby is { } lobby)
+        {
+            lobby.p_lobby.SetActive(true);
+            lobby.p_top_bar.SetActive(true);
+        }
+        SetPresence("joinedLobby");
+        relay?.Disconnect();
     }
 
     private void OnDisconnected(string cause)
     {
         Db.isOnline = false;
         Log.Log("relay disconnected: " + cause);
+        // The game closed it itself (leaving the room list or the options, a region change, a reconnect) or the master
+        // removed this player; each of those has its own way on.
+        if (cause is RelayDisconnectCauses.ClientDisconnect or RelayDisconnectCauses.ClosedByMaster) return;
+        // A match against computer players here (or the tutorial) never needed the relay.
+        if (Gm is { isOnline: false, gameState: not GameState.ready }) return;
+        var neverConnected = cause is RelayDisconnectCauses.ExceptionOnConnect or RelayDisconnectCauses.ConnectRefused
+            or RelayDisconnectCauses.InvalidAuthentication or RelayDisconnectCauses.InvalidRegion;
+        app.Host.Start(CO_BackToLobby(neverConnected ? "k_relay_connect_failed" : "k_relay_lost"), owner);
+    }
+
+    /// <summary>
+    /// The relay is gone, wherever the player was (match, waiting room, quick-play wait, room list, connecting): the
+    /// match ends here, a result screen still running finishes first, then the screen is built anew as the
+    /// reconnect control does and the lobby shows the reason.
+    /// </summary>
+    private IEnumerator CO_BackToLobby(string messageKey)
+    {
+        if (Gm is { gameState: GameState.play } gm) EndMatchForLostConnection(gm);
+        else yield return Wait.While(() => Gm is { gameState: GameState.gameOver });
+        // Out of the relay's callback before the screen goes.
+        yield return Wait.NextFrame;
+        var text = app.Host.TransText(messageKey);
+        if (Find<RoomManager>() is { } rooms) rooms.ReConnect();
+        else app.LoadInGame();
+        if (Find<UIManager>() is { } ui) ui.OpenToast(text);
+    }
+
+    /// <summary>This client's part in the running match is over: without the relay nothing it shows or sends counts.</summary>
+    private static void EndMatchForLostConnection(GameManager gm)
+    {
+        gm.gameState = GameState.gameOver;
+        foreach (var bell in new[] { gm.btn_bell_online, gm.btn_bell_offline }) bell.Interactable = false;
     }
 
     // The new master picks up its duties from the state it reads; nothing to do on the switch itself.
@@ -341,11 +452,12 @@ public sealed class RelayManager
 
     private IEnumerator CO_Ping(Text text, Image[] bars)
     {
-        ping = relay?.RoundTripTime ?? 0;
-        if (ping > PoorPingMs) ShowWarningPanel();
-        while (Gm is not { } gm || gm.gameState == GameState.ready)
+        var judge = new PingJudge(PoorPingMs, PoorPingReadings);
+        // A loop of a connection that has ended must not warn over the lobby the player went back to.
+        while (relay?.IsConnected == true && (Gm is not { } gm || gm.gameState == GameState.ready))
         {
             DrawPing(text, bars);
+            if (judge.Add(ping)) ShowWarningPanel();
             yield return Wait.Seconds(PingRefreshSeconds);
         }
     }

@@ -192,12 +192,20 @@ public sealed class RoomCreator
         };
     }
 
+    /// <summary>The quick-play room this player would open: two seats, listed, named by the relay.</summary>
+    public RelayRoomOptions QuickPlayRoomOptions() => new(QuickPlayMaxPlayers, IsVisible: true, IsOpen: true,
+        CustomRoomProperties: QuickPlayProperties(), LobbyPropertyKeys: QuickPlayLobbyKeys.ToArray());
+
+    /// <summary>
+    /// Into a quick-play room of this class and options: the relay joins a waiting one or else opens this player's
+    /// own in one step, so two players who search at the same moment meet instead of each opening a room.
+    /// </summary>
     public void JoinRandomRoom()
     {
         if (relay is null) return;
         app.Get<UIManager>()?.OpenLoading();
         text_match_level.Content = app.Db.my_class ?? "";
-        relay.JoinRandomRoom(QuickPlayProperties(), QuickPlayMaxPlayers);
+        relay.JoinRandomOrCreateRoom(QuickPlayProperties(), QuickPlayMaxPlayers, QuickPlayRoomOptions());
     }
 
     public void CreateRandomRoom()
@@ -205,7 +213,6 @@ public sealed class RoomCreator
         if (relay is null) return;
         app.Get<UIManager>()?.OpenLoading();
         text_match_level.Content = app.Db.my_class ?? "";
-        relay.CreateRoom(null, new RelayRoomOptions(QuickPlayMaxPlayers, IsVisible: true, IsOpen: true,
-            CustomRoomProperties: QuickPlayProperties(), LobbyPropertyKeys: QuickPlayLobbyKeys.ToArray()));
+        relay.CreateRoom(null, QuickPlayRoomOptions());
     }
 }

@@ -135,6 +135,7 @@ public sealed class StartManager
         RefreshRewardPreview?.Invoke();
         if (Gm is { } gm) gm.isPvP = true;
         isWaitPlayer = true;
+        leftRoomThen = null;
         if (app.Db.isOnline) Find<RoomCreator>()?.JoinRandomRoom();
         else if (Find<RelayManager>() is { } rm) app.Host.Start(rm.CO_WaitForPlayers(), owner);
     }
@@ -145,6 +146,46 @@ public sealed class StartManager
         p_quick_option.SetActive(false);
         Lobby?.p_top_bar.SetActive(true);
         if (app.Db.isOnline) relay?.Disconnect();
+    }
+
+    /// <summary>
+    /// A search or a decided match that cannot go on (the relay refused the room, the computer players could not be
+    /// fetched, a player left before the start): out of the room and back to the option screen, with the reason.
+    /// </summary>
+    public void BackToQuickPlayOptions(string messageKey)
+    {
+        isWaitPlayer = false;
+        if (relay?.InRoom == true)
+        {
+            // The room's events already on the way ("MatchOn" among them) still play until the relay confirms the
+            // leave; the options are drawn after them.
+            leftRoomThen = messageKey;
+            relay.LeaveRoom();
+            return;
+        }
+        ShowOptionsAfterFailure(messageKey);
+    }
+
+    /// <summary>The relay confirmed that this client left its room.</summary>
+    public void OnLeftRoom()
+    {
+        if (leftRoomThen is not { } key) return;
+        leftRoomThen = null;
+        ShowOptionsAfterFailure(key);
+    }
+
+    private string? leftRoomThen;
+
+    private void ShowOptionsAfterFailure(string messageKey)
+    {
+        var ui = Ui;
+        ui?.CloseLoading();
+        ui?.p_match_on.SetActive(false);
+        ui?.p_wait_player.SetActive(false);
+        Gm?.p_game.SetActive(false);
+        Lobby?.p_lobby.SetActive(true);
+        p_quick_option.SetActive(true);
+        if (ui is not null) ui.OpenToast(ui.TransText(messageKey));
     }
 
     /// <summary>The waiting panel's cancel: out of the room and back to the option screen.</summary>
@@ -245,8 +286,26 @@ public sealed class StartManager
         app.Host.Start(CO_AiGetPlayer(), owner);
     }
 
+    /// <summary>True while this client fetches the computer players of a match it decided.</summary>
+    public bool IsFilling { get; private set; }
+
     /// <summary>The seat list: the players (online) or the local player (offline), then the computer players.</summary>
     public IEnumerator CO_AiGetPlayer()
+    {
+        IsFilling = true;
+        try
+        {
+            var failed = false;
+            yield return CO_Fill(() => failed = true);
+            if (failed) BackToQuickPlayOptions("k_match_failed");
+        }
+        finally
+        {
+            IsFilling = false;
+        }
+    }
+
+    private IEnumerator CO_Fill(Action failed)
     {
         var gm = Gm;
         var db = app.Db;
@@ -278,11 +337,13 @@ public sealed class StartManager
         if (!call.IsSuccess)
         {
             app.Host.Log.LogError("GetAiPlayer: " + call.Error);
+            failed();
             yield break;
         }
         if (JsonRead.Parse(call.Text, out var error) is not JsonArray computers)
         {
             app.Host.Log.LogError("GetAiPlayer: the reply is not a JSON array: " + (error ?? "wrong kind"));
+            failed();
             yield break;
         }
         foreach (var node in computers)

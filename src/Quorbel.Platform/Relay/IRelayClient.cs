@@ -73,6 +73,13 @@ public interface IRelayClient
     /// <summary>Joins any open, visible room whose lobby-listed properties equal every expected value and whose seat count matches (0: any).</summary>
     void JoinRandomRoom(JsonObject? expectedProperties, int expectedMaxPlayers);
 
+    /// <summary>
+    /// Quick play in one step: joins what <see cref="JoinRandomRoom"/> would join, else creates a room with
+    /// <paramref name="createOptions"/> (the service names it); decided by the service at once, so two searches that
+    /// arrive together meet. Its failures are reported through <see cref="JoinRoomFailed"/>.
+    /// </summary>
+    void JoinRandomOrCreateRoom(JsonObject? expectedProperties, int expectedMaxPlayers, RelayRoomOptions createOptions);
+
     void LeaveRoom();
 
     void Disconnect();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Engine.Time;
@@ -82,6 +81,8 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             hub = new HubConnectionBuilder()
                 .WithUrl(owner.hubAddress, o => o.AccessTokenProvider = owner.accessTokenProvider)
                 .Build();
+            // The default half minute would leave a player on a frozen table long after the network went.
+            hub.ServerTimeout = owner.options.ServerTimeout;
             sendTimer = new Timer(_ => Wake());
             Listen();
             queue.Enqueue(new RelayOperation(RelayHubMethods.Connect, request));
@@ -233,9 +234,10 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             {
                 try
                 {
-                    long started = Stopwatch.GetTimestamp();
+                    var timer = owner.options.RoundTripTimer;
+                    long started = timer.GetTimestamp();
                     await hub.InvokeAsync<long>(RelayHubMethods.Ping, started, stop.Token);
-                    int ms = (int)Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    int ms = (int)Math.Round(timer.GetElapsedTime(started).TotalMilliseconds);
                     owner.SetRoundTrip(ms);
                     queue.Enqueue(new RelayOperation(RelayHubMethods.ReportRoundTrip, ms));
                     await Task.Delay(owner.options.PingInterval, stop.Token);

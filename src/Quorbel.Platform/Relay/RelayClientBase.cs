@@ -132,13 +132,18 @@ public abstract class RelayClientBase : IRelayClient
 
     public void CreateRoom(string? roomName, RelayRoomOptions options)
     {
+        Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.CreateRoom, new RelayCreateRoomRequest(roomName, Detached(options))));
+    }
+
+    /// <summary>A copy the caller can go on changing while the operation waits in the queue.</summary>
+    private static RelayRoomOptions Detached(RelayRoomOptions options)
+    {
         ArgumentNullException.ThrowIfNull(options);
-        var detached = options with
+        return options with
         {
             CustomRoomProperties = (JsonObject?)options.CustomRoomProperties?.DeepClone(),
             LobbyPropertyKeys = options.LobbyPropertyKeys?.ToArray(),
         };
-        Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.CreateRoom, new RelayCreateRoomRequest(roomName, detached)));
     }
 
     public void JoinRoom(string roomName) => Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.JoinRoom, roomName));
@@ -152,6 +157,10 @@ public abstract class RelayClientBase : IRelayClient
     public void JoinRandomRoom(JsonObject? expectedProperties, int expectedMaxPlayers) =>
         Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.JoinRandomRoom,
             new RelayJoinRandomRequest((JsonObject?)expectedProperties?.DeepClone(), expectedMaxPlayers)));
+
+    public void JoinRandomOrCreateRoom(JsonObject? expectedProperties, int expectedMaxPlayers, RelayRoomOptions createOptions) =>
+        Operation(RelayConnectionState.Joining, new RelayOperation(RelayHubMethods.JoinRandomOrCreateRoom,
+            new RelayJoinRandomOrCreateRequest((JsonObject?)expectedProperties?.DeepClone(), expectedMaxPlayers, Detached(createOptions))));
 
     public void LeaveRoom() => Operation(RelayConnectionState.Leaving, new RelayOperation(RelayHubMethods.LeaveRoom));
 
@@ -384,7 +393,8 @@ public abstract class RelayClientBase : IRelayClient
     private void Failed(RelayOperationFailed failure)
     {
         Log.LogError($"relay: {failure.Operation} failed ({failure.Code}): {failure.Message}");
-        bool joining = failure.Operation is RelayHubMethods.CreateRoom or RelayHubMethods.JoinRoom or RelayHubMethods.JoinRandomRoom;
+        bool joining = failure.Operation is RelayHubMethods.CreateRoom or RelayHubMethods.JoinRoom or RelayHubMethods.JoinRandomRoom
+            or RelayHubMethods.JoinRandomOrCreateRoom;
         if ((joining && State == RelayConnectionState.Joining)
             || (failure.Operation == RelayHubMethods.JoinLobby && State == RelayConnectionState.JoiningLobby)
             || (failure.Operation == RelayHubMethods.LeaveRoom && State == RelayConnectionState.Leaving))
@@ -393,7 +403,10 @@ public abstract class RelayClientBase : IRelayClient
         switch (failure.Operation)
         {
             case RelayHubMethods.CreateRoom: CreateRoomFailed?.Invoke(failure.Code, failure.Message); break;
-            case RelayHubMethods.JoinRoom: JoinRoomFailed?.Invoke(failure.Code, failure.Message); break;
+            case RelayHubMethods.JoinRoom:
+            case RelayHubMethods.JoinRandomOrCreateRoom:
+                JoinRoomFailed?.Invoke(failure.Code, failure.Message);
+                break;
             case RelayHubMethods.JoinRandomRoom: JoinRandomFailed?.Invoke(failure.Code, failure.Message); break;
             case RelayHubMethods.Connect when connection is null:
                 AbortSession(Session);

@@ -11,6 +11,7 @@ public static class RelayHubMethods
     public const string JoinRoom = "JoinRoom";                       // string room name
     public const string JoinRoomWithPassword = "JoinRoomWithPassword"; // RelayJoinRoomRequest; its failures are reported as JoinRoom
     public const string JoinRandomRoom = "JoinRandomRoom";           // RelayJoinRandomRequest
+    public const string JoinRandomOrCreateRoom = "JoinRandomOrCreateRoom"; // RelayJoinRandomOrCreateRequest; one step under the relay's lock
     public const string LeaveRoom = "LeaveRoom";
     public const string Disconnect = "Disconnect";
     public const string SetNickName = "SetNickName";                 // string

@@ -153,45 +153,16 @@ public sealed class RelayCore
         lock (Enter(peer))
         {
             if (NotAlive(peer, op, out var dead)) return dead;
-            var o = request?.Options;
-            if (o is null) return Fail(peer, op, InvalidOperation, "Missing room options");
-            if (o.MaxPlayers < 1 || o.MaxPlayers > Options.MaxPlayersPerRoom)
-                return Fail(peer, op, InvalidOperation, $"Max players must be 1-{Options.MaxPlayersPerRoom}");
-            string? name = request!.RoomName;
-            if (!string.IsNullOrEmpty(name) && (name.Length > Options.MaxRoomNameLength || name.Any(char.IsControl) || string.IsNullOrWhiteSpace(name)))
-                return Fail(peer, op, InvalidOperation, "Invalid room name");
-            if (BadChanges(o.CustomRoomProperties, out var changes, out var why))
-                return Fail(peer, op, InvalidOperation, why);
-            if (BadPassword(o.Password, out why)) return Fail(peer, op, InvalidOperation, why);
-            var passwordHash = HashOf(o.Password);
-            // The flag tells the truth from the start, whatever the creator wrote.
-            if (passwordHash is not null || changes.Any(kv => kv.Key == Options.PasswordFlagPropertyKey))
-                changes.Add(new(Options.PasswordFlagPropertyKey, JsonSerializer.SerializeToElement(passwordHash is not null)));
-            var properties = PropertyBag.Empty.Merge(changes);
-            if (properties.EncodedBytes > Options.MaxPropertiesBytes)
-                return Fail(peer, op, InvalidOperation, "Room properties too large");
-            var lobbyKeys = (o.LobbyPropertyKeys ?? []).Distinct(StringComparer.Ordinal).ToArray();
-            if (lobbyKeys.Any(k => !ValidKey(k)))
-                return Fail(peer, op, InvalidOperation, "Invalid lobby property key");
+            if (BadRoom(request?.Options, request?.RoomName, out var room, out var why)) return Fail(peer, op, InvalidOperation, why);
             if (peer.State == RelayPeerState.InRoom)
                 return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.AlreadyInRoom);
 
             var space = peer.Space;
             lock (space.Gate)
             {
-                if (string.IsNullOrEmpty(name))
-                {
-                    do name = Guid.NewGuid().ToString("N");
-                    while (space.RoomsByName.ContainsKey(name));
-                }
-                else if (space.RoomsByName.ContainsKey(name))
+                if (!string.IsNullOrEmpty(room.Name) && space.RoomsByName.ContainsKey(room.Name))
                     return Fail(peer, op, GameIdAlreadyExists, RelayErrorMessages.GameIdAlreadyExists);
-
-                var room = new RelayRoom(space, name, o.MaxPlayers, o.IsOpen, o.IsVisible, properties, lobbyKeys) { PasswordHash = passwordHash };
-                space.RoomsByName.Add(name, room);
-                space.RoomsInOrder.Add(room);
-                lock (room.Gate) AddPlayer(room, peer);
-                if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(false));
+                Open(space, room, peer);
             }
             return RelayResult.Ok;
         }
@@ -250,17 +221,42 @@ public sealed class RelayCore
             var space = peer.Space;
             lock (space.Gate)
             {
-                foreach (var room in space.RoomsInOrder)
+                if (FindRandom(space, peer, expected, request.ExpectedMaxPlayers) is { } room)
                 {
-                    if (!room.IsOpen || !room.IsVisible || room.Players.Count >= room.MaxPlayers || room.PasswordHash is not null) continue;
-                    if (request.ExpectedMaxPlayers > 0 && room.MaxPlayers != request.ExpectedMaxPlayers) continue;
-                    if (!Matches(room, expected) || room.Players.Any(p => p.UserId == peer.UserId)) continue;
-                    lock (room.Gate) AddPlayer(room, peer);
-                    NotifyLobby(space, room.LobbyInfo(false));
+                    JoinFound(space, room, peer);
                     return RelayResult.Ok;
                 }
             }
             return Fail(peer, op, NoRandomMatchFound, RelayErrorMessages.NoRandomMatchFound);
+        }
+    }
+
+    /// <summary>
+    /// Quick play in one step: joins the room <see cref="JoinRandomRoom"/> would join, else creates a room with the
+    /// given options and a name of the service's choosing. Both are decided under the space's lock, so searches that
+    /// arrive together meet instead of each opening a room of its own.
+    /// </summary>
+    public RelayResult JoinRandomOrCreateRoom(RelayPeer peer, RelayJoinRandomOrCreateRequest request)
+    {
+        const string op = RelayHubMethods.JoinRandomOrCreateRoom;
+        lock (Enter(peer))
+        {
+            if (NotAlive(peer, op, out var dead)) return dead;
+            if (request is null || request.ExpectedMaxPlayers < 0)
+                return Fail(peer, op, InvalidOperation, "Invalid random join request");
+            if (BadChanges(request.ExpectedProperties, out var expected, out var why))
+                return Fail(peer, op, InvalidOperation, why);
+            if (BadRoom(request.CreateOptions, null, out var created, out why)) return Fail(peer, op, InvalidOperation, why);
+            if (peer.State == RelayPeerState.InRoom)
+                return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.AlreadyInRoom);
+
+            var space = peer.Space;
+            lock (space.Gate)
+            {
+                if (FindRandom(space, peer, expected, request.ExpectedMaxPlayers) is { } room) JoinFound(space, room, peer);
+                else Open(space, created, peer);
+            }
+            return RelayResult.Ok;
         }
     }
 
@@ -458,6 +454,88 @@ public sealed class RelayCore
             }
             return RelayResult.Ok;
         }
+    }
+
+    /// <summary>A room about to be created: checked options, its name (null: the service picks one) and properties.</summary>
+    private sealed record NewRoom(string? Name, RelayRoomOptions Options, PropertyBag Properties, string[] LobbyKeys, byte[]? PasswordHash);
+
+    /// <summary>Checks a room's options and name before any lock is taken.</summary>
+    private bool BadRoom(RelayRoomOptions? o, string? name, out NewRoom room, out string why)
+    {
+        room = null!;
+        if (o is null)
+        {
+            why = "Missing room options";
+            return true;
+        }
+        if (o.MaxPlayers < 1 || o.MaxPlayers > Options.MaxPlayersPerRoom)
+        {
+            why = $"Max players must be 1-{Options.MaxPlayersPerRoom}";
+            return true;
+        }
+        if (!string.IsNullOrEmpty(name) && (name.Length > Options.MaxRoomNameLength || name.Any(char.IsControl) || string.IsNullOrWhiteSpace(name)))
+        {
+            why = "Invalid room name";
+            return true;
+        }
+        if (BadChanges(o.CustomRoomProperties, out var changes, out why)) return true;
+        if (BadPassword(o.Password, out why)) return true;
+        var passwordHash = HashOf(o.Password);
+        // The flag tells the truth from the start, whatever the creator wrote.
+        if (passwordHash is not null || changes.Any(kv => kv.Key == Options.PasswordFlagPropertyKey))
+            changes.Add(new(Options.PasswordFlagPropertyKey, JsonSerializer.SerializeToElement(passwordHash is not null)));
+        var properties = PropertyBag.Empty.Merge(changes);
+        if (properties.EncodedBytes > Options.MaxPropertiesBytes)
+        {
+            why = "Room properties too large";
+            return true;
+        }
+        var lobbyKeys = (o.LobbyPropertyKeys ?? []).Distinct(StringComparer.Ordinal).ToArray();
+        if (lobbyKeys.Any(k => !ValidKey(k)))
+        {
+            why = "Invalid lobby property key";
+            return true;
+        }
+        room = new NewRoom(string.IsNullOrEmpty(name) ? null : name, o, properties, lobbyKeys, passwordHash);
+        why = "";
+        return false;
+    }
+
+    /// <summary>Space lock held; the name is free (or left to the service). The creator joins as master.</summary>
+    private static void Open(RelaySpace space, NewRoom created, RelayPeer peer)
+    {
+        var name = created.Name;
+        if (name is null)
+        {
+            do name = Guid.NewGuid().ToString("N");
+            while (space.RoomsByName.ContainsKey(name));
+        }
+        var o = created.Options;
+        var room = new RelayRoom(space, name, o.MaxPlayers, o.IsOpen, o.IsVisible, created.Properties, created.LobbyKeys) { PasswordHash = created.PasswordHash };
+        space.RoomsByName.Add(name, room);
+        space.RoomsInOrder.Add(room);
+        lock (room.Gate) AddPlayer(room, peer);
+        if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(false));
+    }
+
+    /// <summary>Space lock held: the oldest room a random join may enter, or null.</summary>
+    private static RelayRoom? FindRandom(RelaySpace space, RelayPeer peer, List<KeyValuePair<string, JsonElement?>> expected, int expectedMaxPlayers)
+    {
+        foreach (var room in space.RoomsInOrder)
+        {
+            if (!room.IsOpen || !room.IsVisible || room.Players.Count >= room.MaxPlayers || room.PasswordHash is not null) continue;
+            if (expectedMaxPlayers > 0 && room.MaxPlayers != expectedMaxPlayers) continue;
+            if (!Matches(room, expected) || room.Players.Any(p => p.UserId == peer.UserId)) continue;
+            return room;
+        }
+        return null;
+    }
+
+    /// <summary>Space lock held.</summary>
+    private static void JoinFound(RelaySpace space, RelayRoom room, RelayPeer peer)
+    {
+        lock (room.Gate) AddPlayer(room, peer);
+        NotifyLobby(space, room.LobbyInfo(false));
     }
 
     /// <summary>Space and room locks held.</summary>

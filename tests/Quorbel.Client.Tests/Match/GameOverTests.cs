@@ -50,4 +50,19 @@ public class GameOverTests
         f.SeatAndPlay(tiers.Select((t, i) => MatchFixture.Player("p" + i, tier: t, team: team ? (i < 2 ? "red" : "blue") : "none")).ToArray());
         Assert.Equal(underdog, f.Gm.isMutinyCheck("p" + seat));
     }
+    [Theory]
+    [InlineData(new[] { 5, 5, 1, 1 }, true)]     // my red pair has the worse tiers
+    [InlineData(new[] { 1, 1, 5, 5 }, false)]
+    public void Team_quick_play_judges_the_underdog_after_the_seats_are_put_into_teams(int[] tiers, bool underdog)
+    {
+        using var f = new MatchFixture(localId: "p0");
+        f.Gm.isPvP = true;
+        f.Gm.isTeam = true;
+        // The seat list of quick play carries no teams: the start sequence deals them out.
+        f.Seat(tiers.Select((t, i) => MatchFixture.Player("p" + i, tier: t, ai: i > 0)).ToArray());
+        f.Host.Start(f.Gm.CO_GameStart());
+        f.Run(3);
+        Assert.Equal(["red", "red", "blue", "blue"], f.Gm.brix_players.Select(p => p.team));
+        Assert.Equal(underdog, f.Gm.isMutiny);
+    }
 }

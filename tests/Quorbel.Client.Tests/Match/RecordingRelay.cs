@@ -40,6 +40,7 @@ internal sealed class RecordingRelay(string nickName) : IRelayClient
     public void JoinRoom(string roomName) => throw new NotSupportedException();
     public void JoinRoom(string roomName, string? password) => throw new NotSupportedException();
     public void JoinRandomRoom(JsonObject? expectedProperties, int expectedMaxPlayers) => throw new NotSupportedException();
+    public void JoinRandomOrCreateRoom(JsonObject? expectedProperties, int expectedMaxPlayers, RelayRoomOptions createOptions) => throw new NotSupportedException();
     public void LeaveRoom() => throw new NotSupportedException();
     public void Disconnect() => throw new NotSupportedException();
     public void SetNickName(string nickName) => NickName = nickName;

@@ -20,6 +20,29 @@ public sealed class OnlineQuickPlayTests
         Assert.DoesNotContain(a.Record.Applied, e => e.Contains("(ai)"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Two_people_who_start_the_search_in_the_same_frame_meet_in_one_room_without_computer_players(bool network)
+    {
+        await using var table = await OnlineTable.StartAsync(network);
+        var a = await table.AddAsync("동시1");
+        var b = await table.AddAsync("동시2");
+        foreach (var p in new[] { a, b })
+        {
+            table.RunUntil(() => p.TryClick("btn_quick_play"), "the quick-play button", 10);
+            table.RunUntil(() => p.Ui.IsShown("p_quick_option") && !p.Ui.IsShown("p_load"), "the quick-play options", 10);
+        }
+        a.Ui.Click("btn_search_player");
+        b.Ui.Click("btn_search_player");
+        table.RunUntil(() => a.Relay.InRoom && b.Relay.InRoom, "both in a room", 10);
+
+        Assert.Equal(a.Relay.CurrentRoom!.Name, b.Relay.CurrentRoom!.Name);
+        table.RunUntil(() => a.Gm.gameState == GameState.play && b.Gm.gameState == GameState.play, "play", 15);
+        Assert.All(a.Gm.brix_players, p => Assert.False(p.isAi));
+        Assert.Equal(2, a.Gm.brix_players.Count);
+    }
+
     [Fact]
     public async Task Two_pushes_a_few_milliseconds_apart_are_applied_in_the_same_order_everywhere_even_when_the_wire_reorders_them()
     {
@@ -174,14 +197,6 @@ public sealed class OnlineQuickPlayTests
         Assert.Equal(a.Record.Seats, b.Record.Seats);
     }
 
-    private static void Search(OnlineTable table, OnlinePlayer p, bool team = false, bool item = false, int card = 0)
-    {
-        table.RunUntil(() => p.TryClick("btn_quick_play"), "the quick-play button", 10);
-        table.RunUntil(() => p.Ui.IsShown("p_quick_option") && !p.Ui.IsShown("p_load"), "the quick-play options", 10);
-        if (team) p.Ui.Click("btn_team_play");
-        if (item) p.Ui.Click("btn_item_play");
-        if (card != 0) p.Ui.Click($"obj_game_type_{card}");
-        p.Ui.Click("btn_search_player");
-        table.RunUntil(() => p.Relay.InRoom, "the quick-play room", 5);
-    }
+    private static void Search(OnlineTable table, OnlinePlayer p, bool team = false, bool item = false, int card = 0) =>
+        QuickPlay.Search(table, p, team, item, card);
 }

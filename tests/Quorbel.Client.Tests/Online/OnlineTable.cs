@@ -35,17 +35,26 @@ public sealed class OnlineTable : IAsyncDisposable
 
     public static async Task<OnlineTable> StartAsync(bool network = false) => new(await LiveServer.StartAsync(), network);
 
-    public async Task<OnlinePlayer> AddAsync(string nick, bool computerOpponents = false)
+    /// <param name="relayServer">Over the network: where this player's relay connects (a proxy); the server by default.</param>
+    public async Task<OnlinePlayer> AddAsync(string nick, bool computerOpponents = false, Uri? relayServer = null)
     {
-        var player = await OnlinePlayer.JoinAsync(Server, nick, MakeRelay, seed++, computerOpponents);
+        OnlinePlayer.RelayFactory relay = (userId, token, clock, log, dispatcher) => MakeRelay(userId, token, clock, log, dispatcher, relayServer);
+        var player = await OnlinePlayer.JoinAsync(Server, nick, relay, seed++, computerOpponents);
         Players.Add(player);
         everyone.Add(player);
         return player;
     }
 
-    private IRelayClient MakeRelay(string userId, Func<Task<string?>> token, Quorbel.Engine.Time.IClock clock, Quorbel.Engine.Logging.GameLog log, Action<Action> dispatcher) =>
+    private IRelayClient MakeRelay(string userId, Func<Task<string?>> token, Quorbel.Engine.Time.IClock clock, Quorbel.Engine.Logging.GameLog log,
+        Action<Action> dispatcher, Uri? relayServer) =>
         network
-            ? new NetworkRelayClient(Server.BaseAddress, token, dispatcher, new NetworkRelayClientOptions { Clock = clock, Log = log, SendInterval = TimeSpan.FromMilliseconds(5) })
+            ? new NetworkRelayClient(relayServer ?? Server.BaseAddress, token, dispatcher, new NetworkRelayClientOptions
+            {
+                Clock = clock,
+                Log = log,
+                SendInterval = TimeSpan.FromMilliseconds(5),
+                RoundTripTimer = new SteadyRoundTrip(12),
+            })
             : new InProcessRelayClient(Core, userId, dispatcher, new InProcessRelayClientOptions { Clock = clock, Log = log });
 
     /// <summary>

@@ -37,6 +37,7 @@ public sealed class RegionTests(SettingsServer server) : IClassFixture<SettingsS
         c.WaitFor(() => c.Relay.IsConnected && c.Relay.Region == "kr", "the relay in kr");
         // What follows a connection belongs to the room screens; here the loading cover just runs out.
         c.WaitFor(() => !c.Ui.IsShown("p_load"), "the loading cover to run out");
+        Assert.False(c.Ui.IsShown("p_network_error"), "a healthy connection was called poor");
 
         // Choosing while connected closes the connection and connects in the new region.
         c.Ui.ScrollTo("sr", 0.5f);

@@ -36,7 +36,12 @@ internal sealed class SettingsClient : IDisposable
         });
         Push = new RtdbPushMessaging(Database, "settings-" + Guid.NewGuid().ToString("N")[..12]);
         Relay = new NetworkRelayClient(server, () => Task.FromResult(Auth.CurrentUser?.IdToken), a => app!.Host.Inbox.Post(a),
-            new NetworkRelayClientOptions { Log = new GameLog(Log), SendInterval = TimeSpan.FromMilliseconds(10) });
+            new NetworkRelayClientOptions
+            {
+                Log = new GameLog(Log),
+                SendInterval = TimeSpan.FromMilliseconds(10),
+                RoundTripTimer = new SteadyRoundTrip(12),
+            });
         app = App = new ClientApp(
             new ClientOptions
             {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quorbel.Platform.Relay;
 using Quorbel.Protocol.Relay;
 
@@ -70,6 +71,32 @@ public class InProcessRelayTests
         Assert.Equal(table[0].Order, table[1].Order);
         Assert.Contains(table[1].Log.Errors, e => e.Contains("arrived before 1"));
         Assert.True(table[1].Client.InRoom);
+    }
+
+    [Fact]
+    public void A_leave_property_change_or_master_switch_never_overtakes_a_room_event_sent_before_it_and_holds_back_what_follows()
+    {
+        // On the wire to seat 1 the first event takes five extra frames and the second none.
+        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 1 ? 5 : 0 : null);
+        table.SeatEveryoneInOneRoom();
+        var seen = new List<string>();
+        var b = table[1].Client;
+        b.EventReceived += e => seen.Add("event " + e.Sequence);
+        b.RoomPropertiesChanged += c => seen.Add("props " + c.ToJsonString());
+        b.MasterClientSwitched += m => seen.Add("master " + m.UserId);
+        b.PlayerLeft += p => seen.Add("left " + p.UserId);
+
+        var a = table[0];
+        a.Push(0);
+        a.Client.SetRoomProperties(new JsonObject { ["bg"] = 2 });
+        a.Push(0);
+        a.Client.Disconnect();                                    // the master leaves right after
+        table.Frames(3);
+        Assert.Empty(seen);                                      // everything waits behind the slow first event
+
+        table.Frames(5);
+        Assert.Equal(["event 1", "props {\"bg\":2}", "event 2", "master u1", "left u0"], seen);
+        Assert.Empty(table[1].Log.Errors);                       // nothing arrived out of order
     }
 
     [Fact]

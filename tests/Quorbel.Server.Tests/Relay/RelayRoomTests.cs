@@ -103,6 +103,59 @@ public class RelayRoomTests
         Assert.Null(seeker.Peer.RoomName);
     }
 
+    private static RelayJoinRandomOrCreateRequest QuickPlay(JsonObject? props = null) =>
+        new(props ?? Pvp(), 2, new RelayRoomOptions(2, CustomRoomProperties: props ?? Pvp(), LobbyPropertyKeys: PvpKeys));
+
+    [Fact]
+    public void Join_or_create_searches_that_arrive_together_always_share_one_room()
+    {
+        // Each round two searches race from two threads; whichever the lock takes first opens the room, the other joins it.
+        for (var round = 0; round < 40; round++)
+        {
+            var core = new RelayCore();
+            var seekers = new[] { RelayClient.InLobby(core, "a"), RelayClient.InLobby(core, "b") };
+            using var go = new Barrier(2);
+            var results = new RelayResult[2];
+            var threads = seekers.Select((s, i) => new Thread(() =>
+            {
+                go.SignalAndWait();
+                results[i] = core.JoinRandomOrCreateRoom(s.Peer, QuickPlay());
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+
+            Assert.All(results, r => Assert.True(r.IsOk, r.Message));
+            Assert.NotNull(seekers[0].Peer.RoomName);
+            Assert.Equal(seekers[0].Peer.RoomName, seekers[1].Peer.RoomName);
+            Assert.Equal([1, 2], seekers.Select(s => s.Peer.ActorNumber).Order());
+        }
+    }
+
+    [Fact]
+    public void Join_or_create_opens_a_listed_room_of_its_options_when_nothing_fits_and_refuses_bad_options_without_opening_one()
+    {
+        var core = new RelayCore();
+        var other = RelayClient.InLobby(core, "other");
+        Assert.True(core.JoinRandomOrCreateRoom(other.Peer, QuickPlay(Pvp(cls: "A"))).IsOk);
+        var watcher = RelayClient.InLobby(core, "watcher");
+
+        var seeker = RelayClient.InLobby(core, "seeker");
+        Assert.True(core.JoinRandomOrCreateRoom(seeker.Peer, QuickPlay()).IsOk);
+        Assert.NotEqual(other.Peer.RoomName, seeker.Peer.RoomName);
+        var state = Assert.Single(seeker.Sink.All<RelayRoomState>());
+        Assert.Equal(2, state.MaxPlayers);
+        Assert.Equal("B", state.Properties["my_class"]!.GetValue<string>());
+        Assert.Contains(watcher.Sink.RoomRows, r => r.Name == seeker.Peer.RoomName);
+
+        var late = RelayClient.InLobby(core, "late");
+        var bad = QuickPlay() with { CreateOptions = new RelayRoomOptions(0) };
+        var refused = core.JoinRandomOrCreateRoom(late.Peer, bad);
+        Assert.Equal(RelayErrorCodes.InvalidOperation, refused.Code);
+        Assert.Equal(RelayHubMethods.JoinRandomOrCreateRoom, late.Sink.LastFailure.Operation);
+        Assert.Null(late.Peer.RoomName);
+        Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState, core.JoinRandomOrCreateRoom(seeker.Peer, QuickPlay()).Code);
+    }
+
     [Fact]
     public void Random_join_skips_closed_and_hidden_rooms()
     {

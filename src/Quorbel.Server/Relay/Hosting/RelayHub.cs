@@ -59,6 +59,9 @@ public sealed class RelayHub : Hub
 
     public void JoinRandomRoom(RelayJoinRandomRequest request) => With(RelayHubMethods.JoinRandomRoom, p => core.JoinRandomRoom(p, request));
 
+    public void JoinRandomOrCreateRoom(RelayJoinRandomOrCreateRequest request) =>
+        With(RelayHubMethods.JoinRandomOrCreateRoom, p => core.JoinRandomOrCreateRoom(p, request));
+
     public void LeaveRoom() => With(RelayHubMethods.LeaveRoom, p => core.LeaveRoom(p));
 
     public void Disconnect() => With(RelayHubMethods.Disconnect, p => core.Disconnect(p));
