@@ -94,7 +94,7 @@ public sealed class Brix_Card
     }
 
     public void FruitsAttacks(int _bullet_type, int _total_damage) =>
-        gm.Host.Start(CO_FruitAttacks(_bullet_type, _total_damage), node);
+        gm.Start(CO_FruitAttacks(_bullet_type, _total_damage), node);
 
     private IEnumerator CO_FruitAttacks(int bulletType, int damage)
     {

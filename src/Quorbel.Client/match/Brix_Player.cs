@@ -30,6 +30,7 @@ public sealed class Brix_Player
     private bool died;
     private bool dieCheckPending;
     private SequenceHandle? chat;
+    private SequenceHandle? dieCheck;
 
     public Brix_Player(GameManager gm, Node view)
     {
@@ -239,7 +240,15 @@ public sealed class Brix_Player
     private void StartDieCheck()
     {
         dieCheckPending = false;
-        Host.Start(CO_DieCheck(), view);
+        Host.Stop(dieCheck);
+        dieCheck = gm.Start(CO_DieCheck(), view);
+    }
+
+    /// <summary>A match begins on this seat: its death watch belongs to the new session.</summary>
+    internal void RestartDieCheck()
+    {
+        dieCheckPending = true;
+        if (view.ActiveInHierarchy) StartDieCheck();
     }
 
     // A tier without its own entry plays like the last entry of the table; an empty table like a slow beginner.
@@ -562,12 +571,12 @@ public sealed class Brix_Player
 
     public void HappyEmoji()
     {
-        if (isAi) Host.Start(CO_Emoji(happy: true), view);
+        if (isAi) gm.Start(CO_Emoji(happy: true), view);
     }
 
     public void SadEmoji()
     {
-        if (isAi) Host.Start(CO_Emoji(happy: false), view);
+        if (isAi) gm.Start(CO_Emoji(happy: false), view);
     }
 
     private IEnumerator CO_Emoji(bool happy)
@@ -583,7 +592,7 @@ public sealed class Brix_Player
         PlayEffect(fx_emoji, 1.5);
         gm.Sound.Play_Emoji_Audio(index);
         if (chat is not null) Host.Stop(chat);
-        chat = Host.Start(CO_ShowChat(Host.TransText($"k_emoji_chat_{index:00}")), view);
+        chat = gm.Start(CO_ShowChat(Host.TransText($"k_emoji_chat_{index:00}")), view);
     }
 
     public IEnumerator CO_ShowChat(string text)
@@ -646,7 +655,7 @@ public sealed class Brix_Player
     }
 
     /// <summary>Another seat used fog: this seat is blinded for 5 s.</summary>
-    public void FogOn() => Host.Start(CO_FogOn(), view);
+    public void FogOn() => gm.Start(CO_FogOn(), view);
 
     public IEnumerator CO_FogOn()
     {
@@ -689,7 +698,7 @@ public sealed class Brix_Player
         SadEmoji();
     }
 
-    public void Run_Ice() => Host.Start(CO_RunIce(), view);
+    public void Run_Ice() => gm.Start(CO_RunIce(), view);
 
     public IEnumerator CO_RunIce()
     {
@@ -735,7 +744,7 @@ public sealed class Brix_Player
     {
         if (isDie) return;
         if (gm.isRight && !gm.isPushStart && !isPush && !isFog && !isIce)
-            Host.Start(CO_AiPushBell(), view);
+            gm.Start(CO_AiPushBell(), view);
         if (!gm.isItem) return;
         if (gm.isOnline)
         {
@@ -782,7 +791,7 @@ public sealed class Brix_Player
         {
             item_ice--;
             var target = gm.LivePlayerShuffle(playerNum);
-            if (target >= 0) gm.Host.Start(gm.brix_players[target].CO_RunIce(), gm.brix_players[target].view);
+            if (target >= 0) gm.Start(gm.brix_players[target].CO_RunIce(), gm.brix_players[target].view);
         }
         else if (r == 0 && item_powerup > 0)
         {
@@ -853,7 +862,7 @@ public sealed class Brix_Player
     private void PlayEffect(Node fx, double seconds)
     {
         if (!view.ActiveInHierarchy) return;
-        Host.Start(CO_Effect(fx, seconds), view);
+        gm.Start(CO_Effect(fx, seconds), view);
     }
 
     private IEnumerator CO_Effect(Node fx, double seconds)

@@ -79,7 +79,7 @@ public sealed class Fruit
         node.WorldPosition = start;
         var bullet = new Bullet(node);
         bullet.Show(bullet_type);
-        gm.Host.Start(CO_Fly(bullet, target, bullet_type, _total_damage), node);
+        gm.Start(CO_Fly(bullet, target, bullet_type, _total_damage), node);
     }
 
     private IEnumerator CO_Fly(Bullet bullet, Brix_Player? target, int bulletType, float damage)

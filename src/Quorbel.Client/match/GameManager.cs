@@ -145,6 +145,9 @@ public sealed class GameManager
     /// <summary>Raised with the outcome text when the match ends (after <see cref="Results"/> has it).</summary>
     public event Action<string>? GameEnded;
 
+    /// <summary>Raised once a session has ended, with the reason (after the hand-over to the result screen or the lobby).</summary>
+    public event Action<MatchEndReason>? Ended;
+
     /// <summary>Local seat events: every shown seat listens while it is shown.</summary>
     public event Action<object[]>? EventPlayer;
 
@@ -159,6 +162,104 @@ public sealed class GameManager
     public bool IsLocalHuman(Brix_Player p) => !p.isAi && p.id is not null && p.id == LocalUserId;
 
     public Brix_Player? LocalSeat => myNum >= 0 && myNum < brix_players.Count ? brix_players[myNum] : null;
+
+    // ================= session =================
+
+    private int sessionCount;
+    private string? pendingOutcome;
+
+    /// <summary>The match being played or the last one played; null before the first match.</summary>
+    public MatchSession? Session { get; private set; }
+
+    /// <summary>A match is running: its events are delivered and it may send.</summary>
+    public bool IsLive => Session is { IsLive: true };
+
+    /// <summary>The options the screen holds now (what a match begun now would run with).</summary>
+    public MatchOptions CurrentOptions => new()
+    {
+        IsPvP = isPvP, IsTeam = isTeam, IsItem = isItem, IsTutorial = isTutorial, CardType = card_type, IsOnline = isOnline,
+    };
+
+    /// <summary>
+    /// Begins a match on the seats shown: the options hold for the whole session, the start banner runs and
+    /// then the dealing. A session still live is ended first.
+    /// </summary>
+    public MatchSession Begin(MatchOptions options, Node? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (IsLive) End(MatchEndReason.Replaced);
+        isPvP = options.IsPvP;
+        isTeam = options.IsTeam;
+        isItem = options.IsItem;
+        isTutorial = options.IsTutorial;
+        card_type = options.CardType;
+        isOnline = options.IsOnline;
+        pendingOutcome = null;
+        ResetResolution();
+        var session = new MatchSession(Host, options, ++sessionCount);
+        Session = session;
+        foreach (var p in brix_players) p.RestartDieCheck();
+        session.Start(CO_GameStart(), owner ?? p_game.Parent);
+        return session;
+    }
+
+    /// <summary>
+    /// Starts a sequence of the match: it belongs to the live session (and ends with it); outside a match it is
+    /// bound to its owner node only.
+    /// </summary>
+    public SequenceHandle? Start(IEnumerator routine, Node? owner = null) =>
+        Session is { IsLive: true } session ? session.Start(routine, owner) : Host.Start(routine, owner);
+
+    /// <summary>
+    /// The one way a match ends: stops every sequence and tween of the match, resets its state and hands over to
+    /// the result screen (game over) or the lobby (left, connection lost). Ending an ended session does nothing.
+    /// </summary>
+    public void End(MatchEndReason reason)
+    {
+        if (Session is not { IsLive: true } session) return;
+        session.Close(reason);
+        Host.Tweens.KillUnder(p_game, complete: reason == MatchEndReason.GameOver);
+        Host.Tweens.KillUnder(p_game);
+        ResetResolution();
+        foreach (var b in Bells()) b.Interactable = false;
+        obj_prompt.Active = false;
+        obj_attack_dim.Active = false;
+        obj_banner.Active = false;
+        switch (reason)
+        {
+            case MatchEndReason.GameOver:
+                gameState = GameState.gameOver;
+                var outcome = pendingOutcome ?? "draw";
+                pendingOutcome = null;
+                Results?.OnGameOver(this, outcome);
+                GameEnded?.Invoke(outcome);
+                break;
+            case MatchEndReason.Left:
+            case MatchEndReason.ConnectionLost:
+                gameState = GameState.ready;
+                Ui.CloseLoading();
+                p_game.Active = false;
+                foreach (var name in LobbyPanels)
+                    if (screenRoot.FindDeep(name) is { } panel) panel.Active = true;
+                Sound.Lobby_BGM();
+                break;
+            default:
+                gameState = GameState.ready;
+                break;
+        }
+        Ended?.Invoke(reason);
+    }
+
+    /// <summary>Panels shown again when a match is left for the lobby.</summary>
+    public static readonly IReadOnlyList<string> LobbyPanels = ["p_lobby", "p_top_bar", "p_friend", "p_chat"];
+
+    private void ResetResolution()
+    {
+        isPushStart = false;
+        pushNums.Clear();
+        isRight = false;
+        attack_wait = 0;
+    }
 
     // ================= seating =================
 
@@ -203,7 +304,7 @@ public sealed class GameManager
         {
             bg = 0;
             ShowBG();
-            Host.Start(CO_GamePenalty());
+            Start(CO_GamePenalty());
         }
         table.LocalPosition = new Vector3(0, MatchView.TableHiddenY, 0);
         foreach (var name in PanelsHiddenAtStart)
@@ -294,13 +395,13 @@ public sealed class GameManager
         {
             btn_bell_online.Active = true;
             btn_bell_online.Interactable = true;
-            Host.Start(CO_PunNext());
+            Start(CO_PunNext());
         }
         else
         {
             btn_bell_offline.Active = true;
             btn_bell_offline.Interactable = true;
-            Host.Start(CO_Next());
+            Start(CO_Next());
         }
         if (isItem) items.SetCover(false);
     }
@@ -422,7 +523,7 @@ public sealed class GameManager
         {
             isPushStart = true;
             obj_attack_dim.Active = true;
-            Host.Start(CO_Push());
+            Start(CO_Push());
         }
     }
 
@@ -795,6 +896,12 @@ public sealed class GameManager
         gameState = GameState.gameOver;
         if (isTeam) winTeam = winner;
         var outcome = winner == "draw" ? "draw" : isTeam ? winner : winner + " 님의 승리!";
+        if (IsLive)
+        {
+            pendingOutcome = outcome;
+            End(MatchEndReason.GameOver);
+            return;
+        }
         Results?.OnGameOver(this, outcome);
         GameEnded?.Invoke(outcome);
     }
@@ -816,7 +923,7 @@ public sealed class GameManager
         if (!isRight) return;
         var from = EnemySeat;
         if (from is null || firstPushNum < 0 || firstPushNum >= brix_players.Count) return;
-        Host.Start(CO_Gold(from, brix_players[firstPushNum]), p_game);
+        Start(CO_Gold(from, brix_players[firstPushNum]), p_game);
     }
 
     private IEnumerator CO_Gold(Brix_Player from, Brix_Player to)
@@ -825,7 +932,7 @@ public sealed class GameManager
         {
             var coin = MatchView.CreateCoin(CoinLayer);
             coin.WorldPosition = from.tr_damage.WorldPosition;
-            Host.Start(CO_Coin(coin, to), coin);
+            Start(CO_Coin(coin, to), coin);
             yield return Wait.Seconds(0.2);
         }
         to.ShowMyGold(5);

@@ -102,6 +102,8 @@ public sealed class RoomEventManager
             switch (code)
             {
                 case RoomEventCodes.Push:
+                    // Match events reach only a match that is running: an ended session hears nothing more.
+                    if (Gm is not { IsLive: true }) return;
                     if (content.ValueKind == JsonValueKind.Number && content.TryGetInt32(out var seat)) Gm?.Run_Push(seat);
                     else Log.LogError("OnEvent: a push carries a seat index, not " + content.GetRawText());
                     break;
@@ -113,6 +115,7 @@ public sealed class RoomEventManager
                         return;
                     }
                     var args = new Args(content);
+                    if (code == RoomEventCodes.Match && Gm is not { IsLive: true }) return;
                     if (code == RoomEventCodes.Match) OnMatchAction(args);
                     else OnRoomAction(args);
                     break;
@@ -162,7 +165,7 @@ public sealed class RoomEventManager
                 AllPlayerUnReady();
                 break;
             case RoomEventActions.OnlinePlay:
-                if (Gm is { } gm) app!.Host.Start(gm.CO_GameStart(), gm.p_game.Parent);
+                if (Gm is { } gm) gm.Begin(gm.CurrentOptions);
                 break;
             case RoomEventActions.KickPlayer:
                 KickPlayer(a.Text(1), a.Text(2));

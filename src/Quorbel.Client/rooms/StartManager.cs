@@ -304,7 +304,7 @@ public sealed class StartManager
         else
         {
             gm.ShowPlayers(json);
-            app.Host.Start(gm.CO_GameStart(), owner);
+            gm.Begin(gm.CurrentOptions, owner);
         }
     }
 
