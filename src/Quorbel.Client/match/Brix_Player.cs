@@ -435,19 +435,48 @@ public sealed class Brix_Player
 
     public void Hurt(float damage)
     {
-        if (isDie) return;
-        gm.Haptics.Light();
+        if (TakeHit(damage) is { } hit) ShowHit(hit);
+    }
+
+    /// <summary>
+    /// What a hit does to the seat's state, without its look: online it is applied when the attack event is, so
+    /// every client takes it in the same order against the same shield. Nothing for a dead seat, nor online once the
+    /// match is over.
+    /// </summary>
+    public SeatHit? TakeHit(float damage)
+    {
+        if (isDie) return null;
+        if (gm.isOnline && gm.gameState != GameState.play) return null;
         if (isShield)
         {
             shield_hp -= damage;
-            SlideBar(img_shield_fill, shield_hp / 50f, 0.3);
+            var broken = shield_hp <= 0;
+            if (broken) isShield = false;
+            return new SeatHit(damage, true, broken, shield_hp);
+        }
+        if (damage <= 0) damage = 1;
+        hp -= damage;
+        score -= 5;
+        gold = Math.Max(gold - 1, 0);
+        perfect = Math.Max(perfect - 5, 0);
+        if (gm.isRight && gm.firstPushNum >= 0 && gm.firstPushNum < gm.brix_players.Count)
+            gm.brix_players[gm.firstPushNum].score += (int)damage;
+        return new SeatHit(damage, false, false, shield_hp);
+    }
+
+    /// <summary>The look of a hit taken: the shield flashes (and goes when broken) or the bar slides down with a number.</summary>
+    public void ShowHit(SeatHit hit)
+    {
+        gm.Haptics.Light();
+        if (hit.OnShield)
+        {
+            SlideBar(img_shield_fill, hit.ShieldLeft / 50f, 0.3);
             obj_shield.Active = true;
             fx_shield.Active = true;
             gm.Sound.Shield();
             Shake(1);
-            if (shield_hp <= 0)
+            if (hit.ShieldBroken)
             {
-                isShield = false;
                 gm.Sound.Damage();
                 obj_shield.Active = false;
                 fx_shield.Active = false;
@@ -455,18 +484,11 @@ public sealed class Brix_Player
         }
         else
         {
-            if (damage <= 0) damage = 1;
-            ShowHPText("-" + GameManager.Number(damage), red_color);
+            ShowHPText("-" + GameManager.Number(hit.Damage), red_color);
             PlayEffect(fx_hurt, 0.5);
             gm.Sound.Damage();
-            hp -= damage;
             SlideHp(0.3);
             Shake(0.3);
-            score -= 5;
-            gold = Math.Max(gold - 1, 0);
-            perfect = Math.Max(perfect - 5, 0);
-            if (gm.isRight && gm.firstPushNum >= 0 && gm.firstPushNum < gm.brix_players.Count)
-                gm.brix_players[gm.firstPushNum].score += (int)damage;
         }
         ShowHP();
     }
@@ -478,6 +500,23 @@ public sealed class Brix_Player
         perfect = Math.Max(perfect - 15, 0);
         score -= 30;
         Hurt(30);
+        SadEmoji();
+    }
+
+    /// <summary>The wrong-push penalty's state (online, when the master's verdict is applied); null when nothing was taken.</summary>
+    public SeatHit? TakePenalty()
+    {
+        if (isDie || (gm.isOnline && gm.gameState != GameState.play)) return null;
+        perfect = Math.Max(perfect - 15, 0);
+        score -= 30;
+        return TakeHit(30);
+    }
+
+    /// <summary>The look of a penalty taken with <see cref="TakePenalty"/>.</summary>
+    public void ShowPenalty(SeatHit hit)
+    {
+        p_speed.Active = false;
+        ShowHit(hit);
         SadEmoji();
     }
 
@@ -514,6 +553,12 @@ public sealed class Brix_Player
         {
             yield return Wait.Seconds(1);
             if (isDie) yield break;
+            if (gm.isOnline)
+            {
+                // Online a death is the master's to announce; every client applies its event.
+                if (hp <= 0 || gm.HasLeft(this)) gm.AnnounceDeath(playerNum);
+                continue;
+            }
             if (hp <= 0)
             {
                 isDie = true;
@@ -759,7 +804,7 @@ public sealed class Brix_Player
         // A seat that died or a match that ended meanwhile does not push any more.
         if (isDie || gm.gameState != GameState.play) yield break;
         if (!gm.isOnline) gm.Run_Push(playerNum);
-        else if (gm.IsMaster) gm.Events?.SendPush(playerNum, flush: false);
+        else if (gm.IsMaster) gm.SendPush(playerNum, flush: false);
     }
 
     public void AutoUseItem()
@@ -825,16 +870,14 @@ public sealed class Brix_Player
     /// <summary>Sends a computer player's item use as a room event; kind 7 freezes a random opponent.</summary>
     public void RunItem(int kind)
     {
-        var events = gm.Events;
-        if (events is null) return;
         switch (kind)
         {
             case 0 or 1 or 2 or 3 or 5 or 6:
-                events.SendMatch(RoomEventActions.UseItem, ((ItemKind)kind).ToString(), playerNum);
+                gm.SendMatch(RoomEventActions.UseItem, ((ItemKind)kind).ToString(), playerNum);
                 break;
             case 7:
                 var target = gm.LivePlayerShuffle(playerNum);
-                if (target >= 0) events.SendMatch(RoomEventActions.SelectIce, target, playerNum);
+                if (target >= 0) gm.SendMatch(RoomEventActions.SelectIce, target, playerNum);
                 break;
         }
     }

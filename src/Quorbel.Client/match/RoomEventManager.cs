@@ -125,6 +125,12 @@ public sealed class RoomEventManager
             case RoomEventActions.SelectIce: gm.ApplySelectIce(a.Seat(1, gm), a.Seat(2, gm)); break;
             case RoomEventActions.UseItem: gm.ApplyUseItem(a.Text(1), a.Seat(2, gm)); break;
             case RoomEventActions.ShowEmoji: gm.ShowEmoji(a.Text(1), a.Int(2)); break;
+            case RoomEventActions.PushVerdict:
+                gm.ApplyVerdict(a.Int(1), RoomEventContract.ReadSeats(a.Text(2)), a.Int(3) == 1, RoomEventContract.ReadSeats(a.Text(4)));
+                break;
+            case RoomEventActions.PushEnd: gm.ApplyPushEnd(a.Int(1)); break;
+            case RoomEventActions.PlayerDead: gm.ApplyPlayerDead(a.Seat(1, gm)); break;
+            case RoomEventActions.GameOver: gm.ApplyGameOver(a.Text(1), a.Int(2)); break;
         }
     }
 
