@@ -598,6 +598,20 @@ public sealed class Brix_Player
         }
     }
 
+    /// <summary>The match ended: the seat's passing effects (flashes, fog, ice, chat bubble, floating numbers) go at once.</summary>
+    internal void ClearEffects()
+    {
+        foreach (var fx in new[] { fx_hurt, fx_heal, fx_die, fx_gold, fx_ice_potion, fx_fog_potion, (Node)fx_emoji }) fx.Active = false;
+        isFog = isIce = false;
+        obj_fog.Active = false;
+        obj_ice.Active = false;
+        btn_attack.Active = false;
+        btn_ice.Active = false;
+        p_chat.Active = false;
+        p_speed.Active = false;
+        tr_text.DestroyChildren();
+    }
+
     public void Win()
     {
         obj_trophy.Active = true;

@@ -255,8 +255,17 @@ public sealed class GameManager
     {
         if (Session is not { IsLive: true } session) return;
         session.Close(reason);
-        Host.Tweens.KillUnder(p_game, complete: reason == MatchEndReason.GameOver);
+        // Tweens end where they were going (a chain of them to its last link), then what they carried goes away.
+        for (var pass = 0; pass < 4 && Host.Tweens.KillUnder(p_game, complete: true) > 0; pass++)
+        {
+        }
         Host.Tweens.KillUnder(p_game);
+        ProjectileLayer.DestroyChildren();
+        CoinLayer.DestroyChildren();
+        foreach (var p in seats) p.ClearEffects();
+        SetLocalFogScreen(false);
+        SetLocalIce(false);
+        fx_bell.Active = false;
         ResetResolution();
         foreach (var b in Bells()) b.Interactable = false;
         obj_prompt.Active = false;
