@@ -255,22 +255,16 @@ public sealed class GameManager
     {
         if (Session is not { IsLive: true } session) return;
         session.Close(reason);
-        // Tweens end where they were going (a chain of them to its last link), then what they carried goes away.
-        for (var pass = 0; pass < 4 && Host.Tweens.KillUnder(p_game, complete: true) > 0; pass++)
-        {
-        }
-        Host.Tweens.KillUnder(p_game);
-        ProjectileLayer.DestroyChildren();
-        CoinLayer.DestroyChildren();
-        foreach (var p in seats) p.ClearEffects();
-        SetLocalFogScreen(false);
-        SetLocalIce(false);
-        fx_bell.Active = false;
         ResetResolution();
-        foreach (var b in Bells()) b.Interactable = false;
-        obj_prompt.Active = false;
-        obj_attack_dim.Active = false;
-        obj_banner.Active = false;
+        if (reason == MatchEndReason.Unloaded)
+        {
+            // The screen's nodes are going with it: only the tweens need stopping.
+            Host.Tweens.KillUnder(p_game);
+            gameState = GameState.ready;
+            Ended?.Invoke(reason);
+            return;
+        }
+        ClearTable();
         switch (reason)
         {
             case MatchEndReason.GameOver:
@@ -294,6 +288,25 @@ public sealed class GameManager
                 break;
         }
         Ended?.Invoke(reason);
+    }
+
+    // Tweens end where they were going (a chain of them to its last link), then what they carried goes away.
+    private void ClearTable()
+    {
+        for (var pass = 0; pass < 4 && Host.Tweens.KillUnder(p_game, complete: true) > 0; pass++)
+        {
+        }
+        Host.Tweens.KillUnder(p_game);
+        ProjectileLayer.DestroyChildren();
+        CoinLayer.DestroyChildren();
+        foreach (var p in seats) p.ClearEffects();
+        SetLocalFogScreen(false);
+        SetLocalIce(false);
+        fx_bell.Active = false;
+        foreach (var b in Bells()) b.Interactable = false;
+        obj_prompt.Active = false;
+        obj_attack_dim.Active = false;
+        obj_banner.Active = false;
     }
 
     /// <summary>Panels shown again when a match is left for the lobby.</summary>
