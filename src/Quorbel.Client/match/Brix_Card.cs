@@ -93,18 +93,27 @@ public sealed class Brix_Card
         outline_image.Color = blueColor;
     }
 
-    public void FruitsAttacks(int _bullet_type, int _total_damage) =>
-        gm.Host.Start(CO_FruitAttacks(_bullet_type, _total_damage), node);
+    /// <summary>
+    /// Fires the marked pictures one after another. With <paramref name="landings"/> (online) each bullet plays the
+    /// look of a hit already taken instead of hurting the seat when it lands.
+    /// </summary>
+    public void FruitsAttacks(int _bullet_type, int _total_damage, Queue<Action?>? landings = null) =>
+        gm.Start(CO_FruitAttacks(_bullet_type, _total_damage, landings), node);
 
-    private IEnumerator CO_FruitAttacks(int bulletType, int damage)
+    private IEnumerator CO_FruitAttacks(int bulletType, int damage, Queue<Action?>? landings)
     {
         foreach (var f in all_fruits)
         {
             if (!f.isOpen || !f.isBlue) continue;
-            f.CreateBullet(bulletType, damage);
+            if (landings is null) f.CreateBullet(bulletType, damage);
+            else f.CreateBullet(bulletType, damage, landings.TryDequeue(out var landing) ? landing ?? NoHit : NoHit);
             yield return Wait.Seconds(0.2);
         }
         ResetCard();
+    }
+
+    private static void NoHit()
+    {
     }
 
     private List<Node> LayoutFor(int n) => n switch

@@ -30,6 +30,7 @@ public sealed class Brix_Player
     private bool died;
     private bool dieCheckPending;
     private SequenceHandle? chat;
+    private SequenceHandle? dieCheck;
 
     public Brix_Player(GameManager gm, Node view)
     {
@@ -239,7 +240,15 @@ public sealed class Brix_Player
     private void StartDieCheck()
     {
         dieCheckPending = false;
-        Host.Start(CO_DieCheck(), view);
+        Host.Stop(dieCheck);
+        dieCheck = gm.Start(CO_DieCheck(), view);
+    }
+
+    /// <summary>A match begins on this seat: its death watch belongs to the new session.</summary>
+    internal void RestartDieCheck()
+    {
+        dieCheckPending = true;
+        if (view.ActiveInHierarchy) StartDieCheck();
     }
 
     // A tier without its own entry plays like the last entry of the table; an empty table like a slow beginner.
@@ -426,19 +435,48 @@ public sealed class Brix_Player
 
     public void Hurt(float damage)
     {
-        if (isDie) return;
-        gm.Haptics.Light();
+        if (TakeHit(damage) is { } hit) ShowHit(hit);
+    }
+
+    /// <summary>
+    /// What a hit does to the seat's state, without its look: online it is applied when the attack event is, so
+    /// every client takes it in the same order against the same shield. Nothing for a dead seat, nor online once the
+    /// match is over.
+    /// </summary>
+    public SeatHit? TakeHit(float damage)
+    {
+        if (isDie) return null;
+        if (gm.isOnline && gm.gameState != GameState.play) return null;
         if (isShield)
         {
             shield_hp -= damage;
-            SlideBar(img_shield_fill, shield_hp / 50f, 0.3);
+            var broken = shield_hp <= 0;
+            if (broken) isShield = false;
+            return new SeatHit(damage, true, broken, shield_hp);
+        }
+        if (damage <= 0) damage = 1;
+        hp -= damage;
+        score -= 5;
+        gold = Math.Max(gold - 1, 0);
+        perfect = Math.Max(perfect - 5, 0);
+        if (gm.isRight && gm.firstPushNum >= 0 && gm.firstPushNum < gm.brix_players.Count)
+            gm.brix_players[gm.firstPushNum].score += (int)damage;
+        return new SeatHit(damage, false, false, shield_hp);
+    }
+
+    /// <summary>The look of a hit taken: the shield flashes (and goes when broken) or the bar slides down with a number.</summary>
+    public void ShowHit(SeatHit hit)
+    {
+        gm.Haptics.Light();
+        if (hit.OnShield)
+        {
+            SlideBar(img_shield_fill, hit.ShieldLeft / 50f, 0.3);
             obj_shield.Active = true;
             fx_shield.Active = true;
             gm.Sound.Shield();
             Shake(1);
-            if (shield_hp <= 0)
+            if (hit.ShieldBroken)
             {
-                isShield = false;
                 gm.Sound.Damage();
                 obj_shield.Active = false;
                 fx_shield.Active = false;
@@ -446,18 +484,11 @@ public sealed class Brix_Player
         }
         else
         {
-            if (damage <= 0) damage = 1;
-            ShowHPText("-" + GameManager.Number(damage), red_color);
+            ShowHPText("-" + GameManager.Number(hit.Damage), red_color);
             PlayEffect(fx_hurt, 0.5);
             gm.Sound.Damage();
-            hp -= damage;
             SlideHp(0.3);
             Shake(0.3);
-            score -= 5;
-            gold = Math.Max(gold - 1, 0);
-            perfect = Math.Max(perfect - 5, 0);
-            if (gm.isRight && gm.firstPushNum >= 0 && gm.firstPushNum < gm.brix_players.Count)
-                gm.brix_players[gm.firstPushNum].score += (int)damage;
         }
         ShowHP();
     }
@@ -469,6 +500,23 @@ public sealed class Brix_Player
         perfect = Math.Max(perfect - 15, 0);
         score -= 30;
         Hurt(30);
+        SadEmoji();
+    }
+
+    /// <summary>The wrong-push penalty's state (online, when the master's verdict is applied); null when nothing was taken.</summary>
+    public SeatHit? TakePenalty()
+    {
+        if (isDie || (gm.isOnline && gm.gameState != GameState.play)) return null;
+        perfect = Math.Max(perfect - 15, 0);
+        score -= 30;
+        return TakeHit(30);
+    }
+
+    /// <summary>The look of a penalty taken with <see cref="TakePenalty"/>.</summary>
+    public void ShowPenalty(SeatHit hit)
+    {
+        p_speed.Active = false;
+        ShowHit(hit);
         SadEmoji();
     }
 
@@ -505,6 +553,12 @@ public sealed class Brix_Player
         {
             yield return Wait.Seconds(1);
             if (isDie) yield break;
+            if (gm.isOnline)
+            {
+                // Online a death is the master's to announce; every client applies its event.
+                if (hp <= 0 || gm.HasLeft(this)) gm.AnnounceDeath(playerNum);
+                continue;
+            }
             if (hp <= 0)
             {
                 isDie = true;
@@ -544,6 +598,20 @@ public sealed class Brix_Player
         }
     }
 
+    /// <summary>The match ended: the seat's passing effects (flashes, fog, ice, chat bubble, floating numbers) go at once.</summary>
+    internal void ClearEffects()
+    {
+        foreach (var fx in new[] { fx_hurt, fx_heal, fx_die, fx_gold, fx_ice_potion, fx_fog_potion, (Node)fx_emoji }) fx.Active = false;
+        isFog = isIce = false;
+        obj_fog.Active = false;
+        obj_ice.Active = false;
+        btn_attack.Active = false;
+        btn_ice.Active = false;
+        p_chat.Active = false;
+        p_speed.Active = false;
+        tr_text.DestroyChildren();
+    }
+
     public void Win()
     {
         obj_trophy.Active = true;
@@ -562,12 +630,12 @@ public sealed class Brix_Player
 
     public void HappyEmoji()
     {
-        if (isAi) Host.Start(CO_Emoji(happy: true), view);
+        if (isAi) gm.Start(CO_Emoji(happy: true), view);
     }
 
     public void SadEmoji()
     {
-        if (isAi) Host.Start(CO_Emoji(happy: false), view);
+        if (isAi) gm.Start(CO_Emoji(happy: false), view);
     }
 
     private IEnumerator CO_Emoji(bool happy)
@@ -583,7 +651,7 @@ public sealed class Brix_Player
         PlayEffect(fx_emoji, 1.5);
         gm.Sound.Play_Emoji_Audio(index);
         if (chat is not null) Host.Stop(chat);
-        chat = Host.Start(CO_ShowChat(Host.TransText($"k_emoji_chat_{index:00}")), view);
+        chat = gm.Start(CO_ShowChat(Host.TransText($"k_emoji_chat_{index:00}")), view);
     }
 
     public IEnumerator CO_ShowChat(string text)
@@ -646,7 +714,7 @@ public sealed class Brix_Player
     }
 
     /// <summary>Another seat used fog: this seat is blinded for 5 s.</summary>
-    public void FogOn() => Host.Start(CO_FogOn(), view);
+    public void FogOn() => gm.Start(CO_FogOn(), view);
 
     public IEnumerator CO_FogOn()
     {
@@ -689,7 +757,7 @@ public sealed class Brix_Player
         SadEmoji();
     }
 
-    public void Run_Ice() => Host.Start(CO_RunIce(), view);
+    public void Run_Ice() => gm.Start(CO_RunIce(), view);
 
     public IEnumerator CO_RunIce()
     {
@@ -735,7 +803,7 @@ public sealed class Brix_Player
     {
         if (isDie) return;
         if (gm.isRight && !gm.isPushStart && !isPush && !isFog && !isIce)
-            Host.Start(CO_AiPushBell(), view);
+            gm.Start(CO_AiPushBell(), view);
         if (!gm.isItem) return;
         if (gm.isOnline)
         {
@@ -750,7 +818,7 @@ public sealed class Brix_Player
         // A seat that died or a match that ended meanwhile does not push any more.
         if (isDie || gm.gameState != GameState.play) yield break;
         if (!gm.isOnline) gm.Run_Push(playerNum);
-        else if (gm.IsMaster) gm.Events?.SendPush(playerNum, flush: false);
+        else if (gm.IsMaster) gm.SendPush(playerNum, flush: false);
     }
 
     public void AutoUseItem()
@@ -782,7 +850,7 @@ public sealed class Brix_Player
         {
             item_ice--;
             var target = gm.LivePlayerShuffle(playerNum);
-            if (target >= 0) gm.Host.Start(gm.brix_players[target].CO_RunIce(), gm.brix_players[target].view);
+            if (target >= 0) gm.Start(gm.brix_players[target].CO_RunIce(), gm.brix_players[target].view);
         }
         else if (r == 0 && item_powerup > 0)
         {
@@ -816,16 +884,14 @@ public sealed class Brix_Player
     /// <summary>Sends a computer player's item use as a room event; kind 7 freezes a random opponent.</summary>
     public void RunItem(int kind)
     {
-        var events = gm.Events;
-        if (events is null) return;
         switch (kind)
         {
             case 0 or 1 or 2 or 3 or 5 or 6:
-                events.SendMatch(RoomEventActions.UseItem, ((ItemKind)kind).ToString(), playerNum);
+                gm.SendMatch(RoomEventActions.UseItem, ((ItemKind)kind).ToString(), playerNum);
                 break;
             case 7:
                 var target = gm.LivePlayerShuffle(playerNum);
-                if (target >= 0) events.SendMatch(RoomEventActions.SelectIce, target, playerNum);
+                if (target >= 0) gm.SendMatch(RoomEventActions.SelectIce, target, playerNum);
                 break;
         }
     }
@@ -853,7 +919,7 @@ public sealed class Brix_Player
     private void PlayEffect(Node fx, double seconds)
     {
         if (!view.ActiveInHierarchy) return;
-        Host.Start(CO_Effect(fx, seconds), view);
+        gm.Start(CO_Effect(fx, seconds), view);
     }
 
     private IEnumerator CO_Effect(Node fx, double seconds)

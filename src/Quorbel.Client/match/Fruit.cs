@@ -67,7 +67,7 @@ public sealed class Fruit
     }
 
     /// <summary>Launches one projectile at the attacked seat carrying the whole damage.</summary>
-    public void CreateBullet(int bullet_type, float _total_damage)
+    public void CreateBullet(int bullet_type, float _total_damage, Action? landing = null)
     {
         isOpen = false;
         isBlue = false;
@@ -79,10 +79,10 @@ public sealed class Fruit
         node.WorldPosition = start;
         var bullet = new Bullet(node);
         bullet.Show(bullet_type);
-        gm.Host.Start(CO_Fly(bullet, target, bullet_type, _total_damage), node);
+        gm.Start(CO_Fly(bullet, target, bullet_type, _total_damage, landing), node);
     }
 
-    private IEnumerator CO_Fly(Bullet bullet, Brix_Player? target, int bulletType, float damage)
+    private IEnumerator CO_Fly(Bullet bullet, Brix_Player? target, int bulletType, float damage, Action? landing)
     {
         yield return Wait.Seconds(0.2);
         if (target is not null)
@@ -92,7 +92,8 @@ public sealed class Fruit
             flight.SetEase(Ease.InFlash);
             yield return flight;
             bullet.Hit(bulletType);
-            target.Hurt(damage);
+            if (landing is not null) landing();
+            else target.Hurt(damage);
         }
         yield return Wait.Seconds(1.5);
         bullet.node.Destroy();

@@ -145,6 +145,9 @@ public sealed class GameManager
     /// <summary>Raised with the outcome text when the match ends (after <see cref="Results"/> has it).</summary>
     public event Action<string>? GameEnded;
 
+    /// <summary>Raised once a session has ended, with the reason (after the hand-over to the result screen or the lobby).</summary>
+    public event Action<MatchEndReason>? Ended;
+
     /// <summary>Local seat events: every shown seat listens while it is shown.</summary>
     public event Action<object[]>? EventPlayer;
 
@@ -159,6 +162,164 @@ public sealed class GameManager
     public bool IsLocalHuman(Brix_Player p) => !p.isAi && p.id is not null && p.id == LocalUserId;
 
     public Brix_Player? LocalSeat => myNum >= 0 && myNum < brix_players.Count ? brix_players[myNum] : null;
+
+    // ================= session =================
+
+    private int sessionCount;
+    private string? pendingOutcome;
+    private int resolutionCount;
+    private bool gameOverSent;
+    private readonly HashSet<int> deathsSent = new();
+
+    /// <summary>The push resolution of an online match that is open or was the last one; null before the first push.</summary>
+    public PushResolution? Resolution { get; private set; }
+
+    /// <summary>
+    /// What this client applied of the match, in order, one line each (cards, pushes, verdicts, targets, attacks,
+    /// items, deaths, resolution ends, the outcome): what the clients of one room compare.
+    /// </summary>
+    public event Action<string>? Applied;
+
+    private void Note(string line) => Applied?.Invoke(line);
+
+    /// <summary>The match being played or the last one played; null before the first match.</summary>
+    public MatchSession? Session { get; private set; }
+
+    /// <summary>A match is running: its events are delivered and it may send.</summary>
+    public bool IsLive => Session is { IsLive: true };
+
+    /// <summary>The options the screen holds now (what a match begun now would run with).</summary>
+    public MatchOptions CurrentOptions => new()
+    {
+        IsPvP = isPvP, IsTeam = isTeam, IsItem = isItem, IsTutorial = isTutorial, CardType = card_type, IsOnline = isOnline,
+    };
+
+    /// <summary>
+    /// Begins a match on the seats shown: the options hold for the whole session, the start banner runs and
+    /// then the dealing. A session still live is ended first.
+    /// </summary>
+    public MatchSession Begin(MatchOptions options, Node? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (IsLive) End(MatchEndReason.Replaced);
+        isPvP = options.IsPvP;
+        isTeam = options.IsTeam;
+        isItem = options.IsItem;
+        isTutorial = options.IsTutorial;
+        card_type = options.CardType;
+        isOnline = options.IsOnline;
+        pendingOutcome = null;
+        ResetResolution();
+        resolutionCount = 0;
+        gameOverSent = false;
+        deathsSent.Clear();
+        var session = new MatchSession(Host, options, ++sessionCount);
+        Session = session;
+        foreach (var p in brix_players) p.RestartDieCheck();
+        session.Start(CO_GameStart(), owner ?? p_game.Parent);
+        return session;
+    }
+
+    /// <summary>
+    /// Starts a sequence of the match: it belongs to the live session (and ends with it); outside a match it is
+    /// bound to its owner node only.
+    /// </summary>
+    public SequenceHandle? Start(IEnumerator routine, Node? owner = null) =>
+        Session is { IsLive: true } session ? session.Start(routine, owner) : Host.Start(routine, owner);
+
+    /// <summary>Sends a match event; a session that has ended sends nothing.</summary>
+    public void SendMatch(string action, params object[] args)
+    {
+        if (Session is { IsLive: false } || Events is not { } events) return;
+        events.SendMatch(action, args);
+    }
+
+    /// <summary>Sends a bell push of a seat; a session that has ended sends nothing.</summary>
+    public void SendPush(int seat, bool flush)
+    {
+        if (Session is { IsLive: false } || Events is not { } events) return;
+        events.SendPush(seat, flush);
+    }
+
+    private void SendNow(string action, params object[] args)
+    {
+        SendMatch(action, args);
+        Events?.Flush();
+    }
+
+    /// <summary>
+    /// The one way a match ends: stops every sequence and tween of the match, resets its state and hands over to
+    /// the result screen (game over) or the lobby (left, connection lost). Ending an ended session does nothing.
+    /// </summary>
+    public void End(MatchEndReason reason)
+    {
+        if (Session is not { IsLive: true } session) return;
+        session.Close(reason);
+        ResetResolution();
+        if (reason == MatchEndReason.Unloaded)
+        {
+            // The screen's nodes are going with it: only the tweens need stopping.
+            Host.Tweens.KillUnder(p_game);
+            gameState = GameState.ready;
+            Ended?.Invoke(reason);
+            return;
+        }
+        ClearTable();
+        switch (reason)
+        {
+            case MatchEndReason.GameOver:
+                gameState = GameState.gameOver;
+                var outcome = pendingOutcome ?? "draw";
+                pendingOutcome = null;
+                Results?.OnGameOver(this, outcome);
+                GameEnded?.Invoke(outcome);
+                break;
+            case MatchEndReason.Left:
+            case MatchEndReason.ConnectionLost:
+                gameState = GameState.ready;
+                Ui.CloseLoading();
+                p_game.Active = false;
+                foreach (var name in LobbyPanels)
+                    if (screenRoot.FindDeep(name) is { } panel) panel.Active = true;
+                Sound.Lobby_BGM();
+                break;
+            default:
+                gameState = GameState.ready;
+                break;
+        }
+        Ended?.Invoke(reason);
+    }
+
+    // Tweens end where they were going (a chain of them to its last link), then what they carried goes away.
+    private void ClearTable()
+    {
+        for (var pass = 0; pass < 4 && Host.Tweens.KillUnder(p_game, complete: true) > 0; pass++)
+        {
+        }
+        Host.Tweens.KillUnder(p_game);
+        ProjectileLayer.DestroyChildren();
+        CoinLayer.DestroyChildren();
+        foreach (var p in seats) p.ClearEffects();
+        SetLocalFogScreen(false);
+        SetLocalIce(false);
+        fx_bell.Active = false;
+        foreach (var b in Bells()) b.Interactable = false;
+        obj_prompt.Active = false;
+        obj_attack_dim.Active = false;
+        obj_banner.Active = false;
+    }
+
+    /// <summary>Panels shown again when a match is left for the lobby.</summary>
+    public static readonly IReadOnlyList<string> LobbyPanels = ["p_lobby", "p_top_bar", "p_friend", "p_chat"];
+
+    private void ResetResolution()
+    {
+        Resolution = null;
+        isPushStart = false;
+        pushNums.Clear();
+        isRight = false;
+        attack_wait = 0;
+    }
 
     // ================= seating =================
 
@@ -203,7 +364,7 @@ public sealed class GameManager
         {
             bg = 0;
             ShowBG();
-            Host.Start(CO_GamePenalty());
+            Start(CO_GamePenalty());
         }
         table.LocalPosition = new Vector3(0, MatchView.TableHiddenY, 0);
         foreach (var name in PanelsHiddenAtStart)
@@ -295,13 +456,13 @@ public sealed class GameManager
         {
             btn_bell_online.Active = true;
             btn_bell_online.Interactable = true;
-            Host.Start(CO_PunNext());
+            Start(CO_PunNext());
         }
         else
         {
             btn_bell_offline.Active = true;
             btn_bell_offline.Interactable = true;
-            Host.Start(CO_Next());
+            Start(CO_Next());
         }
         if (isItem) items.SetCover(false);
     }
@@ -338,11 +499,7 @@ public sealed class GameManager
             if (gameState != GameState.play) yield break;
             GameOverCheck();
             yield return Wait.Seconds(1);
-            if (!isPushStart && IsMaster && Events is { } ev)
-            {
-                ev.SendMatch(RoomEventActions.ShowCard, GenerateCard());
-                ev.Flush();
-            }
+            if (!isPushStart && IsMaster) SendNow(RoomEventActions.ShowCard, GenerateCard());
         }
     }
 
@@ -368,6 +525,7 @@ public sealed class GameManager
         brix_cards[next].SetCard(card.Types, card.Count);
         CountTable();
         next = next + 1 >= 4 ? 0 : next + 1;
+        Note("card " + message);
         if (isPvP) EventSender("AiAction");
     }
 
@@ -394,7 +552,7 @@ public sealed class GameManager
     {
         if (gameState != GameState.play || myNum < 0) return;
         btn_bell_online.Interactable = false;
-        Events?.SendPush(myNum, flush: true);
+        SendPush(myNum, flush: true);
     }
 
     /// <summary>The offline bell: the push applies at once.</summary>
@@ -413,18 +571,44 @@ public sealed class GameManager
             Host.Log.LogError($"Run_Push: no seat {seat}");
             return;
         }
+        if (isOnline && Resolution is { Judged: true, Ended: false } judged)
+        {
+            // The verdict is out: this push is shown but never judged again.
+            Note($"push {seat} late {judged.Number}");
+            RingBell(seat);
+            Start(CO_HandHomeLater(seat));
+            return;
+        }
         pushNums.Add(seat);
+        RingBell(seat);
+        if (!isPushStart)
+        {
+            isPushStart = true;
+            obj_attack_dim.Active = true;
+            if (isOnline)
+            {
+                var r = Resolution = new PushResolution(++resolutionCount, Host.Time);
+                Note($"push {seat} opens {r.Number}");
+                Start(CO_PushOnline(r));
+            }
+            else Start(CO_Push());
+        }
+        else if (isOnline) Note($"push {seat} joins {Resolution?.Number}");
+    }
+
+    private void RingBell(int seat)
+    {
         MoveHand(seat);
         ShakeCamera(0.5);
         Haptics.Medium();
         Sound.Bell();
         PlayBellEffect();
-        if (!isPushStart)
-        {
-            isPushStart = true;
-            obj_attack_dim.Active = true;
-            Host.Start(CO_Push());
-        }
+    }
+
+    private IEnumerator CO_HandHomeLater(int seat)
+    {
+        yield return Wait.Seconds(0.5);
+        HandHome(seat);
     }
 
     public void MoveHand(int seat)
@@ -445,7 +629,12 @@ public sealed class GameManager
     public void BackMoveHand(int index)
     {
         if (index < 0 || index >= pushNums.Count) return;
-        var seat = pushNums[index];
+        HandHome(pushNums[index]);
+    }
+
+    private void HandHome(int seat)
+    {
+        if (seat < 0 || seat >= brix_players.Count) return;
         var glove = table_gloves[seat];
         var tweens = Host.Tweens;
         tweens.Kill(glove);
@@ -543,6 +732,143 @@ public sealed class GameManager
         }
     }
 
+    /// <summary>
+    /// An online push resolution on every client: the same presentation as offline, but each step waits for the
+    /// master's event (verdict, attack, end) instead of this client's own clock. Whoever is master when its own
+    /// window or step runs out sends that step, so a hand-over completes the resolution once.
+    /// </summary>
+    private IEnumerator CO_PushOnline(PushResolution r)
+    {
+        yield return Wait.Seconds(1);
+        while (!r.Judged)
+        {
+            if (IsMaster && !r.VerdictSent) SendVerdict(r);
+            yield return null;
+        }
+
+        watch.Stop();
+        btn_bell_online.Interactable = false;
+        btn_bell_offline.Interactable = false;
+        obj_fog_screen.Alpha = 0;
+        if (r.Right)
+        {
+            for (var i = r.Joined.Count - 1; i >= 1; i--)
+            {
+                BackMoveHand(i);
+                Sound.CardOpen();
+                yield return Wait.Seconds(0.3);
+            }
+            yield return CO_MarkFive();
+            yield return Wait.Seconds(1);
+
+            AttackModeOn();
+            attack_wait = 2;
+            ShowPrompt();
+            Sound.Tick();
+            while (attack_wait > 0)
+            {
+                yield return Wait.Seconds(1);
+                attack_wait -= 1;
+                ShowPrompt();
+                Sound.Tick();
+            }
+            EventSender("HideAttackBtn");
+            if (isItem && !isDie) items.SetCover(true);
+            while (!r.Attacked)
+            {
+                if (IsMaster && !r.AttackSent) SendAttack(r);
+                yield return null;
+            }
+            yield return Wait.Seconds(3);
+        }
+        else
+        {
+            ShowCheckRed();
+            yield return Wait.Seconds(1);
+            foreach (var (seat, hit) in r.Penalties) brix_players[seat].ShowPenalty(hit);
+            yield return Wait.Seconds(1);
+        }
+
+        Sound.CardOpen();
+        if (r.Right) BackMoveHand(0);
+        else
+            for (var i = 0; i < pushNums.Count; i++) BackMoveHand(i);
+        foreach (var p in brix_players)
+        {
+            p.p_speed.Active = false;
+            p.obj_myAttackTurn.Active = false;
+        }
+        obj_attack_caption.Active = false;
+        obj_attack_dim.Active = false;
+        obj_fog_screen.Alpha = 1;
+        yield return Wait.Seconds(2);
+
+        while (!r.Ended)
+        {
+            if (IsMaster && !r.EndSent)
+            {
+                r.EndSent = true;
+                SendNow(RoomEventActions.PushEnd, r.Number);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The master closes its window: the pushes it has, in relay order, right or wrong, and who pays.</summary>
+    private void SendVerdict(PushResolution r)
+    {
+        r.VerdictSent = true;
+        var joined = pushNums.Take(RoomEventContract.MaxSeatsInText).ToList();
+        var penalised = isRight ? [] : joined.Distinct().Where(s => !brix_players[s].isDie).ToList();
+        SendNow(RoomEventActions.PushVerdict, r.Number, RoomEventContract.WriteSeats(joined), isRight ? 1 : 0, RoomEventContract.WriteSeats(penalised));
+    }
+
+    /// <summary>Receipt of the master's verdict on the open resolution; any other verdict changes nothing.</summary>
+    public void ApplyVerdict(int number, IReadOnlyList<int> joined, bool right, IReadOnlyList<int> penalised)
+    {
+        if (Resolution is not { Judged: false } r || r.Number != number) return;
+        if (joined.Count == 0 || joined.Concat(penalised).Any(s => s >= brix_players.Count))
+        {
+            Host.Log.LogError($"ApplyVerdict: resolution {number} names no push or a seat that is not seated");
+            return;
+        }
+        // Pushes this client saw that the master did not count go home as late ones.
+        var extra = new List<int>(pushNums);
+        foreach (var s in joined) extra.Remove(s);
+        foreach (var s in extra) HandHome(s);
+        r.Judge(joined.ToArray(), right);
+        pushNums.Clear();
+        pushNums.AddRange(joined);
+        firstPushNum = joined[0];
+        isRight = right;
+        if (!right)
+            foreach (var seat in penalised.Distinct())
+                if (brix_players[seat].TakePenalty() is { } hit) r.Penalties[seat] = hit;
+        Note($"verdict {number} {(right ? "right" : "wrong")} [{string.Join(",", joined)}] pays [{string.Join(",", r.Penalties.Keys)}]");
+    }
+
+    /// <summary>Receipt of the master's end of a resolution: the table is free and dealing may resume.</summary>
+    public void ApplyPushEnd(int number)
+    {
+        if (Resolution is not { Judged: true, Ended: false } r || r.Number != number) return;
+        r.Ended = true;
+        foreach (var p in brix_players) p.ResetPlayer();
+        obj_attack_caption.Active = false;
+        obj_attack_dim.Active = false;
+        HidePrompt();
+        pushNums.Clear();
+        isRight = false;
+        obj_fog_screen.Alpha = 1;
+        if (isItem && !isDie) items.SetCover(false);
+        isPushStart = false;
+        if (!isDie)
+        {
+            btn_bell_online.Interactable = true;
+            btn_bell_offline.Interactable = true;
+        }
+        Note($"end {number}");
+    }
+
     /// <summary>Marks the pictures of every kind at exactly five, one every 0.2 s, then counts the cards that make it.</summary>
     public IEnumerator CO_MarkFive()
     {
@@ -597,7 +923,9 @@ public sealed class GameManager
         if (isOnline)
         {
             if (IsLocalHuman(attacker)) EventSender("ShowAttackBtn");
-            if (IsMaster) Events?.SendMatch(RoomEventActions.EnemyAutoSelect, LivePlayerShuffle(firstPushNum));
+            if (IsMaster && Resolution is { TargetChosen: false, TargetSent: false } r) SendTarget(r);
+            else if (IsMaster && Resolution is null && LivePlayerShuffle(firstPushNum) is >= 0 and var target)
+                SendMatch(RoomEventActions.EnemyAutoSelect, target);
         }
         else
         {
@@ -623,21 +951,58 @@ public sealed class GameManager
         return candidates[0];
     }
 
-    /// <summary>Receipt of the master's automatic target.</summary>
-    public void OnEnemyAutoSelect(int seat) => enemyNum = seat;
+    /// <summary>The master picks a random living opponent of the attacker; −1 when there is none (nothing is sent).</summary>
+    private int SendTarget(PushResolution r)
+    {
+        r.TargetSent = true;
+        var target = r.SentTarget = LivePlayerShuffle(firstPushNum);
+        if (target >= 0) SendNow(RoomEventActions.EnemyAutoSelect, target);
+        return target;
+    }
+
+    /// <summary>The master decides the damage of the attack of this resolution and sends it.</summary>
+    private void SendAttack(PushResolution r)
+    {
+        r.AttackSent = true;
+        // The target applied, else the one this master sent (it arrives before the attack), else one picked now.
+        var target = r.TargetChosen ? enemyNum : r.TargetSent ? r.SentTarget : SendTarget(r);
+        var critical = Ui.GetPercentage(20);
+        var attacker = brix_players[firstPushNum];
+        var enemy = target >= 0 && target < brix_players.Count ? brix_players[target] : null;
+        var damage = AttackDamage.Compute(tuple_count, attacker.attack, attacker.critical, critical, attacker.isPower, enemy?.def ?? 0);
+        SendNow(RoomEventActions.Attack, (int)AttackDamage.TypeOf(critical, attacker.isPower), damage);
+    }
+
+    /// <summary>Receipt of the master's automatic target (online: once per resolution, before its attack).</summary>
+    public void OnEnemyAutoSelect(int seat)
+    {
+        if (isOnline && Resolution is { } r)
+        {
+            if (!r.Judged || !r.Right || r.Attacked || r.TargetChosen) return;
+            r.TargetChosen = true;
+        }
+        enemyNum = seat;
+        Note($"target {seat}");
+    }
 
     /// <summary>The attacker's tap on a seat's attack button.</summary>
     public void SelectEnemy(int seat)
     {
         EventSender("HideAttackBtn");
-        if (isOnline) Events?.SendMatch(RoomEventActions.SelectEnemy, seat);
+        if (isOnline) SendMatch(RoomEventActions.SelectEnemy, seat);
         else ApplySelectEnemy(seat);
     }
 
-    /// <summary>Applies a target choice (offline at once, online on receipt of "SelectEnemy").</summary>
+    /// <summary>Applies a target choice (offline at once, online on receipt of "SelectEnemy", before the attack only).</summary>
     public void ApplySelectEnemy(int seat)
     {
         if (seat < 0 || seat >= brix_players.Count) return;
+        if (isOnline && Resolution is { } r)
+        {
+            if (!r.Judged || !r.Right || r.Attacked) return;
+            r.TargetChosen = true;
+            Note($"chosen {seat}");
+        }
         brix_players[seat].SelectEnemy();
     }
 
@@ -655,12 +1020,19 @@ public sealed class GameManager
         var type = (int)AttackDamage.TypeOf(critical, power);
         attacker.PowerOn(false);
         if (!isOnline) Run_Attack(type, damage);
-        else if (IsMaster) Events?.SendMatch(RoomEventActions.Attack, type, damage);
+        else if (IsMaster) SendMatch(RoomEventActions.Attack, type, damage);
     }
 
     /// <summary>Fires every open slot at the attacked seat (offline from <see cref="Attack"/>, online on "Attack").</summary>
     public void Run_Attack(int bulletType, int damage)
     {
+        if (isOnline && Resolution is { } r)
+        {
+            // One attack per right verdict: a repeated or stray one changes nothing.
+            if (!r.Judged || !r.Right || r.Attacked || r.Ended) return;
+            r.Attacked = true;
+            if (firstPushNum >= 0 && firstPushNum < brix_players.Count) brix_players[firstPushNum].PowerOn(false);
+        }
         obj_attack_caption.Active = true;
         HidePrompt();
         var enemy = EnemySeat;
@@ -671,8 +1043,23 @@ public sealed class GameManager
             return;
         }
         tr_enemy = enemy.tr_damage;
-        foreach (var c in brix_cards)
-            if (c.isOpen) c.FruitsAttacks(bulletType, damage);
+        if (isOnline)
+        {
+            // Online every hit is taken now, in the room's event order; the bullets only show it when they land.
+            foreach (var c in brix_cards)
+            {
+                if (!c.isOpen) continue;
+                var landings = new Queue<Action?>();
+                foreach (var f in c.all_fruits)
+                    if (f.isOpen && f.isBlue)
+                        landings.Enqueue(enemy.TakeHit(damage) is { } hit ? () => enemy.ShowHit(hit) : null);
+                c.FruitsAttacks(bulletType, damage, landings);
+            }
+            Note($"attack {firstPushNum}->{enemyNum} type {bulletType} damage {damage}");
+        }
+        else
+            foreach (var c in brix_cards)
+                if (c.isOpen) c.FruitsAttacks(bulletType, damage);
         enemy.SadEmoji();
 
         var caption = "";
@@ -699,7 +1086,7 @@ public sealed class GameManager
     /// <summary>The tap on a seat's ice target icon.</summary>
     public void SelectIce(int seat)
     {
-        if (isOnline) Events?.SendMatch(RoomEventActions.SelectIce, seat, myNum);
+        if (isOnline) SendMatch(RoomEventActions.SelectIce, seat, myNum);
         else if (seat >= 0 && seat < brix_players.Count) brix_players[seat].Run_Ice();
     }
 
@@ -707,6 +1094,7 @@ public sealed class GameManager
     public void ApplySelectIce(int target, int sender)
     {
         if (target < 0 || target >= brix_players.Count) return;
+        if (isOnline) Note($"ice {target} from {sender}");
         brix_players[target].Run_Ice();
         if (sender >= 0 && sender < brix_players.Count && brix_players[sender].isAi) brix_players[sender].item_ice = 0;
     }
@@ -716,6 +1104,7 @@ public sealed class GameManager
     {
         if (seat < 0 || seat >= brix_players.Count) return;
         var p = brix_players[seat];
+        if (isOnline) Note($"item {name} {seat}");
         switch (name)
         {
             case nameof(ItemKind.Heal): p.Heal(); break;
@@ -768,10 +1157,23 @@ public sealed class GameManager
         if (gameState == GameState.play) isPushStart = false;
     }
 
-    /// <summary>Ends the match when one player or one team is left; true when it did.</summary>
+    /// <summary>
+    /// Ends the match when one player or one team is left; true when it is decided. Online only the master
+    /// decides: it sends the outcome once and every client ends on that event.
+    /// </summary>
     public bool GameOverCheck()
     {
         if (gameState != GameState.play) return false;
+        if (isOnline)
+        {
+            if (!IsMaster || DecideOutcome() is not var (winner, seat)) return false;
+            if (!gameOverSent)
+            {
+                gameOverSent = true;
+                SendNow(RoomEventActions.GameOver, winner, seat);
+            }
+            return true;
+        }
         if (isTeam)
         {
             var red = brix_players.Count(p => p.team == "red" && !p.isDie);
@@ -791,17 +1193,83 @@ public sealed class GameManager
         return true;
     }
 
+    /// <summary>The outcome when the match is decided: "draw", "red", "blue" or the winner's nickname, and the winner's seat or −1.</summary>
+    public (string Winner, int Seat)? DecideOutcome()
+    {
+        if (isTeam)
+        {
+            var red = brix_players.Count(p => p.team == "red" && !p.isDie);
+            var blue = brix_players.Count(p => p.team == "blue" && !p.isDie);
+            if (red == 0 && blue == 0) return ("draw", -1);
+            if (red > 0 && blue > 0) return null;
+            return (red > 0 ? "red" : "blue", -1);
+        }
+        var alive = brix_players.Where(p => !p.isDie).ToArray();
+        if (alive.Length == 0) return ("draw", -1);
+        if (alive.Length > 1) return null;
+        return (alive[0].nick, alive[0].playerNum);
+    }
+
+    /// <summary>Receipt of the master's outcome: the winners are shown and the match ends, once.</summary>
+    public void ApplyGameOver(string winner, int seat)
+    {
+        if (gameState != GameState.play) return;
+        gameOverSent = true;
+        Note($"over {winner} {seat}");
+        if (seat >= 0 && seat < brix_players.Count) brix_players[seat].Win();
+        else if (isTeam && winner is "red" or "blue")
+            foreach (var p in brix_players.Where(p => p.team == winner).ToArray()) p.Win();
+        GameOver(seat >= 0 || winner is "red" or "blue" ? winner : "draw");
+    }
+
+    /// <summary>The master announces a death once (hit points gone or the player left); every client applies its event.</summary>
+    public void AnnounceDeath(int seat)
+    {
+        if (!IsMaster || !IsLive || gameState != GameState.play || !deathsSent.Add(seat)) return;
+        SendNow(RoomEventActions.PlayerDead, seat);
+    }
+
+    /// <summary>Receipt of the master's death event; after the end of the match it changes nothing.</summary>
+    public void ApplyPlayerDead(int seat)
+    {
+        if (gameState != GameState.play || seat < 0 || seat >= brix_players.Count) return;
+        deathsSent.Add(seat);
+        var p = brix_players[seat];
+        if (p.isDie) return;
+        Note($"dead {seat}");
+        p.Die();
+    }
+
+    /// <summary>The seat's person is no longer in the room (online).</summary>
+    public bool HasLeft(Brix_Player seat) =>
+        isOnline && !seat.isAi && seat.id is not null && services.Relay is { InRoom: true } relay
+        && relay.PlayerList.All(p => p.NickName != seat.id);
+
     public void GameOver(string winner)
     {
         gameState = GameState.gameOver;
         if (isTeam) winTeam = winner;
         var outcome = winner == "draw" ? "draw" : isTeam ? winner : winner + " 님의 승리!";
+        if (IsLive)
+        {
+            pendingOutcome = outcome;
+            End(MatchEndReason.GameOver);
+            return;
+        }
         Results?.OnGameOver(this, outcome);
         GameEnded?.Invoke(outcome);
     }
 
-    /// <summary>A player left the room: that seat dies.</summary>
-    public void DisconnectPlayer(string userId) => EventSender("DisconnectPlayer", userId);
+    /// <summary>A player left the room: that seat dies (online, by the master's death event).</summary>
+    public void DisconnectPlayer(string userId)
+    {
+        if (!isOnline)
+        {
+            EventSender("DisconnectPlayer", userId);
+            return;
+        }
+        if (brix_players.FirstOrDefault(p => p.id == userId && !p.isAi) is { } seat) AnnounceDeath(seat.playerNum);
+    }
 
     public void LocalPlayerDie()
     {
@@ -817,7 +1285,11 @@ public sealed class GameManager
         if (!isRight) return;
         var from = EnemySeat;
         if (from is null || firstPushNum < 0 || firstPushNum >= brix_players.Count) return;
-        Host.Start(CO_Gold(from, brix_players[firstPushNum]), p_game);
+        // The reward is the attacker's from the moment of the death; the coins only show it.
+        var to = brix_players[firstPushNum];
+        to.ShowMyGold(5);
+        to.ShowMyScore(10);
+        Start(CO_Gold(from, to), p_game);
     }
 
     private IEnumerator CO_Gold(Brix_Player from, Brix_Player to)
@@ -826,11 +1298,9 @@ public sealed class GameManager
         {
             var coin = MatchView.CreateCoin(CoinLayer);
             coin.WorldPosition = from.tr_damage.WorldPosition;
-            Host.Start(CO_Coin(coin, to), coin);
+            Start(CO_Coin(coin, to), coin);
             yield return Wait.Seconds(0.2);
         }
-        to.ShowMyGold(5);
-        to.ShowMyScore(10);
     }
 
     private IEnumerator CO_Coin(Image coin, Brix_Player to)

@@ -49,6 +49,6 @@ public sealed class Item
         }
         // Freezing someone needs the relay identity to be this profile; otherwise the item is spent for nothing.
         if (kind == ItemKind.IceOn && gm.LocalUserId != gm.Db.id) return;
-        gm.Events?.SendMatch(RoomEventActions.UseItem, kind.ToString(), gm.myNum);
+        gm.SendMatch(RoomEventActions.UseItem, kind.ToString(), gm.myNum);
     }
 }

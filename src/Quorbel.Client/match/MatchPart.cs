@@ -23,6 +23,8 @@ public sealed class MatchPart : IScreenPart
         var view = MatchView.Build(root);
         var gm = new GameManager(MatchServices.From(app, ui, events), root);
         app.Host.Managers.Register(gm, view);
+        // Throwing the screen away ends its match: nothing of it deals, judges or plays on a destroyed table.
+        root.Destroyed += _ => gm.End(MatchEndReason.Unloaded);
     }
 
     public void Built(ClientApp app, Node root)

@@ -44,14 +44,14 @@ public sealed class RoomEventManager
 
     // ================= sending =================
 
-    /// <summary>Raises an event: an integer (code 0) or an array whose element 0 is the action string.</summary>
+    /// <summary>Raises an event: a seat (code 0) or an array whose element 0 is the action string, shaped by the protocol table.</summary>
     public void SendEvent(byte code, object content)
     {
         var element = content switch
         {
-            int i => (JsonNode)JsonValue.Create(i),
-            object[] array => ToArray(array),
-            _ => throw new ArgumentException($"room event content is an integer or an array, not {content?.GetType().Name ?? "null"}", nameof(content)),
+            int seat when code == RoomEventCodes.Push => RoomEventContract.EncodePush(seat),
+            object[] { Length: > 0 } array when array[0] is string action => RoomEventContract.Encode(code, action, array[1..]),
+            _ => throw new ArgumentException($"code {code} content is a seat or an array led by its action, not {content?.GetType().Name ?? "null"}", nameof(content)),
         };
         relay.RaiseEvent(code, element);
     }
@@ -59,65 +59,49 @@ public sealed class RoomEventManager
     /// <summary>A bell push for a seat; a player's own push is flushed at once, a computer's is not.</summary>
     public void SendPush(int seat, bool flush)
     {
-        SendEvent(RoomEventCodes.Push, seat);
+        relay.RaiseEvent(RoomEventCodes.Push, RoomEventContract.EncodePush(seat));
         if (flush) Flush();
     }
 
-    public void SendMatch(string action, params object[] args) => SendEvent(RoomEventCodes.Match, Prepend(action, args));
+    public void SendMatch(string action, params object[] args) => relay.RaiseEvent(RoomEventCodes.Match, RoomEventContract.Encode(RoomEventCodes.Match, action, args));
 
-    public void SendRoom(string action, params object[] args) => SendEvent(RoomEventCodes.Room, Prepend(action, args));
+    public void SendRoom(string action, params object[] args) => relay.RaiseEvent(RoomEventCodes.Room, RoomEventContract.Encode(RoomEventCodes.Room, action, args));
 
     /// <summary>Sends every queued outgoing message now.</summary>
     public void Flush() => relay.SendOutgoingCommands();
-
-    private static object[] Prepend(string action, object[] args)
-    {
-        var all = new object[args.Length + 1];
-        all[0] = action;
-        args.CopyTo(all, 1);
-        return all;
-    }
-
-    private static JsonNode ToArray(object[] array)
-    {
-        if (array.Length == 0 || array[0] is not string)
-            throw new ArgumentException("an array event starts with its action string", nameof(array));
-        foreach (var v in array)
-            if (v is not (string or int))
-                throw new ArgumentException($"room event arguments are strings or 32-bit integers, not {v?.GetType().Name ?? "null"}", nameof(array));
-        var a = new JsonArray();
-        foreach (var v in array) a.Add(v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v));
-        return a;
-    }
 
     // ================= receiving =================
 
     private void OnRelayEvent(RelayRoomEvent e) => OnEvent(e.Code, e.Content);
 
-    /// <summary>Dispatches a delivered event by code and action string; unknown codes and actions are ignored.</summary>
+    /// <summary>
+    /// Dispatches a delivered event by code and action string after checking it against the protocol table;
+    /// what does not fit is logged and dropped. Match events reach only a running match.
+    /// </summary>
     public void OnEvent(byte code, JsonElement content)
     {
+        if (code is not (RoomEventCodes.Push or RoomEventCodes.Match or RoomEventCodes.Room)) return;
+        if (RoomEventContract.Check(code, content, out var row, out _) is { } problem)
+        {
+            Log.LogError($"OnEvent: code {code} refused: {problem} in {content.GetRawText()}");
+            return;
+        }
         try
         {
             switch (code)
             {
                 case RoomEventCodes.Push:
-                    if (content.ValueKind == JsonValueKind.Number && content.TryGetInt32(out var seat)) Gm?.Run_Push(seat);
-                    else Log.LogError("OnEvent: a push carries a seat index, not " + content.GetRawText());
+                    // An ended session hears nothing more.
+                    if (Gm is not { IsLive: true } gm) return;
+                    gm.Run_Push(content.GetInt32());
                     break;
                 case RoomEventCodes.Match:
-                case RoomEventCodes.Room:
-                    if (content.ValueKind != JsonValueKind.Array || content.GetArrayLength() == 0 || content[0].ValueKind != JsonValueKind.String)
-                    {
-                        Log.LogError($"OnEvent: code {code} content is not an array led by its action: {content.GetRawText()}");
-                        return;
-                    }
-                    var args = new Args(content);
-                    if (code == RoomEventCodes.Match) OnMatchAction(args);
-                    else OnRoomAction(args);
+                    if (Gm is not { IsLive: true }) return;
+                    OnMatchAction(new Args(row!.Action, RoomEventContract.ReadArgs(content, row)));
                     break;
                 default:
-                    return;
+                    OnRoomAction(new Args(row!.Action, RoomEventContract.ReadArgs(content, row)));
+                    break;
             }
         }
         catch (EventArgumentException error)
@@ -141,6 +125,12 @@ public sealed class RoomEventManager
             case RoomEventActions.SelectIce: gm.ApplySelectIce(a.Seat(1, gm), a.Seat(2, gm)); break;
             case RoomEventActions.UseItem: gm.ApplyUseItem(a.Text(1), a.Seat(2, gm)); break;
             case RoomEventActions.ShowEmoji: gm.ShowEmoji(a.Text(1), a.Int(2)); break;
+            case RoomEventActions.PushVerdict:
+                gm.ApplyVerdict(a.Int(1), RoomEventContract.ReadSeats(a.Text(2)), a.Int(3) == 1, RoomEventContract.ReadSeats(a.Text(4)));
+                break;
+            case RoomEventActions.PushEnd: gm.ApplyPushEnd(a.Int(1)); break;
+            case RoomEventActions.PlayerDead: gm.ApplyPlayerDead(a.Seat(1, gm)); break;
+            case RoomEventActions.GameOver: gm.ApplyGameOver(a.Text(1), a.Int(2)); break;
         }
     }
 
@@ -162,7 +152,7 @@ public sealed class RoomEventManager
                 AllPlayerUnReady();
                 break;
             case RoomEventActions.OnlinePlay:
-                if (Gm is { } gm) app!.Host.Start(gm.CO_GameStart(), gm.p_game.Parent);
+                if (Gm is { } gm) gm.Begin(gm.CurrentOptions);
                 break;
             case RoomEventActions.KickPlayer:
                 KickPlayer(a.Text(1), a.Text(2));
@@ -226,20 +216,16 @@ public sealed class RoomEventManager
     /// <summary>A manager of the client when it exists (quietly: several are optional).</summary>
     private T? Find<T>() where T : class => app is not null && app.Host.Managers.Has<T>() ? app.Get<T>() : null;
 
-    /// <summary>Reads the elements of an array event; a missing or wrong element fails the event.</summary>
-    private readonly struct Args(JsonElement content)
+    /// <summary>The arguments of a checked array event by element index (1 is the first after the action).</summary>
+    private readonly struct Args(string action, object[] values)
     {
-        public string Action => content[0].GetString()!;
+        public string Action => action;
 
         public string Text(int index) =>
-            index < content.GetArrayLength() && content[index].ValueKind == JsonValueKind.String
-                ? content[index].GetString()!
-                : throw new EventArgumentException($"\"{Action}\" element {index} is not a string");
+            index >= 1 && index <= values.Length && values[index - 1] is string s ? s : throw new EventArgumentException($"\"{Action}\" element {index} is not a string");
 
         public int Int(int index) =>
-            index < content.GetArrayLength() && content[index].ValueKind == JsonValueKind.Number && content[index].TryGetInt32(out var v)
-                ? v
-                : throw new EventArgumentException($"\"{Action}\" element {index} is not a 32-bit integer");
+            index >= 1 && index <= values.Length && values[index - 1] is int v ? v : throw new EventArgumentException($"\"{Action}\" element {index} is not a 32-bit integer");
 
         public int Seat(int index, GameManager gm)
         {

@@ -82,7 +82,7 @@ public sealed class TutorialManager
         // The result screen of an earlier match put the bells away.
         gm.btn_bell_tutorial.Parent?.SetActive(true);
         gm.ShowPlayers(SeatList().ToJsonString());
-        host.Start(gm.CO_GameStart(), gm.p_game.Parent);
+        gm.Begin(gm.CurrentOptions, gm.p_game.Parent);
     }
 
     /// <summary>The four tutorial seats: the player (master) and three bots.</summary>

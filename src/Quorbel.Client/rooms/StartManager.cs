@@ -365,7 +365,7 @@ public sealed class StartManager
         else
         {
             gm.ShowPlayers(json);
-            app.Host.Start(gm.CO_GameStart(), owner);
+            gm.Begin(gm.CurrentOptions, owner);
         }
     }
 

@@ -61,6 +61,14 @@ public sealed class TweenRunner
         return hit.Length;
     }
 
+    /// <summary>Kills every tween of the node and of the nodes under it.</summary>
+    public int KillUnder(Node root, bool complete = false)
+    {
+        var hit = tweens.Where(t => t.IsActive && t.Target is { } n && (ReferenceEquals(n, root) || n.IsDescendantOf(root))).ToArray();
+        foreach (var t in hit) t.Kill(complete);
+        return hit.Length;
+    }
+
     public int KillAll(bool complete = false)
     {
         var all = tweens.Where(t => t.IsActive).ToArray();

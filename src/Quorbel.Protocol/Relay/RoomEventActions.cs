@@ -12,6 +12,18 @@ public static class RoomEventActions
     public const string UseItem = "UseItem";
     public const string ShowEmoji = "ShowEmoji";
 
+    /// <summary>The master closes a push resolution: [number, joined seats in relay order, right 0/1, seats that pay the wrong-push penalty].</summary>
+    public const string PushVerdict = "PushVerdict";
+
+    /// <summary>The master ends a push resolution: [number]; dealing resumes after it.</summary>
+    public const string PushEnd = "PushEnd";
+
+    /// <summary>The master announces a death: [seat].</summary>
+    public const string PlayerDead = "PlayerDead";
+
+    /// <summary>The master ends the match: [winner ("draw", "red", "blue" or a nickname), winner seat or −1].</summary>
+    public const string GameOver = "GameOver";
+
     // code 2
     public const string ShowRoomInfo = "ShowRoomInfo";
     public const string ShowPlayers = "ShowPlayers";

@@ -1,3 +1,5 @@
+using Quorbel.Protocol.Relay;
+
 namespace Quorbel.Server.Relay;
 
 /// <summary>Outcome of checking an event against the room event protocol.</summary>

@@ -60,9 +60,13 @@ public class OnlineSendingTests
         Assert.Equal(master ? ["1"] : [], pushes.Select(p => p.Content));
         Assert.All(pushes, p => Assert.False(p.Flushed));
 
-        // The push comes back from the relay: every client runs it; the master picks the target and the damage.
+        // The push comes back from the relay: every client runs it; the master closes the window with its verdict,
+        // then picks the target and the damage.
         f.Gm.Run_Push(1);
-        f.Run(1 + 1 + 1 + 0.1);
+        f.Run(1.05);
+        Assert.Equal(master, relay.Sent.Any(s => s.Content == "[\"PushVerdict\",1,\"1\",1,\"\"]"));
+        f.Gm.ApplyVerdict(1, [1], right: true, penalised: []);
+        f.Run(1 + 1 + 0.1);
         Assert.Equal(master, relay.Sent.Any(s => s.Content.StartsWith("[\"EnemyAutoSelect\"")));
         f.Gm.OnEnemyAutoSelect(0);
         f.Run(2);

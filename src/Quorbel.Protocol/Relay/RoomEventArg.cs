@@ -1,10 +1,13 @@
-namespace Quorbel.Server.Relay;
+namespace Quorbel.Protocol.Relay;
 
 /// <summary>Kinds of argument an action of the room event protocol carries after its action string.</summary>
-internal enum RoomEventArg
+public enum RoomEventArg
 {
     /// <summary>32-bit integer, a seat of the four-seat table (0–3).</summary>
     Seat,
+
+    /// <summary>32-bit integer, a seat (0–3) or −1 for none.</summary>
+    SeatOrNone,
 
     /// <summary>32-bit integer, a bullet type (0–3).</summary>
     BulletType,
@@ -15,6 +18,9 @@ internal enum RoomEventArg
     /// <summary>A 32-bit integer of 0 or more.</summary>
     NonNegativeInt,
 
+    /// <summary>32-bit integer 0 (no) or 1 (yes).</summary>
+    Flag,
+
     /// <summary>Any string.</summary>
     Text,
 
@@ -23,6 +29,9 @@ internal enum RoomEventArg
 
     /// <summary>An item name the match knows.</summary>
     ItemName,
+
+    /// <summary>Seats in order as text: "2,0,1" (0–16 seats of 0–3; "" for none).</summary>
+    SeatsText,
 
     /// <summary>JSON text of a card message: {"count": 0–5, "types": [count integers]}.</summary>
     CardMessageJson,

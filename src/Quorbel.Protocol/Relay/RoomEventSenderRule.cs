@@ -1,4 +1,4 @@
-namespace Quorbel.Server.Relay;
+namespace Quorbel.Protocol.Relay;
 
 /// <summary>Who may raise an event, checked against the room as it is when the event is stamped.</summary>
 public enum RoomEventSenderRule

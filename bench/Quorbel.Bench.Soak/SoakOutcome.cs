@@ -1,0 +1,8 @@
+namespace Quorbel.Bench.Soak;
+
+public enum SoakOutcome
+{
+    Agree,
+    Disagree,
+    Hang,
+}
