@@ -376,11 +376,7 @@ public sealed class RelayManager
     }
 
     /// <summary>This client's part in the running match is over: without the relay nothing it shows or sends counts.</summary>
-    private static void EndMatchForLostConnection(GameManager gm)
-    {
-        gm.gameState = GameState.gameOver;
-        foreach (var bell in new[] { gm.btn_bell_online, gm.btn_bell_offline }) bell.Interactable = false;
-    }
+    private static void EndMatchForLostConnection(GameManager gm) => gm.End(MatchEndReason.ConnectionLost);
 
     // The new master picks up its duties from the state it reads; nothing to do on the switch itself.
     private void OnMasterClientSwitched(IRelayPlayer master)
