@@ -21,7 +21,7 @@ public sealed class RelayCore
     private readonly HashSet<string> regions;
     private readonly HashSet<string> immutableRoomKeys;
     private readonly HashSet<string> memberRoomKeys;
-    private readonly HashSet<string> sharedPlayerKeys;
+    private readonly Dictionary<string, JsonElement> sharedPlayerResets;
     private readonly RoomQuota roomQuota;
     private readonly TimeProvider time;
     private long lastPeerId;
@@ -36,7 +36,7 @@ public sealed class RelayCore
             throw new ArgumentException($"default region \"{Options.DefaultRegion}\" is not among the regions");
         immutableRoomKeys = new HashSet<string>(Options.ImmutableRoomPropertyKeys, StringComparer.Ordinal);
         memberRoomKeys = new HashSet<string>(Options.MemberRoomPropertyKeys, StringComparer.Ordinal);
-        sharedPlayerKeys = new HashSet<string>(Options.SharedPlayerPropertyKeys, StringComparer.Ordinal);
+        sharedPlayerResets = Options.SharedPlayerPropertyResets.ToDictionary(kv => kv.Key, kv => JsonDocument.Parse(kv.Value).RootElement.Clone(), StringComparer.Ordinal);
         roomQuota = new RoomQuota(Options.MaxRoomsPerUser);
     }
 
@@ -318,8 +318,8 @@ public sealed class RelayCore
             {
                 var target = targetActorNumber == 0 ? peer : room.FindActor(targetActorNumber);
                 if (target is null) return Fail(peer, op, InvalidOperation, "No such player in the room");
-                if (target != peer && list.Any(kv => !sharedPlayerKeys.Contains(kv.Key)))
-                    return Fail(peer, op, OperationNotAllowedInCurrentState, "Only the player may write these properties");
+                if (target != peer && list.Any(kv => !IsSharedReset(kv)))
+                    return Fail(peer, op, OperationNotAllowedInCurrentState, "Others may only reset a player's ready and team");
                 var bag = target.Properties.Merge(list);
                 if (bag.EncodedBytes > Options.MaxPropertiesBytes) return Fail(peer, op, InvalidOperation, "Player properties too large");
                 target.Properties = bag;
@@ -619,6 +619,10 @@ public sealed class RelayCore
     private static bool PasswordMatches(RelayRoom room, string? password) =>
         room.PasswordHash is not { } expected
         || (HashOf(password) is { } given && CryptographicOperations.FixedTimeEquals(expected, given));
+
+    /// <summary>A change another player may make: a shared key set to its reset value.</summary>
+    private bool IsSharedReset(KeyValuePair<string, JsonElement?> change) =>
+        sharedPlayerResets.TryGetValue(change.Key, out var reset) && change.Value is { } value && JsonElement.DeepEquals(value, reset);
 
     private bool ValidKey(string key) =>
         !string.IsNullOrEmpty(key) && key.Length <= Options.MaxPropertyKeyLength && !key.Any(char.IsControl) && RelayText.IsValid(key);

@@ -79,8 +79,11 @@ public sealed class RelayServerOptions
     /// <summary>A user's wrong guesses at a room are forgotten this long after the last one.</summary>
     public TimeSpan PasswordGuessMemory { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Player properties other players of the room may write (waiting-room resets); every other key only its owner.</summary>
-    public List<string> SharedPlayerPropertyKeys { get; set; } = ["ready", "team"];
+    /// <summary>
+    /// Player properties other players of the room may write, each only to its waiting-room reset value (JSON text);
+    /// every other key, and every other value, only the player itself.
+    /// </summary>
+    public Dictionary<string, string> SharedPlayerPropertyResets { get; set; } = new() { ["ready"] = "false", ["team"] = "\"none\"" };
 
     /// <summary>
     /// Notifications one hub connection may have waiting to be sent. A client that falls this far behind is
