@@ -21,6 +21,9 @@ internal sealed class RoomSeats
     /// <summary>Seat of the first push since the last dealt card; -1 when nobody has pushed since.</summary>
     public int FirstPush { get; private set; } = -1;
 
+    /// <summary>Seat of the first push between the two cards before; -1 when there was none.</summary>
+    private int previousFirstPush = -1;
+
     /// <summary>Seat whose player may choose the attacked seat now; -1 outside the attack countdown.</summary>
     public int Attacker { get; private set; } = -1;
 
@@ -57,6 +60,7 @@ internal sealed class RoomSeats
             computers = newComputers;
         }
         FirstPush = -1;
+        previousFirstPush = -1;
         Attacker = -1;
         return true;
     }
@@ -74,6 +78,7 @@ internal sealed class RoomSeats
 
     public void CardDealt()
     {
+        previousFirstPush = FirstPush;
         FirstPush = -1;
         Attacker = -1;
     }
@@ -83,8 +88,12 @@ internal sealed class RoomSeats
         if (FirstPush < 0) FirstPush = seat;
     }
 
-    /// <summary>The master's automatic target opens the attacker's choice: the first pusher is the attacker.</summary>
-    public void AttackModeBegan() => Attacker = FirstPush;
+    /// <summary>
+    /// The master's automatic target opens the attacker's choice: the first pusher is the attacker. With no push since
+    /// the last card, the push that opened this resolution reached the relay just before that card (the master dealt it
+    /// before it saw the push), so the first push before the card is the attacker.
+    /// </summary>
+    public void AttackModeBegan() => Attacker = FirstPush >= 0 ? FirstPush : previousFirstPush;
 
     public void Attacked() => Attacker = -1;
 

@@ -82,6 +82,7 @@ public class RelaySenderBindingTests
         Assert.True(b.Join("room").IsOk);
         const string pick = "[\"SelectEnemy\", 0]";
         const string autoSelect = "[\"EnemyAutoSelect\", 0]";
+        const string card = "[\"ShowCard\", \"{\\\"count\\\":1,\\\"types\\\":[0]}\"]";
 
         Assert.Equal(Refused, b.Raise(0, "1").Code);                // no seat list yet: nobody's seat
         Assert.True(a.Seat("a", "b", null).IsOk);
@@ -95,12 +96,19 @@ public class RelaySenderBindingTests
         Assert.Equal(Refused, b.Raise(1, pick).Code);               // the attack was fired
 
         // The next card starts a new race: the master's computer player pushes first and computers never choose.
-        Assert.True(a.Raise(1, "[\"ShowCard\", \"{\\\"count\\\":1,\\\"types\\\":[0]}\"]").IsOk);
+        Assert.True(a.Raise(1, card).IsOk);
         Assert.True(a.Raise(0, "2").IsOk);
         Assert.True(b.Raise(0, "1").IsOk);
         Assert.True(a.Raise(1, autoSelect).IsOk);
         Assert.Equal(Refused, b.Raise(1, pick).Code);
         Assert.Equal(Refused, a.Raise(1, pick).Code);
+
+        // b's push reaches the relay just before a card the master dealt before it saw the push: b still attacks.
+        Assert.True(a.Raise(1, card).IsOk);
+        Assert.True(b.Raise(0, "1").IsOk);
+        Assert.True(a.Raise(1, card).IsOk);
+        Assert.True(a.Raise(1, autoSelect).IsOk);
+        Assert.True(b.Raise(1, pick).IsOk);
 
         // A new seat list forgets the race; the master who leaves hands the computer seats to the next master.
         Assert.True(a.Seat("a", "b", null).IsOk);
