@@ -163,8 +163,7 @@ public sealed class RelayCore
             if (o.MaxPlayers < 1 || o.MaxPlayers > Options.MaxPlayersPerRoom)
                 return Fail(peer, op, InvalidOperation, $"Max players must be 1-{Options.MaxPlayersPerRoom}");
             string? name = request!.RoomName;
-            if (!string.IsNullOrEmpty(name) && (name.Length > Options.MaxRoomNameLength || name.Any(char.IsControl) || string.IsNullOrWhiteSpace(name)
-                                                || !RelayText.IsValid(name)))
+            if (!string.IsNullOrEmpty(name) && (name.Length > Options.MaxRoomNameLength || name.Any(char.IsControl) || string.IsNullOrWhiteSpace(name)))
                 return Fail(peer, op, InvalidOperation, "Invalid room name");
             if (BadChanges(o.CustomRoomProperties, out var changes, out var why))
                 return Fail(peer, op, InvalidOperation, why);
@@ -174,13 +173,12 @@ public sealed class RelayCore
             if (passwordHash is not null || changes.Any(kv => kv.Key == Options.PasswordFlagPropertyKey))
                 changes.Add(new(Options.PasswordFlagPropertyKey, JsonSerializer.SerializeToElement(passwordHash is not null)));
             var properties = PropertyBag.Empty.Merge(changes);
-            if (properties.EncodedBytes > Options.MaxRoomPropertiesBytes)
-                return Fail(peer, op, InvalidOperation, RelayErrorMessages.RoomPropertiesTooLarge);
+            if (properties.EncodedBytes > Options.MaxPropertiesBytes)
+                return Fail(peer, op, InvalidOperation, "Room properties too large");
             var lobbyKeys = (o.LobbyPropertyKeys ?? []).Distinct(StringComparer.Ordinal).ToArray();
-            if (lobbyKeys.Length > Options.MaxLobbyPropertyKeys || lobbyKeys.Any(k => k is null || !ValidKey(k)))
+            if (lobbyKeys.Any(k => !ValidKey(k)))
                 return Fail(peer, op, InvalidOperation, "Invalid lobby property key");
-            if (properties.EncodedBytesOf(lobbyKeys) > Options.MaxListedPropertiesBytes)
-                return Fail(peer, op, InvalidOperation, RelayErrorMessages.ListedPropertiesTooLarge);
+            if (RoomLimitProblem(name, properties, lobbyKeys) is { } problem) return Fail(peer, op, InvalidOperation, problem);
             if (peer.State == RelayPeerState.InRoom)
                 return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.AlreadyInRoom);
 
@@ -619,6 +617,19 @@ public sealed class RelayCore
     private static bool PasswordMatches(RelayRoom room, string? password) =>
         room.PasswordHash is not { } expected
         || (HashOf(password) is { } given && CryptographicOperations.FixedTimeEquals(expected, given));
+
+    /// <summary>
+    /// What a new room breaks of the relay's bounds, or null: a name or lobby key that is not valid text, too many
+    /// lobby keys, too many property bytes in all or in the part a lobby row lists.
+    /// </summary>
+    private string? RoomLimitProblem(string? name, PropertyBag properties, string[] lobbyKeys)
+    {
+        if (!RelayText.IsValid(name)) return "Invalid room name";
+        if (lobbyKeys.Length > Options.MaxLobbyPropertyKeys) return "Invalid lobby property key";
+        if (properties.EncodedBytes > Options.MaxRoomPropertiesBytes) return RelayErrorMessages.RoomPropertiesTooLarge;
+        if (properties.EncodedBytesOf(lobbyKeys) > Options.MaxListedPropertiesBytes) return RelayErrorMessages.ListedPropertiesTooLarge;
+        return null;
+    }
 
     /// <summary>A change another player may make: a shared key set to its reset value.</summary>
     private bool IsSharedReset(KeyValuePair<string, JsonElement?> change) =>
