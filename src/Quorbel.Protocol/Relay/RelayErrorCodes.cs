@@ -17,11 +17,20 @@ public static class RelayErrorCodes
     /// <summary>Not possible in the current state or for this player: not in a room, already in one, not the master client.</summary>
     public const int OperationNotAllowedInCurrentState = -3;
 
+    /// <summary>The player sends faster than the relay takes it (room chat); nothing changed, later sends are taken again.</summary>
+    public const int RateLimited = -4;
+
+    /// <summary>Too many wrong passwords for this room from this player: joins with a password wait out a growing pause.</summary>
+    public const int PasswordAttemptsLocked = 32739;
+
     /// <summary>The room has a password and the join carried none or another one.</summary>
     public const int WrongRoomPassword = 32740;
 
     /// <summary>A player with the same user id is already in the room.</summary>
     public const int UserAlreadyInRoom = 32746;
+
+    /// <summary>The player already has as many open rooms as one player may create.</summary>
+    public const int TooManyRooms = 32747;
 
     /// <summary>The region code is not one this server runs.</summary>
     public const int InvalidRegion = 32756;

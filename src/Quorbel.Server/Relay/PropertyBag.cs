@@ -37,6 +37,16 @@ internal sealed class PropertyBag
         return false;
     }
 
+    /// <summary>UTF-8 size of the named keys' part of the bag written as one JSON object (a lobby row's properties).</summary>
+    public int EncodedBytesOf(IReadOnlyCollection<string> keys)
+    {
+        int bytes = 2;
+        foreach (var (key, value) in items)
+            if (keys.Contains(key))
+                bytes += Encoding.UTF8.GetByteCount(key) + 4 + Encoding.UTF8.GetByteCount(value.GetRawText());
+        return bytes;
+    }
+
     /// <summary>Writes the changes: a null value removes its key, others are set (new keys go last).</summary>
     public PropertyBag Merge(IReadOnlyList<KeyValuePair<string, JsonElement?>> changes)
     {

@@ -20,19 +20,24 @@ public sealed class RelayCore
     private readonly ConcurrentDictionary<(string Region, string AppVersion), RelaySpace> spaces = new();
     private readonly HashSet<string> regions;
     private readonly HashSet<string> immutableRoomKeys;
-    private readonly HashSet<string> masterOnlyRoomKeys;
-    private readonly HashSet<string> sharedPlayerKeys;
+    private readonly HashSet<string> memberRoomKeys;
+    private readonly Dictionary<string, JsonElement> sharedPlayerResets;
+    private readonly RoomQuota roomQuota;
+    private readonly TimeProvider time;
     private long lastPeerId;
 
-    public RelayCore(RelayServerOptions? options = null)
+    /// <param name="time">The clock of password waits and sending rates; the system clock when null.</param>
+    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         Options = options ?? new RelayServerOptions();
         regions = new HashSet<string>(Options.Regions, StringComparer.Ordinal);
         if (string.IsNullOrEmpty(Options.DefaultRegion) || !regions.Contains(Options.DefaultRegion))
             throw new ArgumentException($"default region \"{Options.DefaultRegion}\" is not among the regions");
         immutableRoomKeys = new HashSet<string>(Options.ImmutableRoomPropertyKeys, StringComparer.Ordinal);
-        masterOnlyRoomKeys = new HashSet<string>(Options.MasterOnlyRoomPropertyKeys, StringComparer.Ordinal);
-        sharedPlayerKeys = new HashSet<string>(Options.SharedPlayerPropertyKeys, StringComparer.Ordinal);
+        memberRoomKeys = new HashSet<string>(Options.MemberRoomPropertyKeys, StringComparer.Ordinal);
+        sharedPlayerResets = Options.SharedPlayerPropertyResets.ToDictionary(kv => kv.Key, kv => JsonDocument.Parse(kv.Value).RootElement.Clone(), StringComparer.Ordinal);
+        roomQuota = new RoomQuota(Options.MaxRoomsPerUser);
     }
 
     public RelayServerOptions Options { get; }
@@ -56,7 +61,7 @@ public sealed class RelayCore
         if (!regions.Contains(region))
             return Fail(sink, op, InvalidRegion, RelayErrorMessages.InvalidRegion);
         string version = request.AppVersion ?? "";
-        if (version.Length == 0 || version.Length > Options.MaxAppVersionLength || version.Any(char.IsControl))
+        if (version.Length == 0 || version.Length > Options.MaxAppVersionLength || version.Any(char.IsControl) || !RelayText.IsValid(version))
             return Fail(sink, op, InvalidOperation, "Invalid application version");
 
         while (true)
@@ -138,7 +143,7 @@ public sealed class RelayCore
                 }
                 peer.StateValue = RelayPeerState.InLobby;
                 peer.Sink.OnJoinedLobby();
-                peer.Sink.OnRoomListUpdate(space.RoomsInOrder.Where(r => r.IsVisible).Select(r => r.LobbyInfo(false)).ToArray());
+                peer.Sink.OnRoomListUpdate(LobbyPage.For(space, Options));
             }
             return RelayResult.Ok;
         }
@@ -162,6 +167,8 @@ public sealed class RelayCore
             {
                 if (!string.IsNullOrEmpty(room.Name) && space.RoomsByName.ContainsKey(room.Name))
                     return Fail(peer, op, GameIdAlreadyExists, RelayErrorMessages.GameIdAlreadyExists);
+                if (!roomQuota.TryTake(peer.UserId))
+                    return Fail(peer, op, TooManyRooms, RelayErrorMessages.TooManyRooms);
                 Open(space, room, peer);
             }
             return RelayResult.Ok;
@@ -178,6 +185,7 @@ public sealed class RelayCore
         lock (Enter(peer))
         {
             if (NotAlive(peer, op, out var dead)) return dead;
+            if (!RelayText.IsValid(password)) return Fail(peer, op, InvalidOperation, RelayErrorMessages.InvalidText);
             if (peer.State == RelayPeerState.InRoom)
                 return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.AlreadyInRoom);
             var space = peer.Space;
@@ -187,8 +195,8 @@ public sealed class RelayCore
                     return Fail(peer, op, GameDoesNotExist, RelayErrorMessages.GameDoesNotExist);
                 lock (room.Gate)
                 {
-                    if (!PasswordMatches(room, password))
-                        return Fail(peer, op, WrongRoomPassword, RelayErrorMessages.WrongRoomPassword);
+                    if (PasswordRefusal(room, peer, password) is { } refusal)
+                        return Fail(peer, op, refusal.Code, refusal.Message);
                     if (!room.IsOpen) return Fail(peer, op, GameClosed, RelayErrorMessages.GameClosed);
                     if (room.Players.Count >= room.MaxPlayers) return Fail(peer, op, GameFull, RelayErrorMessages.GameFull);
                     if (room.Players.Any(p => p.UserId == peer.UserId))
@@ -254,6 +262,7 @@ public sealed class RelayCore
             lock (space.Gate)
             {
                 if (FindRandom(space, peer, expected, request.ExpectedMaxPlayers) is { } room) JoinFound(space, room, peer);
+                else if (!roomQuota.TryTake(peer.UserId)) return Fail(peer, op, TooManyRooms, RelayErrorMessages.TooManyRooms);
                 else Open(space, created, peer);
             }
             return RelayResult.Ok;
@@ -299,8 +308,8 @@ public sealed class RelayCore
             {
                 var target = targetActorNumber == 0 ? peer : room.FindActor(targetActorNumber);
                 if (target is null) return Fail(peer, op, InvalidOperation, "No such player in the room");
-                if (target != peer && list.Any(kv => !sharedPlayerKeys.Contains(kv.Key)))
-                    return Fail(peer, op, OperationNotAllowedInCurrentState, "Only the player may write these properties");
+                if (target != peer && list.Any(kv => !IsSharedReset(kv)))
+                    return Fail(peer, op, OperationNotAllowedInCurrentState, "Others may only reset a player's ready and team");
                 var bag = target.Properties.Merge(list);
                 if (bag.EncodedBytes > Options.MaxPropertiesBytes) return Fail(peer, op, InvalidOperation, "Player properties too large");
                 target.Properties = bag;
@@ -328,10 +337,18 @@ public sealed class RelayCore
                     return Fail(peer, op, OperationNotAllowedInCurrentState, "These room properties are fixed at creation");
                 if (list.Any(kv => kv.Key == Options.PasswordFlagPropertyKey))
                     return Fail(peer, op, OperationNotAllowedInCurrentState, $"\"{Options.PasswordFlagPropertyKey}\" follows the room password; change the password instead");
-                if (room.MasterActorNumber != peer.ActorNumber && list.Any(kv => masterOnlyRoomKeys.Contains(kv.Key)))
-                    return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotMasterClient);
+                if (room.MasterActorNumber != peer.ActorNumber)
+                {
+                    if (list.Any(kv => !memberRoomKeys.Contains(kv.Key)))
+                        return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotMasterClient);
+                    if (list.Any(kv => kv.Value is not { ValueKind: JsonValueKind.Number } v || !v.TryGetInt32(out _)))
+                        return Fail(peer, op, InvalidOperation, RelayErrorMessages.MemberRoomProperty);
+                }
                 var bag = room.Properties.Merge(list);
-                if (bag.EncodedBytes > Options.MaxPropertiesBytes) return Fail(peer, op, InvalidOperation, "Room properties too large");
+                if (bag.EncodedBytes > Options.MaxRoomPropertiesBytes)
+                    return Fail(peer, op, InvalidOperation, RelayErrorMessages.RoomPropertiesTooLarge);
+                if (bag.EncodedBytesOf(room.LobbyKeys) > Options.MaxListedPropertiesBytes)
+                    return Fail(peer, op, InvalidOperation, RelayErrorMessages.ListedPropertiesTooLarge);
                 room.Properties = bag;
                 foreach (var p in room.Players)
                     p.Sink.OnRoomPropertiesChanged(new RelayRoomPropertiesChange(PropertyBag.ToJsonObject(list), room.IsOpen, room.IsVisible));
@@ -388,7 +405,9 @@ public sealed class RelayCore
     public RelayResult RaiseEvent(RelayPeer peer, byte code, JsonElement content)
     {
         const string op = RelayHubMethods.RaiseEvent;
-        var check = RoomEventValidator.Check(code, content, Options.MaxEventContentBytes);
+        // Before anything reads it: a lone surrogate makes reading the content as text throw.
+        bool textValid = content.ValueKind == JsonValueKind.Undefined || RelayText.IsValid(content);
+        var check = textValid ? RoomEventValidator.Check(code, content, Options.MaxEventContentBytes) : RoomEventCheck.Fail(RelayErrorMessages.InvalidText);
         lock (Enter(peer))
         {
             if (NotAlive(peer, op, out var dead)) return dead;
@@ -402,8 +421,11 @@ public sealed class RelayCore
                     return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotMasterClient);
                 if (check.Rule == RoomEventSenderRule.SenderId && check.ClaimedUserId != peer.UserId)
                     return Fail(peer, op, InvalidOperation, "Event refused: the user id is not the sender's");
+                if (RoomEventSenderCheck.Refusal(room, peer, code, detached, Options, time.GetUtcNow()) is { } refusal)
+                    return Fail(peer, op, refusal.Code, "Event refused: " + refusal.Message);
                 var roomEvent = new RelayRoomEvent(++room.LastEventSequence, peer.ActorNumber, code, detached);
                 foreach (var p in room.Players) p.Sink.OnEvent(roomEvent);
+                RoomEventSenderCheck.Accepted(room, code, detached);
             }
             return RelayResult.Ok;
         }
@@ -445,6 +467,8 @@ public sealed class RelayCore
             lock (peer.Space.Gate)
             lock (room.Gate)
             {
+                if (room.MasterActorNumber != peer.ActorNumber)
+                    return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.NotMasterClient);
                 bool wasVisible = room.IsVisible;
                 change(room);
                 foreach (var p in room.Players)
@@ -496,6 +520,11 @@ public sealed class RelayCore
             why = "Invalid lobby property key";
             return true;
         }
+        if (RoomLimitProblem(name, properties, lobbyKeys) is { } problem)
+        {
+            why = problem;
+            return true;
+        }
         room = new NewRoom(string.IsNullOrEmpty(name) ? null : name, o, properties, lobbyKeys, passwordHash);
         why = "";
         return false;
@@ -511,7 +540,11 @@ public sealed class RelayCore
             while (space.RoomsByName.ContainsKey(name));
         }
         var o = created.Options;
-        var room = new RelayRoom(space, name, o.MaxPlayers, o.IsOpen, o.IsVisible, created.Properties, created.LobbyKeys) { PasswordHash = created.PasswordHash };
+        var room = new RelayRoom(space, name, o.MaxPlayers, o.IsOpen, o.IsVisible, created.Properties, created.LobbyKeys)
+        {
+            PasswordHash = created.PasswordHash,
+            CreatorUserId = peer.UserId,
+        };
         space.RoomsByName.Add(name, room);
         space.RoomsInOrder.Add(room);
         lock (room.Gate) AddPlayer(room, peer);
@@ -553,7 +586,7 @@ public sealed class RelayCore
     }
 
     /// <summary>Space lock held. A leaving master hands over to the next in join order before the others hear of the leave.</summary>
-    private static void RemoveFromRoom(RelayPeer peer)
+    private void RemoveFromRoom(RelayPeer peer)
     {
         var room = peer.Room!;
         var space = room.Space;
@@ -567,6 +600,7 @@ public sealed class RelayCore
             if (room.Players.Count == 0)
             {
                 room.Removed = true;
+                roomQuota.Release(room.CreatorUserId);
                 space.RoomsByName.Remove(room.Name);
                 space.RoomsInOrder.Remove(room);
                 if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(removed: true));
@@ -611,6 +645,12 @@ public sealed class RelayCore
 
     private bool BadChanges(JsonObject? obj, out List<KeyValuePair<string, JsonElement?>> changes, out string why)
     {
+        if (!RelayText.IsValid(obj))
+        {
+            changes = [];
+            why = RelayErrorMessages.InvalidText;
+            return true;
+        }
         changes = PropertyBag.ChangesOf(obj);
         foreach (var kv in changes)
             if (!ValidKey(kv.Key))
@@ -626,7 +666,8 @@ public sealed class RelayCore
     {
         why = "";
         if (string.IsNullOrEmpty(password)) return false;
-        if (password.Length > Options.MaxRoomPasswordLength || password.Any(char.IsControl) || string.IsNullOrWhiteSpace(password))
+        if (password.Length > Options.MaxRoomPasswordLength || password.Any(char.IsControl) || string.IsNullOrWhiteSpace(password)
+            || !RelayText.IsValid(password))
             why = $"A room password is 1-{Options.MaxRoomPasswordLength} visible characters";
         return why.Length > 0;
     }
@@ -634,13 +675,51 @@ public sealed class RelayCore
     private static byte[]? HashOf(string? password) =>
         string.IsNullOrEmpty(password) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(password));
 
+    /// <summary>
+    /// Room lock held. Null when the join may go on. A user who gave this room too many wrong passwords waits before
+    /// the next one is even compared, so guessing a short password takes days instead of a second.
+    /// </summary>
+    private (int Code, string Message)? PasswordRefusal(RelayRoom room, RelayPeer peer, string? password)
+    {
+        if (room.PasswordHash is null) return null;
+        var now = time.GetUtcNow();
+        var guesses = room.PasswordGuesses ??= new RoomPasswordGuesses(Options);
+        if (guesses.WaitFor(peer.UserId, now) is not null)
+            return (PasswordAttemptsLocked, RelayErrorMessages.PasswordAttemptsLocked);
+        if (!PasswordMatches(room, password))
+        {
+            // A join without any password (an invitation to a locked room) guesses nothing.
+            if (!string.IsNullOrEmpty(password)) guesses.Wrong(peer.UserId, now);
+            return (WrongRoomPassword, RelayErrorMessages.WrongRoomPassword);
+        }
+        guesses.Right(peer.UserId);
+        return null;
+    }
+
     /// <summary>Room lock held. Compared in constant time, so the answer's timing tells nothing about the password.</summary>
     private static bool PasswordMatches(RelayRoom room, string? password) =>
         room.PasswordHash is not { } expected
         || (HashOf(password) is { } given && CryptographicOperations.FixedTimeEquals(expected, given));
 
+    /// <summary>
+    /// What a new room breaks of the relay's bounds, or null: a name or lobby key that is not valid text, too many
+    /// lobby keys, too many property bytes in all or in the part a lobby row lists.
+    /// </summary>
+    private string? RoomLimitProblem(string? name, PropertyBag properties, string[] lobbyKeys)
+    {
+        if (!RelayText.IsValid(name)) return "Invalid room name";
+        if (lobbyKeys.Length > Options.MaxLobbyPropertyKeys) return "Invalid lobby property key";
+        if (properties.EncodedBytes > Options.MaxRoomPropertiesBytes) return RelayErrorMessages.RoomPropertiesTooLarge;
+        if (properties.EncodedBytesOf(lobbyKeys) > Options.MaxListedPropertiesBytes) return RelayErrorMessages.ListedPropertiesTooLarge;
+        return null;
+    }
+
+    /// <summary>A change another player may make: a shared key set to its reset value.</summary>
+    private bool IsSharedReset(KeyValuePair<string, JsonElement?> change) =>
+        sharedPlayerResets.TryGetValue(change.Key, out var reset) && change.Value is { } value && JsonElement.DeepEquals(value, reset);
+
     private bool ValidKey(string key) =>
-        !string.IsNullOrEmpty(key) && key.Length <= Options.MaxPropertyKeyLength && !key.Any(char.IsControl);
+        !string.IsNullOrEmpty(key) && key.Length <= Options.MaxPropertyKeyLength && !key.Any(char.IsControl) && RelayText.IsValid(key);
 
     private object Enter(RelayPeer peer)
     {

@@ -42,6 +42,18 @@ internal sealed class RelayRoom
     /// <summary>Set once the last player has left; a removed room accepts nothing.</summary>
     public bool Removed { get; set; }
 
+    /// <summary>The user who created the room; the room counts against their quota until it is removed.</summary>
+    public string CreatorUserId { get; init; } = "";
+
+    /// <summary>Who sits where in the match, as the master announced it, and the turn of the push being resolved.</summary>
+    public RoomSeats Seats { get; } = new();
+
+    /// <summary>Wrong password guesses at this room, per user; created with the room's first guess.</summary>
+    public RoomPasswordGuesses? PasswordGuesses { get; set; }
+
+    /// <summary>Room chat sending allowance per user id (kept for the room's life, so rejoining does not refill it).</summary>
+    public Dictionary<string, RateBucket> ChatBuckets { get; } = new(StringComparer.Ordinal);
+
     public RelayPeer? FindActor(int actorNumber) => Players.Find(p => p.ActorNumber == actorNumber);
 
     public RelayPlayerInfo InfoOf(RelayPeer peer) =>

@@ -27,7 +27,7 @@ public sealed class RelayServerOptions
 
     public int MaxPropertyKeyLength { get; set; } = 64;
 
-    /// <summary>Upper bound of the UTF-8 JSON size of one room's or one player's whole property set.</summary>
+    /// <summary>Upper bound of the UTF-8 JSON size of one player's whole property set.</summary>
     public int MaxPropertiesBytes { get; set; } = 32 * 1024;
 
     /// <summary>Upper bound of the UTF-8 JSON size of an event's content.</summary>
@@ -36,11 +36,54 @@ public sealed class RelayServerOptions
     /// <summary>Room properties fixed at creation; nobody may change them later.</summary>
     public List<string> ImmutableRoomPropertyKeys { get; set; } = ["game_type", "my_class", "nick"];
 
-    /// <summary>Room properties only the master client may change.</summary>
-    public List<string> MasterOnlyRoomPropertyKeys { get; set; } = ["isItem", "isTeam", "isPW", "pw"];
+    /// <summary>
+    /// Room properties every member may change (card type and background), always to 32-bit integers; every other
+    /// changeable room property only the master client may change.
+    /// </summary>
+    public List<string> MemberRoomPropertyKeys { get; set; } = ["card_type", "bg"];
 
-    /// <summary>Player properties other players of the room may write (waiting-room resets); every other key only its owner.</summary>
-    public List<string> SharedPlayerPropertyKeys { get; set; } = ["ready", "team"];
+    /// <summary>Upper bound of the UTF-8 JSON size of one room's whole property set.</summary>
+    public int MaxRoomPropertiesBytes { get; set; } = 4 * 1024;
+
+    /// <summary>Upper bound of the UTF-8 JSON size of a room's lobby-listed properties (one row of the room list).</summary>
+    public int MaxListedPropertiesBytes { get; set; } = 1024;
+
+    /// <summary>Upper bound of the lobby keys a room lists.</summary>
+    public int MaxLobbyPropertyKeys { get; set; } = 16;
+
+    /// <summary>Rows of the room list a lobby join sends at most; rooms that can be joined go first when there are more.</summary>
+    public int MaxLobbyRowsPerJoin { get; set; } = 200;
+
+    /// <summary>Upper bound of the size of the room list a lobby join sends, in bytes of UTF-8 JSON (about).</summary>
+    public int MaxLobbyBytesPerJoin { get; set; } = 128 * 1024;
+
+    /// <summary>Rooms one user may have created that are still open (players in them), across all connections.</summary>
+    public int MaxRoomsPerUser { get; set; } = 5;
+
+    /// <summary>Upper bound of the UTF-8 size of one room chat line (its JSON text).</summary>
+    public int MaxRoomChatBytes { get; set; } = 2048;
+
+    /// <summary>Room chat lines a player may post at once; after that one more each <see cref="RoomChatInterval"/>.</summary>
+    public int RoomChatBurst { get; set; } = 5;
+
+    public TimeSpan RoomChatInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Wrong room passwords a user may give one room before each further one makes them wait.</summary>
+    public int FreePasswordGuesses { get; set; } = 3;
+
+    /// <summary>The first wait after the free guesses; it doubles with each further wrong password.</summary>
+    public TimeSpan PasswordLockout { get; set; } = TimeSpan.FromSeconds(2);
+
+    public TimeSpan MaxPasswordLockout { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>A user's wrong guesses at a room are forgotten this long after the last one.</summary>
+    public TimeSpan PasswordGuessMemory { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Player properties other players of the room may write, each only to its waiting-room reset value (JSON text);
+    /// every other key, and every other value, only the player itself.
+    /// </summary>
+    public Dictionary<string, string> SharedPlayerPropertyResets { get; set; } = new() { ["ready"] = "false", ["team"] = "\"none\"" };
 
     /// <summary>
     /// Notifications one hub connection may have waiting to be sent. A client that falls this far behind is

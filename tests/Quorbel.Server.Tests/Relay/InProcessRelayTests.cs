@@ -46,15 +46,15 @@ public class InProcessRelayTests
         table.Frames(3);
 
         var reference = table[0].Order.ToArray();
-        Assert.Equal([(1L, 1), (2L, 2), (3L, 3)], reference); // hosts step in seat order, so seat 1's flush reaches the relay first
+        Assert.Equal([(2L, 1), (3L, 2), (4L, 3)], reference); // hosts step in seat order, so seat 1's flush reaches the relay first
         Assert.All(table.Seats, s => Assert.Equal(reference, s.Order));
     }
 
     [Fact]
     public void A_reordered_event_is_held_until_the_gap_fills_and_the_fault_is_logged()
     {
-        // Event 1 spends five extra frames on the wire to seat 1; events 2 and 3 overtake it.
-        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 1 ? 5 : 0 : null);
+        // Event 2 (the first push) spends five extra frames on the wire to seat 1; events 3 and 4 overtake it.
+        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 2 ? 5 : 0 : null);
         table.SeatEveryoneInOneRoom();
 
         foreach (var seat in new[] { 0, 1, 0 })
@@ -67,9 +67,9 @@ public class InProcessRelayTests
         Assert.Equal(2, table[1].Client.HeldEventCount);
 
         table.Frames(5);
-        Assert.Equal([(1L, 0), (2L, 1), (3L, 0)], table[1].Order);
+        Assert.Equal([(2L, 0), (3L, 1), (4L, 0)], table[1].Order);
         Assert.Equal(table[0].Order, table[1].Order);
-        Assert.Contains(table[1].Log.Errors, e => e.Contains("arrived before 1"));
+        Assert.Contains(table[1].Log.Errors, e => e.Contains("arrived before 2"));
         Assert.True(table[1].Client.InRoom);
     }
 
@@ -102,7 +102,7 @@ public class InProcessRelayTests
     [Fact]
     public void A_gap_that_never_fills_breaks_the_connection_and_the_later_events_are_never_played()
     {
-        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 2 ? -1 : 0 : null);
+        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 3 ? -1 : 0 : null);
         table.SeatEveryoneInOneRoom();
         string? cause = null;
         table[1].Client.Disconnected += c => cause = c;
@@ -111,16 +111,16 @@ public class InProcessRelayTests
 
         for (int i = 0; i < 3; i++)
         {
-            table[0].Push(i);
+            table[0].Push(0);
             table[0].Client.SendOutgoingCommands();
         }
-        table.Frames(60 * 2);                                    // 2 s: still waiting for event 2
+        table.Frames(60 * 2);                                    // 2 s: still waiting for event 3
         Assert.Null(cause);
-        Assert.Equal([(1L, 0)], table[1].Order);
+        Assert.Equal([(2L, 0)], table[1].Order);
 
         table.Frames(60 * 2);
         Assert.Equal(RelayDisconnectCauses.EventSequenceBroken, cause);
-        Assert.Equal([(1L, 0)], table[1].Order);
+        Assert.Equal([(2L, 0)], table[1].Order);
         Assert.Equal(RelayConnectionState.Disconnected, table[1].Client.State);
         Assert.Equal(["u1"], left);                               // the relay let the broken client go
         Assert.Contains(table[1].Log.Errors, e => e.Contains("missing"));

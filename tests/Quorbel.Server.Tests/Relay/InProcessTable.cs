@@ -45,7 +45,10 @@ internal sealed class InProcessTable : IDisposable
         for (int i = 0; i < count; i++) Step();
     }
 
-    /// <summary>Every seat connected and in one room of <paramref name="maxPlayers"/>, seat 0 its master.</summary>
+    /// <summary>
+    /// Every seat connected and in one room of <paramref name="maxPlayers"/>, seat 0 its master, which then announced
+    /// the seats in table order (room event 1; forgotten by <see cref="Seat.Seen"/>), so each may push its own.
+    /// </summary>
     public void SeatEveryoneInOneRoom(int maxPlayers = 4)
     {
         foreach (var s in Seats)
@@ -59,6 +62,12 @@ internal sealed class InProcessTable : IDisposable
         foreach (var s in Seats.Skip(1)) s.Client.JoinRoom("table");
         Frames(3);
         Assert.All(Seats, s => Assert.Equal(Seats.Count, s.Client.PlayerList.Count));
+        var seatList = JsonNode.Parse(RelayClient.SeatList(Seats.Select((_, i) => (string?)("u" + i)).ToArray()))!;
+        this[0].Client.RaiseEvent(RoomEventCodes.Room, seatList);
+        this[0].Client.SendOutgoingCommands();
+        Frames(6);
+        Assert.All(Seats, s => Assert.Single(s.Seen));
+        foreach (var s in Seats) s.Seen.Clear();
     }
 
     public void Dispose()

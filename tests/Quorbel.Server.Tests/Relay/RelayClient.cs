@@ -40,4 +40,15 @@ internal sealed class RelayClient
     public RelayResult Join(string name) => Core.JoinRoom(Peer, name);
 
     public RelayResult Raise(byte code, string json) => Core.RaiseEvent(Peer, code, JsonDocument.Parse(json).RootElement);
+
+    /// <summary>The master's "ShowPlayers": a user id per person's seat, null for a computer player's.</summary>
+    public RelayResult Seat(params string?[] seats) => Raise(RoomEventCodes.Room, SeatList(seats));
+
+    public static string SeatList(params string?[] seats)
+    {
+        var records = new JsonArray(seats.Select(id => (JsonNode)(id is null
+            ? new JsonObject { ["id"] = "computer", ["ai"] = true }
+            : new JsonObject { ["id"] = id, ["ai"] = false })).ToArray());
+        return new JsonArray(RoomEventActions.ShowPlayers, records.ToJsonString()).ToJsonString();
+    }
 }

@@ -69,7 +69,7 @@ public class RelayEventTests
         Assert.Equal(RelayHubMethods.RaiseEvent, a.Sink.LastFailure.Operation);
         Assert.Empty(a.Sink.Events);
         Assert.Empty(b.Sink.Events);
-        Assert.True(a.Raise(0, "1").IsOk);
+        Assert.True(a.Raise(2, "[\"ShowRoomInfo\"]").IsOk);
         Assert.Equal(1, b.Sink.Events.Single().Sequence); // the refused event used no sequence number
     }
 
@@ -92,7 +92,7 @@ public class RelayEventTests
         { 2, "[\"OnlinePlay\"]" },
         { 2, "[\"KickPlayer\", \"b\", \"<color=#fff>b</color>\"]" },
         { 2, "[\"RoomShowEmoji\", \"a\", 2]" },
-        { 2, "[\"RoomChat\", \"{\\\"nick\\\":\\\"a\\\",\\\"msg\\\":\\\"안녕\\\"}\"]" },
+        { 2, "[\"RoomChat\", \"{\\\"id\\\":\\\"a\\\",\\\"nick\\\":\\\"a\\\",\\\"msg\\\":\\\"안녕\\\"}\"]" },
         { 2, "[\"MatchOn\"]" },
     };
 
@@ -101,13 +101,19 @@ public class RelayEventTests
     public void Every_action_of_the_protocol_reaches_every_client_including_the_sender(byte code, string json)
     {
         var (_, a, b) = RoomOfTwo();
+        // Seated, a's push won and the master's automatic target opened a's choice of whom to attack.
+        Assert.True(a.Seat("a", "b", null, null).IsOk);
+        Assert.True(a.Raise(0, "0").IsOk);
+        Assert.True(a.Raise(1, "[\"EnemyAutoSelect\", 1]").IsOk);
+        a.Sink.Clear();
+        b.Sink.Clear();
 
         Assert.True(a.Raise(code, json).IsOk);
 
         foreach (var sink in new[] { a.Sink, b.Sink })
         {
             var ev = sink.Events.Single();
-            Assert.Equal((1L, a.Peer.ActorNumber, code), (ev.Sequence, ev.SenderActor, ev.Code));
+            Assert.Equal((4L, a.Peer.ActorNumber, code), (ev.Sequence, ev.SenderActor, ev.Code));
             Assert.True(JsonElement.DeepEquals(JsonDocument.Parse(json).RootElement, ev.Content));
         }
     }
@@ -148,6 +154,8 @@ public class RelayEventTests
         var clients = Enumerable.Range(0, 4).Select(i => RelayClient.InLobby(core, "p" + i)).ToArray();
         Assert.True(clients[0].Create("room").IsOk);
         foreach (var c in clients.Skip(1)) Assert.True(c.Join("room").IsOk);
+        Assert.True(clients[0].Seat("p0", "p1", "p2", "p3").IsOk);
+        foreach (var c in clients) c.Sink.Clear();
         const int perClient = 400;
 
         using var start = new Barrier(clients.Length);
@@ -161,7 +169,7 @@ public class RelayEventTests
         foreach (var t in threads) t.Join();
 
         var reference = clients[0].Sink.Events.Select(e => (e.Sequence, e.SenderActor, e.Content.GetInt32())).ToArray();
-        Assert.Equal(Enumerable.Range(1, clients.Length * perClient).Select(n => (long)n), reference.Select(e => e.Sequence));
+        Assert.Equal(Enumerable.Range(2, clients.Length * perClient).Select(n => (long)n), reference.Select(e => e.Sequence));
         Assert.Equal(Enumerable.Repeat(perClient, clients.Length), reference.GroupBy(e => e.SenderActor).Select(g => g.Count()));
         foreach (var c in clients.Skip(1))
             Assert.Equal(reference, c.Sink.Events.Select(e => (e.Sequence, e.SenderActor, e.Content.GetInt32())));
@@ -171,14 +179,14 @@ public class RelayEventTests
     public void A_late_joiner_learns_the_last_sequence_number_and_receives_only_later_events()
     {
         var (core, a, _) = RoomOfTwo();
-        Assert.True(a.Raise(0, "0").IsOk);
-        Assert.True(a.Raise(0, "1").IsOk);
+        Assert.True(a.Raise(2, "[\"ShowRoomInfo\"]").IsOk);
+        Assert.True(a.Raise(2, "[\"MatchOn\"]").IsOk);
 
         var late = RelayClient.InLobby(core, "late");
         Assert.True(late.Join("room").IsOk);
         Assert.Equal(2, late.Sink.LastJoined.LastEventSequence);
         Assert.Empty(late.Sink.Events);
-        Assert.True(a.Raise(0, "2").IsOk);
+        Assert.True(a.Raise(2, "[\"ShowRoomInfo\"]").IsOk);
         Assert.Equal(3, late.Sink.Events.Single().Sequence);
     }
 }

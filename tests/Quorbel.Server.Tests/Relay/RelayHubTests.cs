@@ -32,6 +32,11 @@ public class RelayHubTests
         NetSeat.Pump(both, () => a.Client.PlayerList.Count == 2 && b.Client.PlayerList.Count == 2, "both in the room");
         Assert.Equal([a.Session.Uid, b.Session.Uid], b.Client.PlayerList.Select(p => p.UserId));
         Assert.True(a.Client.IsMasterClient);
+        a.Client.RaiseEvent(RoomEventCodes.Room, JsonNode.Parse(RelayClient.SeatList(a.Session.Uid, b.Session.Uid))!);
+        a.Client.SendOutgoingCommands();
+        NetSeat.Pump(both, () => a.Seen.Count == 1 && b.Seen.Count == 1, "the seat list at both");
+        a.Seen.Clear();
+        b.Seen.Clear();
 
         for (int i = 0; i < 25; i++)
         {
@@ -41,7 +46,7 @@ public class RelayHubTests
             b.Client.SendOutgoingCommands();
         }
         NetSeat.Pump(both, () => a.Seen.Count == 50 && b.Seen.Count == 50, "50 events at both");
-        Assert.Equal(Enumerable.Range(1, 50).Select(n => (long)n), a.Seen.Select(e => e.Sequence));
+        Assert.Equal(Enumerable.Range(2, 50).Select(n => (long)n), a.Seen.Select(e => e.Sequence));
         Assert.Equal(a.Seen.Select(e => (e.Sequence, e.SenderActor, e.Content.GetInt32())),
             b.Seen.Select(e => (e.Sequence, e.SenderActor, e.Content.GetInt32())));
         Assert.Equal(25, a.Seen.Count(e => e.SenderActor == 2));

@@ -73,15 +73,17 @@ public class RelayLobbyTests
         Assert.True(host.Create("room", 4, CustomRoom(), ListedKeys).IsOk);
         Assert.True(guest.Join("room").IsOk);
 
-        Assert.True(core.SetRoomProperties(guest.Peer, new JsonObject { ["card_type"] = 2, ["note"] = null }).IsOk);
+        Assert.True(core.SetRoomProperties(guest.Peer, new JsonObject { ["card_type"] = 2 }).IsOk);
         var change = host.Sink.All<RelayRoomPropertiesChange>().Single();
-        Assert.Equal("{\"card_type\":2,\"note\":null}", change.Changed.ToJsonString());
+        Assert.Equal("{\"card_type\":2}", change.Changed.ToJsonString());
 
         Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState,
             core.SetRoomProperties(guest.Peer, new JsonObject { ["isTeam"] = true }).Code);
         Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState,
             core.SetRoomProperties(host.Peer, new JsonObject { ["game_type"] = "pvp" }).Code);
-        Assert.True(core.SetRoomProperties(host.Peer, new JsonObject { ["isTeam"] = true }).IsOk);
+        Assert.True(core.SetRoomProperties(host.Peer, new JsonObject { ["isTeam"] = true, ["note"] = "x" }).IsOk);
+        Assert.True(core.SetRoomProperties(host.Peer, new JsonObject { ["note"] = null }).IsOk);
+        Assert.Equal("{\"note\":null}", guest.Sink.All<RelayRoomPropertiesChange>().Last().Changed.ToJsonString());
 
         var late = RelayClient.InLobby(core, "late");
         Assert.True(late.Join("room").IsOk);

@@ -105,11 +105,18 @@ public class RelayMasterTests
         var forged = core.SetPlayerProperties(a.Peer, new JsonObject { ["playerData"] = "{\"id\":\"evil\"}" }, b.Peer.ActorNumber);
         Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState, forged.Code);
 
-        // Every client resets every player's ready and team; null removes a key.
-        Assert.True(core.SetPlayerProperties(a.Peer, new JsonObject { ["ready"] = false, ["team"] = null }, b.Peer.ActorNumber).IsOk);
+        // Every client resets every player's ready and team, and may do nothing else to them; null removes a key.
+        Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState,
+            core.SetPlayerProperties(a.Peer, new JsonObject { ["ready"] = true }, b.Peer.ActorNumber).Code);
+        Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState,
+            core.SetPlayerProperties(a.Peer, new JsonObject { ["ready"] = false, ["team"] = "blue" }, b.Peer.ActorNumber).Code);
+        Assert.Equal(RelayErrorCodes.OperationNotAllowedInCurrentState,
+            core.SetPlayerProperties(a.Peer, new JsonObject { ["team"] = null }, b.Peer.ActorNumber).Code);
+        Assert.True(core.SetPlayerProperties(a.Peer, new JsonObject { ["ready"] = false, ["team"] = "none" }, b.Peer.ActorNumber).IsOk);
         var change = b.Sink.All<RelayPlayerPropertiesChange>().Last();
         Assert.Equal(b.Peer.ActorNumber, change.ActorNumber);
-        Assert.Equal("{\"ready\":false,\"team\":null}", change.Changed.ToJsonString());
+        Assert.Equal("{\"ready\":false,\"team\":\"none\"}", change.Changed.ToJsonString());
+        Assert.True(core.SetPlayerProperties(b.Peer, new JsonObject { ["team"] = null }).IsOk);
 
         var c = RelayClient.InLobby(core, "c");
         Assert.True(c.Join("room").IsOk);

@@ -12,7 +12,7 @@ public static class RelayServiceCollectionExtensions
     /// <summary>One relay core for the server and the SignalR hub that serves it (JSON protocol).</summary>
     public static IServiceCollection AddQuorbelRelay(this IServiceCollection services, RelayServerOptions options)
     {
-        services.AddSingleton(new RelayCore(options));
+        services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>()));
         services.AddSingleton(sp => new RelayHubConnections(
             sp.GetRequiredService<IHubContext<RelayHub>>(), sp.GetRequiredService<RelayCore>(),
             sp.GetRequiredService<ILogger<RelayHubConnections>>()));
