@@ -76,8 +76,8 @@ public class InProcessRelayTests
     [Fact]
     public void A_leave_property_change_or_master_switch_never_overtakes_a_room_event_sent_before_it_and_holds_back_what_follows()
     {
-        // On the wire to seat 1 the first event takes five extra frames and the second none.
-        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 1 ? 5 : 0 : null);
+        // On the wire to seat 1 the first push (event 2, after the seat list) takes five extra frames and the next none.
+        using var table = new InProcessTable(2, seat => seat == 1 ? e => e.Sequence == 2 ? 5 : 0 : null);
         table.SeatEveryoneInOneRoom();
         var seen = new List<string>();
         var b = table[1].Client;
@@ -95,7 +95,7 @@ public class InProcessRelayTests
         Assert.Empty(seen);                                      // everything waits behind the slow first event
 
         table.Frames(5);
-        Assert.Equal(["event 1", "props {\"bg\":2}", "event 2", "master u1", "left u0"], seen);
+        Assert.Equal(["event 2", "props {\"bg\":2}", "event 3", "master u1", "left u0"], seen);
         Assert.Empty(table[1].Log.Errors);                       // nothing arrived out of order
     }
 

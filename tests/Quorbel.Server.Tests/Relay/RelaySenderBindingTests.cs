@@ -110,6 +110,17 @@ public class RelaySenderBindingTests
         Assert.True(a.Raise(1, autoSelect).IsOk);
         Assert.True(b.Raise(1, pick).IsOk);
 
+        // a's push reached the relay just before a card the master dealt without seeing it, b's just after: the
+        // master's verdict names a as the attacker, which the relay's own order could not tell.
+        Assert.True(a.Raise(1, card).IsOk);
+        Assert.True(a.Raise(0, "0").IsOk);
+        Assert.True(a.Raise(1, card).IsOk);
+        Assert.True(b.Raise(0, "1").IsOk);
+        Assert.True(a.Raise(1, "[\"PushVerdict\", 7, \"0,1\", 1, \"\"]").IsOk);
+        Assert.True(a.Raise(1, autoSelect.Replace("0", "1")).IsOk);
+        Assert.Equal(Refused, b.Raise(1, pick).Code);
+        Assert.True(a.Raise(1, "[\"SelectEnemy\", 1]").IsOk);
+
         // A new seat list forgets the race; the master who leaves hands the computer seats to the next master.
         Assert.True(a.Seat("a", "b", null).IsOk);
         Assert.True(core.LeaveRoom(a.Peer).IsOk);
