@@ -84,11 +84,20 @@ public sealed class GameManager
     public IGameResultSink? Results { get => services.Results; set => services.Results = value; }
 
     // ---- match options ----
-    public bool isPvP;
-    public bool isTeam;
-    public bool isItem;
+    // Screens set the options of the next match here; while a match is live it reads its own session's options,
+    // so a change made meanwhile waits for the next match instead of changing the running one.
+    private bool nextPvP;
+    private bool nextTeam;
+    private bool nextItem;
+    private int nextCardType;
+
+    public bool isPvP { get => LiveOptions?.IsPvP ?? nextPvP; set => nextPvP = value; }
+    public bool isTeam { get => LiveOptions?.IsTeam ?? nextTeam; set => nextTeam = value; }
+    public bool isItem { get => LiveOptions?.IsItem ?? nextItem; set => nextItem = value; }
+    public int card_type { get => LiveOptions?.CardType ?? nextCardType; set => nextCardType = value; }
+
+    /// <summary>The tutorial's own flow turns it off when its result is shown, so it stays a plain flag.</summary>
     public bool isTutorial;
-    public int card_type;
     public int bg;
 
     /// <summary>The match runs through the relay service (events go out and come back); false offline.</summary>
@@ -191,8 +200,10 @@ public sealed class GameManager
     /// <summary>The options the screen holds now (what a match begun now would run with).</summary>
     public MatchOptions CurrentOptions => new()
     {
-        IsPvP = isPvP, IsTeam = isTeam, IsItem = isItem, IsTutorial = isTutorial, CardType = card_type, IsOnline = isOnline,
+        IsPvP = nextPvP, IsTeam = nextTeam, IsItem = nextItem, IsTutorial = isTutorial, CardType = nextCardType, IsOnline = isOnline,
     };
+
+    private MatchOptions? LiveOptions => Session is { IsLive: true } session ? session.Options : null;
 
     /// <summary>
     /// Begins a match on the seats shown: the options hold for the whole session, the start banner runs and
@@ -202,11 +213,11 @@ public sealed class GameManager
     {
         ArgumentNullException.ThrowIfNull(options);
         if (IsLive) End(MatchEndReason.Replaced);
-        isPvP = options.IsPvP;
-        isTeam = options.IsTeam;
-        isItem = options.IsItem;
+        nextPvP = options.IsPvP;
+        nextTeam = options.IsTeam;
+        nextItem = options.IsItem;
         isTutorial = options.IsTutorial;
-        card_type = options.CardType;
+        nextCardType = options.CardType;
         isOnline = options.IsOnline;
         pendingOutcome = null;
         ResetResolution();
