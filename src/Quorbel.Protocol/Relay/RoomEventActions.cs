@@ -11,6 +11,8 @@ public static class RoomEventActions
     public const string SelectIce = "SelectIce";
     public const string UseItem = "UseItem";
     public const string ShowEmoji = "ShowEmoji";
+    public const string PlayerDead = "PlayerDead";
+    public const string GameOver = "GameOver";
 
     // code 2
     public const string ShowRoomInfo = "ShowRoomInfo";

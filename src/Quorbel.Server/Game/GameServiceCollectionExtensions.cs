@@ -6,12 +6,14 @@ using Quorbel.Server.Game.AiPlayers;
 using Quorbel.Server.Game.Calendar;
 using Quorbel.Server.Game.Chests;
 using Quorbel.Server.Game.Content;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.HallOfFame;
 using Quorbel.Server.Game.Ranking;
 using Quorbel.Server.Game.Roulette;
 using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Game.Social;
 using Quorbel.Server.Hosting;
+using Quorbel.Server.Mail;
 
 namespace Quorbel.Server.Game;
 
@@ -38,6 +40,8 @@ public static class GameServiceCollectionExtensions
 
         services.AddSingleton<IGameAccountStore, SqlGameAccountStore>();
         services.AddSingleton<RankBoard>();
+        services.AddSingleton<EconomyStore>();
+        services.AddSingleton<MailGrants>();
         services.AddSingleton<IRankingStore, SqlRankingStore>();
         services.AddSingleton<ICatalogueStore, SqlCatalogueStore>();
         services.AddSingleton<IHallOfFameStore, SqlHallOfFameStore>();

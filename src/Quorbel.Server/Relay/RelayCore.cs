@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Protocol.Relay;
+using Quorbel.Server.Relay.Matches;
 using static Quorbel.Protocol.Relay.RelayErrorCodes;
 
 namespace Quorbel.Server.Relay;
@@ -24,8 +25,9 @@ public sealed class RelayCore
     private readonly HashSet<string> sharedPlayerKeys;
     private long lastPeerId;
 
-    public RelayCore(RelayServerOptions? options = null)
+    public RelayCore(RelayServerOptions? options = null, MatchLedger? matches = null)
     {
+        MatchLedger = matches;
         Options = options ?? new RelayServerOptions();
         regions = new HashSet<string>(Options.Regions, StringComparer.Ordinal);
         if (string.IsNullOrEmpty(Options.DefaultRegion) || !regions.Contains(Options.DefaultRegion))
@@ -36,6 +38,9 @@ public sealed class RelayCore
     }
 
     public RelayServerOptions Options { get; }
+
+    /// <summary>Where accepted events are recorded as matches; null when nothing needs them.</summary>
+    public MatchLedger? MatchLedger { get; }
 
     // ---- connection ----------------------------------------------------------------------------------------
 
@@ -408,6 +413,7 @@ public sealed class RelayCore
                     return Fail(peer, op, InvalidOperation, "Event refused: the user id is not the sender's");
                 var roomEvent = new RelayRoomEvent(++room.LastEventSequence, peer.ActorNumber, code, detached);
                 foreach (var p in room.Players) p.Sink.OnEvent(roomEvent);
+                MatchLedger?.Observe(room.Name, room.MasterActorNumber == peer.ActorNumber, code, detached, room.Players.Select(p => p.UserId));
             }
             return RelayResult.Ok;
         }

@@ -6,6 +6,9 @@ internal enum RoomEventArg
     /// <summary>32-bit integer, a seat of the four-seat table (0–3).</summary>
     Seat,
 
+    /// <summary>32-bit integer, a seat (0–3) or -1 for none.</summary>
+    SeatOrNone,
+
     /// <summary>32-bit integer, a bullet type (0–3).</summary>
     BulletType,
 

@@ -33,7 +33,9 @@ public static class RoomEventValidator
         new(RoomEventActions.SelectEnemy, [Seat], RoomEventSenderRule.Anyone),
         new(RoomEventActions.SelectIce, [Seat, Seat], RoomEventSenderRule.Anyone),
         new(RoomEventActions.UseItem, [ItemName, Seat], RoomEventSenderRule.Anyone),
-        new(RoomEventActions.ShowEmoji, [SenderUserId, NonNegativeInt], RoomEventSenderRule.SenderId));
+        new(RoomEventActions.ShowEmoji, [SenderUserId, NonNegativeInt], RoomEventSenderRule.SenderId),
+        new(RoomEventActions.PlayerDead, [Seat], RoomEventSenderRule.MasterOnly),
+        new(RoomEventActions.GameOver, [Text, SeatOrNone], RoomEventSenderRule.MasterOnly));
 
     private static readonly FrozenDictionary<string, RoomActionSignature> RoomActions = Table(
         new(RoomEventActions.ShowRoomInfo, [], RoomEventSenderRule.Anyone),
@@ -99,6 +101,7 @@ public static class RoomEventValidator
     private static string? CheckArg(RoomEventArg kind, JsonElement e) => kind switch
     {
         Seat => IsInt(e, 0, MaxSeat) ? null : "expected a seat index 0-3",
+        SeatOrNone => IsInt(e, -1, MaxSeat) ? null : "expected a seat index 0-3 or -1",
         BulletType => IsInt(e, 0, MaxBulletType) ? null : "expected a bullet type 0-3",
         Int => IsInt(e, int.MinValue, int.MaxValue) ? null : "expected a 32-bit integer",
         NonNegativeInt => IsInt(e, 0, int.MaxValue) ? null : "expected an integer of 0 or more",
