@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Protocol.Roulette;
+using Quorbel.Server.Game;
 using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Roulette;
 using Quorbel.Server.Game.Social;
@@ -13,7 +14,7 @@ public static class EventEndpoints
     private const int MaxRecord = 1000;
     private const string PaidPrefix = "success! - RewardType is : ";
 
-    private static long Now(FormRequest r) => r.Service<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
+    private static long Now(FormRequest r) => r.Service<GameClock>().Now;
 
     public static void Map(IEndpointRouteBuilder backend)
     {

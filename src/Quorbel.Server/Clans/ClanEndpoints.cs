@@ -150,7 +150,7 @@ public static partial class ClanEndpoints
             // figure is not trusted.
             if (await r.Service<IGameAccountStore>().TakeClanPointAsync(id, r.Aborted) is not { } point)
             {
-                return BackendResults.Word(BackendResults.Refused);
+                return Answer(ClanOutcome.Error);
             }
             return Answer(await r.Service<IClanStore>().AddPointAsync(id, clanId, point, r.Aborted));
         });

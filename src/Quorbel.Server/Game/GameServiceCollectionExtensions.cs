@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.Admin;
 using Quorbel.Server.Game.AiPlayers;
@@ -40,6 +41,7 @@ public static class GameServiceCollectionExtensions
 
         services.AddSingleton<IGameAccountStore, SqlGameAccountStore>();
         services.AddSingleton<RankBoard>();
+        services.TryAddSingleton(sp => new GameClock(sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<EconomyStore>();
         services.AddSingleton<MailGrants>();
         services.AddSingleton<IRankingStore, SqlRankingStore>();

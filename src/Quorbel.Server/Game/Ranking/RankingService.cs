@@ -5,7 +5,7 @@ using Quorbel.Server.Relay.Matches;
 namespace Quorbel.Server.Game.Ranking;
 
 /// <summary>Match reports, tiers and the ranking lists.</summary>
-public sealed class RankingService(IGameAccountStore accounts, IRankingStore ranking, TierLadder ladder, MatchLedger matches, TimeProvider time)
+public sealed class RankingService(IGameAccountStore accounts, IRankingStore ranking, TierLadder ladder, MatchLedger matches, GameClock clock)
 {
     public const int PageSize = 10;
 
@@ -21,7 +21,7 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
     public async Task<JsonObject?> ReportMatchAsync(string uid, MatchReport report, long reportedGold, CancellationToken cancellationToken = default)
     {
         var relayed = matches.Take(uid);
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        var now = clock.Now;
         if (await accounts.CreditMatchAsync(uid, report, relayed?.IsWin, reportedGold, now, ladder.DefeatLoss, ladder.TierFor, cancellationToken)
             is not var (credit, stored, standing))
         {
@@ -40,7 +40,7 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
 
     /// <summary>Charges the defeat of the match that is starting; a finished match's report replaces it.</summary>
     public Task<bool> ChargeMatchStartAsync(string uid, CancellationToken cancellationToken = default) =>
-        accounts.ChargeDefeatAsync(uid, ladder.DefeatLoss, time.GetUtcNow().ToUnixTimeSeconds(), cancellationToken);
+        accounts.ChargeDefeatAsync(uid, ladder.DefeatLoss, clock.Now, cancellationToken);
 
     public async Task<JsonObject?> AroundAsync(string uid, CancellationToken cancellationToken = default)
     {
