@@ -46,7 +46,11 @@ public static class EventEndpoints
             if (content.StartsWith(PaidPrefix, StringComparison.Ordinal))
             {
                 var type = content[PaidPrefix.Length..].Split(' ')[0];
-                await r.Service<EconomyStore>().PayAdAsync(id, type, Now(r));
+                var calendar = r.Service<ContentStore>().ReadJson(ContentStore.QuestList)["DailyReward"] as System.Text.Json.Nodes.JsonArray;
+                await r.Service<EconomyStore>().PayAdAsync(id, type, Now(r), day =>
+                    calendar?.ElementAtOrDefault((int)day) is System.Text.Json.Nodes.JsonObject gift
+                        && gift["RewardType"]?.GetValue<string>() is { } kind && GameJsonChecks.WholeNumber(gift["RewardValue"]) is { } value
+                        ? (kind, value) : null);
             }
             return BackendResults.Word(BackendResults.Success);
         });

@@ -156,7 +156,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
         });
 
     /// <summary>A paid rewarded video: free gold is owed once per period, a doubled daily reward is remembered for the day's collection.</summary>
-    public Task<EconomyOutcome> PayAdAsync(string uid, string rewardType, long now) =>
+    public Task<EconomyOutcome> PayAdAsync(string uid, string rewardType, long now, Func<long, (string Kind, long Value)?> dailyGift) =>
         writes.WriteAsync((c, t) =>
         {
             if (Load(c, t, uid) is not { } row)
@@ -174,7 +174,17 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
                     Grant(c, t, uid, "gold", EconomyTimers.FreeGoldAmount);
                     return EconomyOutcome.Done;
                 case "double_daily_reward":
-                    c.Execute("UPDATE accounts SET double_daily = 1 WHERE uid = @uid", new { uid }, t);
+                    // The record may come in after the collection's save (both leave in the same moment): then the
+                    // second half of the doubled gift is granted now.
+                    if (row.DailySingle == 1 && dailyGift(row.Day) is { } gift)
+                    {
+                        c.Execute("UPDATE accounts SET daily_single = 0 WHERE uid = @uid", new { uid }, t);
+                        Grant(c, t, uid, gift.Kind, gift.Value);
+                    }
+                    else
+                    {
+                        c.Execute("UPDATE accounts SET double_daily = 1 WHERE uid = @uid", new { uid }, t);
+                    }
                     return EconomyOutcome.Done;
                 default:
                     return EconomyOutcome.Refused;
@@ -276,6 +286,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             }
             var stored = JsonNode.Parse(row.Quest) as JsonObject ?? new JsonObject();
             var usedDouble = false;
+            var collectedSingle = false;
             foreach (var (type, node) in quest)
             {
                 var entries = (JsonArray)node!;
@@ -308,11 +319,19 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
                         value *= 2;
                         usedDouble = true;
                     }
+                    else if (type == "DailyReward")
+                    {
+                        collectedSingle = true;
+                    }
                     Grant(c, t, uid, definition["RewardType"]?.GetValue<string>() ?? "", value);
                 }
             }
-            c.Execute("UPDATE accounts SET quest = @quest, double_daily = CASE WHEN @usedDouble THEN 0 ELSE double_daily END WHERE uid = @uid",
-                new { uid, quest = quest.ToJsonString(), usedDouble }, t);
+            c.Execute(
+                """
+                UPDATE accounts SET quest = @quest, double_daily = CASE WHEN @usedDouble THEN 0 ELSE double_daily END,
+                    daily_single = CASE WHEN @collectedSingle THEN 1 ELSE daily_single END
+                WHERE uid = @uid
+                """, new { uid, quest = quest.ToJsonString(), usedDouble, collectedSingle }, t);
             return EconomyOutcome.Done;
         });
 
@@ -370,7 +389,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             """
             SELECT gold AS Gold, gem AS Gem, energy AS Energy, gold_key AS GoldKey, owed_gold AS OwedGold, owed_gem AS OwedGem,
                 owed_energy AS OwedEnergy, owed_gold_key AS OwedGoldKey, owed_chests AS OwedChests, shop AS Shop, stats AS Stats,
-                free_gold_at AS FreeGoldAt, time_reward_at AS TimeRewardAt, roulette_at AS RouletteAt, double_daily AS DoubleDaily, day AS Day, quest AS Quest
+                free_gold_at AS FreeGoldAt, time_reward_at AS TimeRewardAt, roulette_at AS RouletteAt, double_daily AS DoubleDaily, daily_single AS DailySingle, day AS Day, quest AS Quest
             FROM accounts WHERE uid = @uid
             """;
 
@@ -390,6 +409,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
         public long TimeRewardAt { get; init; }
         public long RouletteAt { get; init; }
         public long DoubleDaily { get; init; }
+        public long DailySingle { get; init; }
         public long Day { get; init; }
 
         public Wallet Wallet => new(Gold, Gem, Energy, GoldKey);

@@ -9,7 +9,10 @@ ALTER TABLE accounts ADD COLUMN owed_chests INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE accounts ADD COLUMN free_gold_at INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE accounts ADD COLUMN time_reward_at INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE accounts ADD COLUMN roulette_at INTEGER NOT NULL DEFAULT 0;
+-- A paid video for today's gift: 1 while it waits for the collection; and 1 in daily_single while today's
+-- gift was collected once and a video's record may still come in to double it.
 ALTER TABLE accounts ADD COLUMN double_daily INTEGER NOT NULL DEFAULT 0;
+ALTER TABLE accounts ADD COLUMN daily_single INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE accounts ADD COLUMN match_started_at INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE accounts ADD COLUMN match_gpoint_base INTEGER NOT NULL DEFAULT 0;
 ALTER TABLE accounts ADD COLUMN clan_point_open INTEGER NOT NULL DEFAULT 0;
