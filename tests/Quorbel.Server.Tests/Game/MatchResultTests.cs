@@ -32,6 +32,12 @@ public sealed class MatchResultTests
         Assert.True(master.Raise(RoomEventCodes.Room, Event(RoomEventActions.ShowPlayers, seats)).IsOk);
         Assert.True(master.Raise(RoomEventCodes.Room, Event(RoomEventActions.OnlinePlay)).IsOk);
         Assert.False(guest.Raise(RoomEventCodes.Match, Event(RoomEventActions.GameOver, "guest", 1)).IsOk);
+        // While the match runs, a report cannot pass for an offline match either.
+        await loser.OkAsync("Quorbel_24/Game/GamePenalty.php", ("id", loser.Id));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var early = await loser.StoredStateAsync();
+        await loser.ReportAsync(await loser.RecordAsync(), gpoint: 640);
+        Assert.Equal(early, await loser.StoredStateAsync());
         Assert.True(master.Raise(RoomEventCodes.Match, Event(RoomEventActions.PlayerDead, 1)).IsOk);
         Assert.True(master.Raise(RoomEventCodes.Match, Event(RoomEventActions.GameOver, "winner", 0)).IsOk);
 

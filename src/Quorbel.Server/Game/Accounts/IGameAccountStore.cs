@@ -21,12 +21,12 @@ public interface IGameAccountStore
 
     /// <summary>
     /// Holds a match report against the tables for the outcome the relay recorded (<paramref name="relayWin"/>),
-    /// or for the open offline match when there is none, and stores what it allows in one step: profile values,
+    /// or for the open offline match when there is none and <paramref name="offlineAllowed"/>, and stores what it allows in one step: profile values,
     /// the match gold and a level-up's energy as owed, the clan points to take. The credit is null when no
     /// match can be credited (nothing stored). Null for an unknown account.
     /// </summary>
     Task<(MatchCredit? Credit, StoredProfile Stored, Standing Standing)?> CreditMatchAsync(
-        string uid, MatchReport report, bool? relayWin, long reportedGold, long now,
+        string uid, MatchReport report, bool? relayWin, bool offlineAllowed, long reportedGold, long now,
         Func<int, int> lossOfTier, Func<long, int> tierFor, CancellationToken cancellationToken = default);
 
     /// <summary>The points of the last credited match for the clan, taken once; null when there are none.</summary>

@@ -32,7 +32,7 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         });
 
     public async Task<(MatchCredit? Credit, StoredProfile Stored, Standing Standing)?> CreditMatchAsync(
-        string uid, MatchReport report, bool? relayWin, long reportedGold, long now,
+        string uid, MatchReport report, bool? relayWin, bool offlineAllowed, long reportedGold, long now,
         Func<int, int> lossOfTier, Func<long, int> tierFor, CancellationToken cancellationToken = default)
     {
         var decided = await writes.WriteAsync<(MatchCredit?, StoredProfile)?>((connection, transaction) =>
@@ -49,7 +49,7 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
             }
             var open = stored.MatchStartedAt != 0;
             // Offline there is no room record: a match must have started and lasted as long as one can.
-            if (relayWin is null && (!open || now - stored.MatchStartedAt < MatchRewardTable.MinimumMatchSeconds))
+            if (relayWin is null && (!offlineAllowed || !open || now - stored.MatchStartedAt < MatchRewardTable.MinimumMatchSeconds))
             {
                 return (null, stored);
             }

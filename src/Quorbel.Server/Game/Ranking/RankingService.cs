@@ -22,7 +22,9 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
     {
         var relayed = matches.Take(uid);
         var now = clock.Now;
-        if (await accounts.CreditMatchAsync(uid, report, relayed?.IsWin, reportedGold, now, ladder.DefeatLoss, ladder.TierFor, cancellationToken)
+        // A player seated in a room's match that has not ended reports nothing yet: that match's outcome decides.
+        var offlineAllowed = relayed is null && !matches.IsPlaying(uid);
+        if (await accounts.CreditMatchAsync(uid, report, relayed?.IsWin, offlineAllowed, reportedGold, now, ladder.DefeatLoss, ladder.TierFor, cancellationToken)
             is not var (credit, stored, standing))
         {
             return null;

@@ -74,6 +74,15 @@ public sealed class MatchLedger(TimeProvider time)
         }
     }
 
+    /// <summary>Whether the player holds a seat in a room's match that started and has not ended.</summary>
+    public bool IsPlaying(string userId)
+    {
+        lock (gate)
+        {
+            return rooms.Values.Any(m => m.StartedAt is not null && m.Seats.Any(s => s.UserId == userId));
+        }
+    }
+
     /// <summary>The newest finished match of this player not taken yet, removed so it counts once.</summary>
     public MatchResult? Take(string userId)
     {
