@@ -63,7 +63,8 @@ public sealed class ShopTests
         var (currency, price) = hair3["type"]!.GetValue<int>() == 0 ? ("gold", hair3["price"]!.GetValue<long>() * 350) : ("gem", hair3["price"]!.GetValue<long>());
         var skin = (await me.RecordAsync())["skin"]!.AsObject();
         skin["hair"] = 3;
-        var shop = """{"glove":[0],"hair":[0,3]}""";
+        // The owned list the client sends claims more than it bought; only the bought item becomes owned.
+        var shop = """{"glove":[0,1,2,3],"hair":[0,3],"pet":[0,1,2]}""";
         (string, string)[] buy = [("id", me.Id), ("glove", "0"), ("skin", skin.ToJsonString()), ("shop_data", shop), ("data_type", "hair"), ("idx", "3")];
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/BuyItem_v2.php", buy));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/BuyItem_v2.php", buy));
@@ -73,6 +74,8 @@ public sealed class ShopTests
         Assert.Equal(0, record["glove"]!.GetValue<int>());
         Assert.Equal(3, record["skin"]!["hair"]!.GetValue<int>());
         Assert.Equal([0, 3], record["shop"]!["hair"]!.AsArray().Select(n => n!.GetValue<int>()));
+        Assert.Equal([0], record["shop"]!["pet"]!.AsArray().Select(n => n!.GetValue<int>()));
+        Assert.Equal([0], record["shop"]!["glove"]!.AsArray().Select(n => n!.GetValue<int>()));
         var hair = await CatalogueAsync(server, "hair", "good_item", "all");
         Assert.Equal(3, hair[0]!["idx"]!.GetValue<int>());
         Assert.Equal(1, hair[0]!["good"]!.GetValue<int>());
