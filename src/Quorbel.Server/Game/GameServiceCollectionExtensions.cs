@@ -15,6 +15,7 @@ using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Game.Social;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.Mail;
+using Quorbel.Server.Relay.Matches;
 
 namespace Quorbel.Server.Game;
 
@@ -42,6 +43,8 @@ public static class GameServiceCollectionExtensions
         services.AddSingleton<IGameAccountStore, SqlGameAccountStore>();
         services.AddSingleton<RankBoard>();
         services.TryAddSingleton(sp => new GameClock(sp.GetRequiredService<TimeProvider>()));
+        // Results are held against what the relay saw of each match, timed on the game's clock.
+        services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<GameClock>().Time));
         services.AddSingleton<EconomyStore>();
         services.AddSingleton<MailGrants>();
         services.AddSingleton<IRankingStore, SqlRankingStore>();

@@ -38,6 +38,7 @@ public sealed class MatchResultTests
         var early = await loser.StoredStateAsync();
         await loser.ReportAsync(await loser.RecordAsync(), gpoint: 640);
         Assert.Equal(early, await loser.StoredStateAsync());
+        server.Clock.Advance(TimeSpan.FromSeconds(40));
         Assert.True(master.Raise(RoomEventCodes.Match, Event(RoomEventActions.PlayerDead, 1)).IsOk);
         Assert.True(master.Raise(RoomEventCodes.Match, Event(RoomEventActions.GameOver, "winner", 0)).IsOk);
 
@@ -59,6 +60,16 @@ public sealed class MatchResultTests
         var before = await outsider.StoredStateAsync();
         Assert.Equal(500, (await outsider.ReportAsync(await outsider.RecordAsync(), gpoint: 530))["gpoint"]!.GetValue<long>());
         Assert.Equal(before, await outsider.StoredStateAsync());
+
+        // A room that declares its winner the moment it starts credits nothing, not even as the match the player opened.
+        await winner.OkAsync("Quorbel_24/Game/GamePenalty.php", ("id", winner.Id));
+        Assert.True(master.Raise(RoomEventCodes.Room, Event(RoomEventActions.ShowPlayers, seats)).IsOk);
+        Assert.True(master.Raise(RoomEventCodes.Room, Event(RoomEventActions.OnlinePlay)).IsOk);
+        Assert.True(master.Raise(RoomEventCodes.Match, Event(RoomEventActions.GameOver, "winner", 0)).IsOk);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var quick = await winner.StoredStateAsync();
+        await winner.ReportAsync(await winner.RecordAsync(), gpoint: 560);
+        Assert.Equal(quick, await winner.StoredStateAsync());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quorbel.Server.Game.Accounts;
+using Quorbel.Server.Game.Results;
 using Quorbel.Server.Relay.Matches;
 
 namespace Quorbel.Server.Game.Ranking;
@@ -24,6 +25,11 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
         var now = clock.Now;
         // A player seated in a room's match that has not ended reports nothing yet: that match's outcome decides.
         var offlineAllowed = relayed is null && !matches.IsPlaying(uid);
+        // A room match shorter than any real one (a room set up to declare its own winner) credits nothing.
+        if (relayed is not null && relayed.EndedAt - relayed.StartedAt < TimeSpan.FromSeconds(MatchRewardTable.MinimumMatchSeconds))
+        {
+            relayed = null;
+        }
         if (await accounts.CreditMatchAsync(uid, report, relayed?.IsWin, offlineAllowed, reportedGold, now, ladder.DefeatLoss, ladder.TierFor, cancellationToken)
             is not var (credit, stored, standing))
         {
