@@ -155,6 +155,11 @@ public static class ShopEndpoints
         shop.MapFormPost("/OpenChest.php", async r =>
         {
             var chestType = r.OneOf("chest_type", ChestTables.ChestTypes);
+            if (chestType == "N")
+            {
+                // A chest claimed from a mail just now is owed once the claim is seen.
+                await r.Service<MailGrants>().SettleClaimedAsync(r.UserId, r.Aborted);
+            }
             var tables = r.Service<ChestTables>();
             var random = r.Service<IGameRandom>();
             var (outcome, reward) = await r.Service<EconomyStore>().OpenChestAsync(r.UserId, chestType, () => tables.Draw(chestType, random));
