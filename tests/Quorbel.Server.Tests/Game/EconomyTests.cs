@@ -266,5 +266,13 @@ public sealed class EconomyTests
         Assert.True(client.Set(new RtdbSetRequest($"MailList/{recipient.Id}/{key}/reward_done", "true")).Ok);
         Assert.Equal("success", await recipient.OkAsync("Quorbel_24/Shop/SaveShopDB.php", ("id", recipient.Id), ("shop", owned)));
         Assert.Equal([0, 4], (await recipient.RecordAsync())["shop"]!["hair"]!.AsArray().Select(n => n!.GetValue<int>()));
+
+        // A chest the server put into a mail opens once it is claimed, and only once.
+        var chestKey = await server.Services.GetRequiredService<Quorbel.Server.Mail.MailGrants>()
+            .SendAsync(recipient.Id, sender.Id, "운영자", "보상", "상자", "chest", 0, "상자");
+        Assert.Equal("refused", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
+        Assert.True(client.Set(new RtdbSetRequest($"MailList/{recipient.Id}/{chestKey}/reward_done", "true")).Ok);
+        Assert.StartsWith("{", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
+        Assert.Equal("refused", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
     }
 }
