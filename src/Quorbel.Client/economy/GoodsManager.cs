@@ -237,26 +237,27 @@ public sealed class GoodsManager
         }
         ui.OpenMiniLoading();
         creditsRunning++;
-        var from = Balance(type);
-        var target = from + value;
-        var text = BalanceText(type);
-        var destination = View.fly_layer.WorldToLocal(text.WorldPosition);
-        var icons = Math.Clamp(value, 0, MaxFlyIcons);
-        for (var i = 0; i < icons; i++)
-        {
-            sound.Result_01();
-            var start = new Vector3(host.Random.Range(-1500, 1500), host.Random.Range(-1500, 1500), 0);
-            var middle = new Vector3(host.Random.Range(-350, 350), host.Random.Range(-350, 350), 0);
-            var icon = View.fly_layer.Add(new Image("FlyGoods", Goods.IconOf(type)) { RaycastTarget = false, PreserveAspect = true }).At(start.X, start.Y, 110, 110);
-            host.Start(CO_Fly(icon, middle, new Vector3(destination, 0)), icon);
-            yield return Wait.Seconds(0.05);
-        }
         try
         {
+            var from = Balance(type);
+            var target = from + value;
+            var text = BalanceText(type);
+            var destination = View.fly_layer.WorldToLocal(text.WorldPosition);
+            var icons = Math.Clamp(value, 0, MaxFlyIcons);
+            for (var i = 0; i < icons; i++)
+            {
+                sound.Result_01();
+                var start = new Vector3(host.Random.Range(-1500, 1500), host.Random.Range(-1500, 1500), 0);
+                var middle = new Vector3(host.Random.Range(-350, 350), host.Random.Range(-350, 350), 0);
+                var icon = View.fly_layer.Add(new Image("FlyGoods", Goods.IconOf(type)) { RaycastTarget = false, PreserveAspect = true }).At(start.X, start.Y, 110, 110);
+                host.Start(CO_Fly(icon, middle, new Vector3(destination, 0)), icon);
+                yield return Wait.Seconds(0.05);
+            }
             yield return CountUp(text, from, target, 1.0);
         }
         finally
         {
+            // Also when the sequence is stopped: a credit that never lands must not hold corrections back.
             creditsRunning--;
         }
         sound.PowerUp();
