@@ -74,8 +74,10 @@ public static class ShopEndpoints
             var outcome = await r.Service<EconomyStore>().ChargeAsync(id, currency, price);
             if (outcome == EconomyOutcome.Done)
             {
+                // The sender shown is the stored nickname in its colour, as the client writes its own display name.
                 var sender = await accounts.PublicProfileAsync(id, r.Aborted);
-                await r.Service<MailGrants>().SendAsync(recipient, id, sender?.Nick ?? title, title, body, category, idx, item.Title);
+                var senderNick = sender is null ? title : $"<color={sender.NickColor}>{sender.Nick}</color>";
+                await r.Service<MailGrants>().SendAsync(recipient, id, senderNick, title, body, category, idx, item.Title);
             }
             return BackendResults.Outcome(outcome);
         });

@@ -212,6 +212,7 @@ public sealed class ShopManagerTests
             (mail["sender_id"]!.GetValue<string>(), mail["recipient_id"]!.GetValue<string>(), mail["mail_type"]!.GetValue<string>(), mail["title"]!.GetValue<string>(),
              mail["body"]!.GetValue<string>(), mail["reward_type"]!.GetValue<string>(), mail["reward_value"]!.GetValue<int>(), mail["reward_title"]!.GetValue<string>(),
              mail["read"]!.GetValue<bool>(), mail["reward_done"]!.GetValue<bool>()));
+        Assert.Equal(c.Db.res_nick, mail["sender_nick"]!.GetValue<string>());
         Assert.Equal([0], Owned(c.Db.shop, "hair")); // a gift is not the sender's
         // The server charged the gift it wrote; the sender's own save agrees with it.
         for (var i = 0; i < 200 && (await server.AccountAsync())["gold"]!.GetValue<long>() != 5000 - 1750; i++) c.Run(0.1);
