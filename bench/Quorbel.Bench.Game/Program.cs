@@ -74,6 +74,8 @@ string Script(string name, string body)
         """);
     return path;
 }
+// The bench player has no match in progress, so each report is held against the result rules and answered
+// with the stored values without a write: this measures the check and the rank lookup, not a credited match.
 var gameOver = Script("gameover", $"id={uid}&tier=5&level=12&exp=40&gpoint=4100&spoint=200&perfect=3&speed=0.72&score=340&combo=4&win=20");
 var pageMiddle = Script("loadrank", $"id={uid}&page=50000&rank_type=0&isMyRank=0");
 var pageMine = Script("loadrank_mine", $"id={uid}&page=0&rank_type=3&isMyRank=1");

@@ -99,7 +99,13 @@ public sealed class RouletteManager
             SetButtons(true);
             yield break;
         }
-        var piece = int.TryParse(call.Word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        if (!int.TryParse(call.Word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var piece))
+        {
+            // The server refused the spin (its timer has not run out): no spin, no reward to show.
+            app.Host.Log.LogError("Roulette: " + call.Word);
+            SetButtons(true);
+            yield break;
+        }
         if (piece < 0 || piece >= Roulette.Pieces.Count)
         {
             // An index this wheel does not have names no piece the player could see: no spin, the spin stays offered.

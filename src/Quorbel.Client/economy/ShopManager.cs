@@ -23,6 +23,7 @@ public sealed class ShopManager
 {
     public const string PricePath = "/Quorbel_24/Shop/GetPrice_v2.php";
     public const string BuyPath = "/Quorbel_24/Shop/BuyItem_v2.php";
+    public const string GiftPath = "/Quorbel_24/Shop/SendGift.php";
     public const string SaveItemPath = "/Quorbel_24/Shop/SaveItem.php";
     public const string ChangePricePath = "/Quorbel_24/Shop/ChangePrice.php";
     public const int AdminPriceFactor = 180;
@@ -516,6 +517,8 @@ public sealed class ShopManager
     {
         if (isGiftMode || SelectedTile is not { } tile) return;
         if (!CheckPrice(tile.price, tile.price_type)) return;
+        // The purchase request is what charges the price on the server; the spend's own save waits for it.
+        goods.BeginServerOperation();
         host.Start(CO_BuyItem(tile, data_type), View.Root);
     }
 
@@ -536,6 +539,7 @@ public sealed class ShopManager
             { "idx", idx },
         });
         yield return call;
+        goods.EndServerOperation();
         if (call.Is("success")) ui.OpenToast(ThanksToast);
         else host.Log.LogError($"BuyItem: {(call.IsSuccess ? call.Word : call.Error)}");
 
@@ -680,40 +684,27 @@ public sealed class ShopManager
         if (!isGiftMode || gift_id.Length == 0 || SelectedTile is not { } tile) return;
         if (!CheckPrice(tile.price, tile.price_type)) return;
         var title = Db.res_nick ?? Db.nick ?? "";
-        if (SendMail is { } send) send(gift_id, "reward", title, message, data_type, tile.title, tile.idx);
-        else host.Start(CO_WriteMail(gift_id, "reward", title, message, data_type, tile.title, tile.idx), View.Root);
+        goods.BeginServerOperation();
+        host.Start(CO_SendGift(gift_id, title, message, data_type, tile.idx), View.Root);
         ui.OpenToast(GiftSentToast);
         ui.ClosePanel(View.p_gift);
     }
 
-    /// <summary>The mail record pushed under the recipient's mailbox, then a push message to them.</summary>
-    private IEnumerator CO_WriteMail(string recipient, string type, string title, string body, string rewardType, string rewardTitle, int rewardValue)
+    /// <summary>
+    /// A gift is a reward mail only the server may write: it charges the price and puts the item into the
+    /// recipient's mailbox; then the recipient gets a push message.
+    /// </summary>
+    private IEnumerator CO_SendGift(string recipient, string title, string body, string category, int idx)
     {
-        if (app.Platform.Database is not { } database)
+        var call = app.Backend.Post(GiftPath, new BackendForm
         {
-            host.Log.LogError("SendMail: no realtime database");
-            yield break;
-        }
-        var record = new JsonObject
+            { "id", Db.id ?? "" }, { "gift_id", recipient }, { "data_type", category }, { "idx", idx }, { "title", title }, { "body", body },
+        });
+        yield return call;
+        goods.EndServerOperation();
+        if (!call.Is("success"))
         {
-            ["recipient_id"] = recipient,
-            ["sender_id"] = Db.id ?? "",
-            ["sender_nick"] = Db.res_nick ?? Db.nick ?? "",
-            ["mail_type"] = type,
-            ["title"] = title,
-            ["body"] = body,
-            ["reward_type"] = rewardType,
-            ["reward_value"] = rewardValue,
-            ["reward_title"] = rewardTitle,
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = ui.GetTime(),
-        };
-        var write = database.Reference("MailList/" + recipient).Push().SetRawJsonValue(record.ToJsonString());
-        yield return write;
-        if (!write.IsSuccess)
-        {
-            host.Log.LogError("SendMail failed: " + write.Error);
+            host.Log.LogError($"SendGift: {(call.IsSuccess ? call.Word : call.Error)}");
             yield break;
         }
         ui.SendPush(recipient, title, body);

@@ -397,6 +397,20 @@ public sealed class GameOverManager : IGameResultSink
     {
         var gm = Gm;
         ui.OpenMiniLoading();
+        // The report is what the server credits the match by; the gold's own save waits for its answer.
+        goods.BeginServerOperation();
+        try
+        {
+            yield return CO_CreditAndReport(gm);
+        }
+        finally
+        {
+            goods.EndServerOperation();
+        }
+    }
+
+    private IEnumerator CO_CreditAndReport(GameManager? gm)
+    {
 
         // 1. Rank-point tokens fly to the point counter, then it counts to the new total.
         var tokens = reward_gp > 0 ? Math.Min(15, reward_gp) : 0;
@@ -450,6 +464,7 @@ public sealed class GameOverManager : IGameResultSink
             { "score", Db.score },
             { "combo", Db.combo },
             { "win", Db.win },
+            { "gold", reward_gold },
         });
         yield return call;
 
@@ -470,6 +485,10 @@ public sealed class GameOverManager : IGameResultSink
         var newTier = reply.ReadInt("tier", Db.tier);
         var rank = reply.ReadInt("rank");
         var rankPer = reply.ReadDouble("rank_per");
+        // The server's count of points, experience and level is the one kept.
+        Db.gpoint = reply.ReadLong("gpoint", Db.gpoint);
+        Db.exp = reply.ReadInt("exp", Db.exp);
+        Db.level = reply.ReadInt("level", Db.level);
 
         // 6./7. Promotion and demotion move the tier quests.
         if (newTier < Db.tier) host.Start(CO_TierUp(Db.tier, newTier), View.Root);

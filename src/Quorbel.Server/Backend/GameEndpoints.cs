@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.AiPlayers;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Ranking;
 
 namespace Quorbel.Server.Backend;
@@ -37,7 +38,9 @@ public static class GameEndpoints
                 Score: r.Int("score", 0),
                 Combo: r.Int("combo", 0),
                 Win: r.Int("win", 0));
-            var answer = await r.Service<RankingService>().ReportMatchAsync(id, report, r.Aborted);
+            // The match's gold as the client credited it; the server owes it only within the result tables.
+            var gold = r.Form.ContainsKey("gold") ? r.Long("gold", 0) : 0;
+            var answer = await r.Service<RankingService>().ReportMatchAsync(id, report, gold, r.Aborted);
             return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
         });
 
@@ -54,8 +57,8 @@ public static class GameEndpoints
         {
             var id = r.OwnId();
             var stats = GameJsonChecks.Stats(r.JsonObject("stats"), "stats");
-            var saved = await r.Service<IGameAccountStore>().SaveStatsAsync(id, stats, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            // One energy per point, charged here; the client's own energy save only confirms it.
+            return BackendResults.Outcome(await r.Service<EconomyStore>().UpgradeAsync(id, stats));
         });
     }
 }

@@ -269,6 +269,9 @@ public sealed class RtdbAccessRules
     {
         if (Appended(c, "sender_id", "a mail") is { } reason)
             return reason;
+        // Rewards travel only in mails the server writes; a player's mail carries none.
+        if (Text(c.After, "mail_type") == "reward" || Text(c.After, "reward_type") is { } kind && kind is not ("none" or ""))
+            return "a player's mail carries no reward";
         return Text(c.After, "recipient_id") == c["owner"] ? null : "the mail must carry its mailbox's \"recipient_id\"";
     }
 

@@ -128,7 +128,8 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         Assert.Equal("120", c.Ui.TextOf("text_gem"));
         var record = c.ServerRecord();
         Assert.Equal("새이름", (string)record["nick"]!);
-        Assert.Equal(120, (int)record["gem"]!);
+        // The server charges the 30 gems from what it holds (the new account's 50), whatever the client counted.
+        Assert.Equal(20, (int)record["gem"]!);
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         Assert.StartsWith("<color=#" + hex + ">", c.Db.res_nick);
         var record = c.ServerRecord();
         Assert.Equal("#" + hex, (string)record["nick_color"]!);
-        Assert.Equal(120, (int)record["gem"]!);
+        Assert.Equal(20, (int)record["gem"]!);
     }
 
     [Fact]

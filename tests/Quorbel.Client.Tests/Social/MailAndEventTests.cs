@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorbel.Client.Economy;
 using Quorbel.Client.Social;
+using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Engine.Json;
 
 namespace Quorbel.Client.Tests.Social;
@@ -15,13 +16,15 @@ public sealed class MailAndEventTests : IAsyncLifetime
     public async Task DisposeAsync() => await world.DisposeAsync();
 
     [Fact]
-    public void A_reward_mail_arrives_with_a_toast_and_its_reward_is_credited_once()
+    public async Task A_reward_mail_arrives_with_a_toast_and_its_reward_is_credited_once()
     {
         var a = world.Join("철수");
         var b = world.Join("영희");
         var gold = b.Db.gold;
 
-        a.Get<MailManager>().SendMail(b.Id, "reward", "선물", "친구가 보낸 선물이에요", "gold", "+500", 500);
+        // Reward mails are written by the server (a gift it charged for, a reward it granted); a player's own mail carries none.
+        await world.Server.Services.GetRequiredService<Quorbel.Server.Mail.MailGrants>()
+            .SendAsync(b.Id, a.Id, a.Db.res_nick ?? "", "선물", "친구가 보낸 선물이에요", "gold", 500, "+500");
         world.RunUntil(() => b.Toasts.Contains(MailManager.ArrivedText) && b.Db.mailList.Count == 1, "the mail at B");
         Assert.True(b.Ui.IsShown("notify_mail"));
         var key = b.Db.mailList[0]!.ReadString("idx");
@@ -43,6 +46,8 @@ public sealed class MailAndEventTests : IAsyncLifetime
         b.Get<MailManager>().GetReward();
         world.Run(3);
         Assert.Equal(gold + 500, b.Db.gold);
+        // The server paid it too, once: B's save of the claimed gold was taken.
+        Assert.Equal(gold + 500, (await world.Server.Services.GetRequiredService<Quorbel.Server.Game.Economy.EconomyStore>().WalletAsync(b.Id))!.Gold);
 
         // Reopened, the claimed mail keeps its claim button off; deleting removes it everywhere.
         b.Ui.Click("btn_close_mail");
