@@ -47,7 +47,8 @@ public sealed class SocialPart : IScreenPart
         var friendChatView = new FriendChatView(root, loc);
         managers.Register(new FriendChatListManager(app, friendChatView, db), friendChatView.Root);
         managers.Register(new FriendChatManager(app, friendChatView, db));
-
+        // The friends' confirmation also asks before a chat is deleted from the chat list, so it lies above both.
+        friendView.p_choice.SetParent(root.Add(new Node("choice_root")).Place(0, 0, 1080, 1920));
 
         var mailView = new MailView(root, loc, app.ImageDb());
         managers.Register(new MailManager(app, mailView, db), mailView.Root);
