@@ -136,16 +136,19 @@ public sealed class SocialPart : IScreenPart
         };
         room.CustomRoomLeft += chat.LeaveRoomChat;
         room.SendRoomEmoji = app.Get<EmojiManager>()!.Room_ShowEmoji;
-        if (root.FindDeep("room_bottom_bar") is { } bar)
-            NodeKit.IconButton(bar, "btn_room_chat", "icon/chat", 210, 0, 130).Clicked += () =>
+        if (root.FindDeep("room_bottom_bar") is not { } bar) return;
+        NodeKit.IconButton(bar, "btn_room_chat", "icon/chat", 210, 0, 130).Clicked += () =>
+        {
+            if (chat.isOpen) chat.HideChatPanel();
+            else
             {
-                if (chat.isOpen) chat.HideChatPanel();
-                else
-                {
-                    chat.ShowChatPanel();
-                    chat.MaxView();
-                }
-            };
+                chat.ShowChatPanel();
+                chat.MaxView();
+            }
+        };
+        // The lobby's friends button is hidden with the lobby; friends are invited from the room.
+        var friends = app.Get<FriendManager>()!;
+        NodeKit.IconButton(bar, "btn_room_friend", "icon/friends", 370, 0, 130).Clicked += () => friends.OpenList(0);
     }
 
     /// <summary>

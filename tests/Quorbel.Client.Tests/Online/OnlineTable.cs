@@ -35,9 +35,9 @@ public sealed class OnlineTable : IAsyncDisposable
 
     public static async Task<OnlineTable> StartAsync(bool network = false) => new(await LiveServer.StartAsync(), network);
 
-    public async Task<OnlinePlayer> AddAsync(string nick, bool computerOpponents = false)
+    public async Task<OnlinePlayer> AddAsync(string nick, bool computerOpponents = false, bool realtimeDatabase = false)
     {
-        var player = await OnlinePlayer.JoinAsync(Server, nick, MakeRelay, seed++, computerOpponents);
+        var player = await OnlinePlayer.JoinAsync(Server, nick, MakeRelay, seed++, computerOpponents, realtimeDatabase);
         Players.Add(player);
         everyone.Add(player);
         return player;
