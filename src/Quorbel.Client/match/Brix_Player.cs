@@ -578,7 +578,14 @@ public sealed class Brix_Player
 
     public void PlayEmoji(int index)
     {
-        if (gm.gameState != GameState.play || index < 0 || index > 8) return;
+        if (gm.gameState != GameState.play) return;
+        PlayRoomEmoji(index);
+    }
+
+    /// <summary>The emoji as the waiting room shows it, where no match is being played.</summary>
+    public void PlayRoomEmoji(int index)
+    {
+        if (index < 0 || index > 8) return;
         fx_emoji.PictureKey = gm.Db.ImageDb.EmojiPicture(index);
         PlayEffect(fx_emoji, 1.5);
         gm.Sound.Play_Emoji_Audio(index);

@@ -67,6 +67,7 @@ public sealed class SocialPart : IScreenPart
     {
         ConnectRooms(app, root);
         ConnectMatch(app);
+        ConnectMatchEmoji(app, root);
         var managers = app.Host.Managers;
         if (managers.Has<ShopManager>() && app.Get<ShopManager>() is { } shop)
         {
@@ -149,6 +150,48 @@ public sealed class SocialPart : IScreenPart
         // The lobby's friends button is hidden with the lobby; friends are invited from the room.
         var friends = app.Get<FriendManager>()!;
         NodeKit.IconButton(bar, "btn_room_friend", "icon/friends", 370, 0, 130).Clicked += () => friends.OpenList(0);
+    }
+
+    /// <summary>
+    /// The match's emoji button is up while a match is played; it opens the strip of emoji, and a pick goes to
+    /// every seat of this player through the emoji signal.
+    /// </summary>
+    private static void ConnectMatchEmoji(ClientApp app, Node root)
+    {
+        var managers = app.Host.Managers;
+        if (!managers.Has<GameManager>() || root.FindDeep("btn_match_emoji") is not Button button || root.FindDeep("p_match_emoji") is not { } strip) return;
+        var gm = app.Get<GameManager>()!;
+        var emoji = app.Get<EmojiManager>()!;
+        button.Clicked += () =>
+        {
+            app.Sound.Click();
+            strip.Active = !strip.Active;
+        };
+        for (var i = 0; i < MatchView.EmojiCount; i++)
+        {
+            var n = i;
+            if (strip.Find($"btn_match_emoji_{i}") is Button pick) pick.Clicked += () =>
+            {
+                strip.Active = false;
+                if (gm.gameState == GameState.play) emoji.ShowEmoji(n);
+            };
+        }
+        var owner = root.FindDeep("social_managers")!;
+        gm.PresenceChanged += state =>
+        {
+            if (state == "playing") app.Host.Start(CO_MatchEmoji(gm, button, strip), owner);
+        };
+    }
+
+    /// <summary>Shows the emoji button from the match's start until its play ends or the match screen goes.</summary>
+    private static System.Collections.IEnumerator CO_MatchEmoji(GameManager gm, Node button, Node strip)
+    {
+        strip.Active = false;
+        yield return Quorbel.Engine.Sequences.Wait.Until(() => gm.gameState == GameState.play || !gm.p_game.ActiveInHierarchy);
+        button.Active = gm.p_game.ActiveInHierarchy;
+        yield return Quorbel.Engine.Sequences.Wait.Until(() => gm.gameState != GameState.play || !gm.p_game.ActiveInHierarchy);
+        button.Active = false;
+        strip.Active = false;
     }
 
     /// <summary>

@@ -58,6 +58,15 @@ public sealed class RoomSocialTests
 
         b.Ui.Click("btn_hide_chat");
         table.Run(0.3);
+
+        // An emoji from the room bar plays on the sender's seat on every client, the sender's own included.
+        a.Ui.Click("btn_room_emoji");
+        a.Ui.Click("btn_emoji_3");
+        var aAtB = b.Gm.brix_players.Single(p => p.id == a.Uid);
+        var aAtA = a.Gm.brix_players.Single(p => p.id == a.Uid);
+        table.RunUntil(() => aAtB.p_chat.ActiveInHierarchy && aAtB.fx_emoji.ActiveInHierarchy && aAtA.p_chat.ActiveInHierarchy, "a's emoji on both clients", 3);
+        Assert.Equal(b.App.Host.TransText("k_emoji_chat_03"), aAtB.text_chat.Content);
+        Assert.False(a.Ui.IsShown("p_room_emoji"));
         b.Ui.Click("btn_left_room");
         table.RunUntil(() => !b.Relay.InRoom && !chatB.Room.p_chat_btn.Active, "b out of the room", 10);
         Assert.Equal(ChatManager.GlobalType, chatB.open_type);
