@@ -90,6 +90,9 @@ public sealed class RoomsView
         btn_cancel_wait = NodeKit.Button(wait, "btn_cancel_wait", "ui/button_red", loc, "k_close", 0, -390, 420, 130);
 
         NodeKit.Plain(matchOnOverlay, "text_match_on", "MATCH!", 0, 0, 900, 200, 110, NodeKit.Gold).Bold = true;
+        // The match is found while the loading cover is up for the computer fill: the news lies above its spinner.
+        if (matchOnOverlay.Parent?.Find("p_load") is { } cover && cover.SiblingIndex > matchOnOverlay.SiblingIndex)
+            matchOnOverlay.SiblingIndex = cover.SiblingIndex;
 
         if (lobbyGameSelect is not null)
         {

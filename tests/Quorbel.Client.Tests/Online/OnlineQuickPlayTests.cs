@@ -51,9 +51,15 @@ public sealed class OnlineQuickPlayTests
         var a = await table.AddAsync("혼자");
         Search(table, a, team: true);
         var joinedAt = a.App.Host.Time;
+        table.RunUntil(() => a.Ui.TextOf("text_playerCtn").Length > 0, "the player count", 3);
+        Assert.Equal("1 / 4명", a.Ui.TextOf("text_playerCtn"));
         table.RunUntil(() => a.Record.Applied.Contains("[\"MatchOn\"]"), "the match decision", 10);
         Assert.InRange(a.App.Host.Time - joinedAt, 3.9, 4.6);
         Assert.False(a.Relay.CurrentRoom!.IsOpen);
+        // "MATCH!" shows while the cover waits for the computer players: it is drawn above the cover's spinner.
+        var matchOn = a.Ui.Find("p_match_on");
+        Assert.True(matchOn.ActiveInHierarchy);
+        Assert.True(matchOn.SiblingIndex > a.Ui.Find("p_load").SiblingIndex && matchOn.Parent == a.Ui.Find("p_load").Parent);
 
         table.RunUntil(() => a.Gm.gameState == GameState.play, "play", 30);
         Assert.Equal(4, a.Gm.brix_players.Count);
