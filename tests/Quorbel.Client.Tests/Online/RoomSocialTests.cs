@@ -66,6 +66,9 @@ public sealed class RoomSocialTests
         var aAtA = a.Gm.brix_players.Single(p => p.id == a.Uid);
         table.RunUntil(() => aAtB.p_chat.ActiveInHierarchy && aAtB.fx_emoji.ActiveInHierarchy && aAtA.p_chat.ActiveInHierarchy, "a's emoji on both clients", 3);
         Assert.Equal(b.App.Host.TransText("k_emoji_chat_03"), aAtB.text_chat.Content);
+        // The phrase is not hidden under the room's own controls, which lie over the seats.
+        var controls = b.Ui.Find("p_waiting_room").SelfAndDescendants().OfType<Quorbel.Engine.Scene.Button>().Where(n => n.ActiveInHierarchy);
+        Assert.DoesNotContain(controls, c => c.ContainsWorldPoint(aAtB.p_chat.WorldPosition));
         Assert.False(a.Ui.IsShown("p_room_emoji"));
         b.Ui.Click("btn_left_room");
         table.RunUntil(() => !b.Relay.InRoom && !chatB.Room.p_chat_btn.Active, "b out of the room", 10);
