@@ -11,8 +11,8 @@ public sealed class RoomSocialTests
     public async Task A_friend_invited_from_the_waiting_room_joins_it_its_chat_reaches_the_other_member_and_leaving_closes_the_room_tab()
     {
         await using var table = await OnlineTable.StartAsync();
-        var a = await table.AddAsync("방장", realtimeDatabase: true);
-        var b = await table.AddAsync("손님", realtimeDatabase: true);
+        var a = await table.AddWithRealtimeDatabaseAsync("방장");
+        var b = await table.AddWithRealtimeDatabaseAsync("손님");
         // Realtime-database answers arrive over loopback: each frame also gives them a moment.
         void Net(Func<bool> condition, string what) => table.RunUntil(condition, what, 60, () => a.App.Host.Inbox.WaitForPost(TimeSpan.FromMilliseconds(1)));
         a.App.Get<RequestList>()!.ReqeustFriend(b.Uid);
