@@ -96,6 +96,7 @@ public sealed class ClanScreenTests : IAsyncLifetime
         Assert.Equal("성공적으로 변경되었습니다.", master.Toast());
         master.WaitFor(() => master.Info.record.ReadInt("clan_open", 1) == 0 && master.Info.record.ReadString("clan_notice") == "토요일 모임", "the saved settings");
         // A text the server refuses says so and keeps the settings open for a correction.
+        master.WaitFor(() => !master.App.Host.Ui.IsShown("p_load"), "the reloaded clan view");
         master.Ui.Click("btn_setup");
         master.Settle();
         master.Ui.Type("if_setup_notice", "<b>토요일</b>");
