@@ -189,7 +189,7 @@ public sealed class GameOverManager : IGameResultSink
         {
             CloseGamePanels();
             gm.isTutorial = false;
-            ShowScreen(true, "p_lobby", "p_top_bar", "p_friend", "p_chat");
+            ShowScreen(true, "p_lobby", "p_top_bar", "p_chat");
             sound.Lobby_BGM();
         }
         else if (gm.isPvP)
@@ -203,7 +203,7 @@ public sealed class GameOverManager : IGameResultSink
         else
         {
             View.p_game_over.Active = false;
-            ShowScreen(true, "p_chat", "p_waiting_room", "p_friend");
+            ShowScreen(true, "p_chat", "p_waiting_room");
             gm.seat_row.LocalPosition = gm.seat_row.LocalPosition with { Y = 110 };
             gm.AllPlayerUnReady();
             ReturnedToWaitingRoom?.Invoke();
@@ -669,7 +669,7 @@ public sealed class GameOverManager : IGameResultSink
     {
         sound.Click();
         View.p_result.Active = false;
-        ShowScreen(true, "p_chat", "p_friend", "p_lobby");
+        ShowScreen(true, "p_chat", "p_lobby");
     }
 
     public void NextGame()

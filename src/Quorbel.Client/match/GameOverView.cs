@@ -37,7 +37,9 @@ public sealed class GameOverView
 
         // ---- the result screen ----
         p_result = Root.Add(new Node("p_result") { Active = false }).At(0, 0, 1080, 1920);
-        p_result.Add(new Image("bg", "ui/dim") { Color = new Color(0.08f, 0.05f, 0.18f, 0.85f), RaycastTarget = true }).At(0, 0, 1080, 1920);
+        // The match screen is put away under the result, so its panels stand on the game's own backdrop rather than on a
+        // dim over an empty (black) canvas.
+        p_result.Add(new Image("bg", MatchPictures.Background) { Color = new Color(0.78f, 0.8f, 0.95f, 1f), RaycastTarget = true }).At(0, 0, 1080, 1920);
 
         result_panel = p_result.Add(new Image("result_panel", "ui/panel") { SliceBorder = new Thickness(48) }).At(0, 450, 960, 720);
         obj_win = result_panel.Add(new Image("obj_win", "ui/ribbon") { SliceBorder = RibbonBorder }).At(0, 330, 760, 170);

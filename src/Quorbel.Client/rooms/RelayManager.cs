@@ -436,7 +436,7 @@ public sealed class RelayManager
             else if (waitCtn > 2) start.Offline_Play();
             waitCtn++;
             text_waitCtn.Content = waitCtn.ToString();
-            text_playerCtn.Content = Players.Count + " / " + needPlayers + " Players";
+            text_playerCtn.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, app.Host.TransText("k_wait_players"), Players.Count, needPlayers);
         }
     }
 

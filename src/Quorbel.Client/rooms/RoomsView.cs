@@ -89,7 +89,13 @@ public sealed class RoomsView
         text_playerList = NodeKit.Plain(wait, "text_playerList", "", 0, -90, 760, 340, 40);
         btn_cancel_wait = NodeKit.Button(wait, "btn_cancel_wait", "ui/button_red", loc, "k_close", 0, -390, 420, 130);
 
-        NodeKit.Plain(matchOnOverlay, "text_match_on", "MATCH!", 0, 0, 900, 200, 110, NodeKit.Gold).Bold = true;
+        // Above the spinner of the loading cover, which sits in the middle of the screen.
+        NodeKit.Plain(matchOnOverlay, "text_match_on", "MATCH!", 0, 300, 900, 200, 110, NodeKit.Gold).Bold = true;
+        // The loading cover stays up from the connection through the wait and the computer fill: the waiting panel
+        // (its count and its close button) and then the match news lie above it, the news on top.
+        foreach (var overlay in new[] { matchOnOverlay, waitOverlay })
+            if (overlay.Parent?.Find("p_load") is { } cover && cover.SiblingIndex > overlay.SiblingIndex)
+                overlay.SiblingIndex = cover.SiblingIndex;
 
         if (lobbyGameSelect is not null)
         {

@@ -43,6 +43,7 @@ public sealed class MailManager
         view.btn_delete_no.Clicked += () => UI.ClosePanel(view.p_delete);
         view.btn_send.Clicked += () => SendMail_Done(recipient_id);
         view.btn_close_writer.Clicked += () => UI.ClosePanel(view.p_writer);
+        view.btn_reply.Clicked += () => OpenMailWriter(reply_id);
     }
 
     public MailView View => view;
@@ -56,6 +57,8 @@ public sealed class MailManager
     public string reward_title { get; private set; } = "";
     public int reward_value { get; private set; }
     public string recipient_id { get; private set; } = "";
+    /// <summary>The sender of the open message mail, whom the reply button writes to ("" for none).</summary>
+    public string reply_id { get; private set; } = "";
     public long data_ctn { get; private set; }
     public long load_ctn { get; private set; }
 
@@ -184,6 +187,9 @@ public sealed class MailManager
         {
             view.text_message.Content = mail.ReadString("body");
         }
+        var sender = mail.ReadString("sender_id");
+        reply_id = !isReward && sender.Length > 0 && sender != db.MyId ? sender : "";
+        view.btn_reply.SetActive(reply_id.Length > 0);
         UI.OpenPanel(view.p_mail);
     }
 

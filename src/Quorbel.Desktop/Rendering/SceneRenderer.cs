@@ -128,9 +128,7 @@ public sealed class SceneRenderer
                     break;
                 case ImageShape.RoundedRectangle when img.CornerRadius > 0:
                     tex = textures.Disc;
-                    var d = TextureStore.DiscRadius;
-                    border = (d, d, d, d);
-                    borderScale = MathF.Min(img.CornerRadius, MathF.Min(w, h) / 2) / d;
+                    (border, borderScale) = NineSlice.RoundedRectangle(TextureStore.DiscRadius, img.CornerRadius, w, h);
                     break;
                 default:
                     tex = textures.White;

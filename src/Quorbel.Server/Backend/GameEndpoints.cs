@@ -44,13 +44,15 @@ public static class GameEndpoints
             return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
         });
 
-        game.MapFormPost("/GetAiPlayer_v2.php", r =>
+        game.MapFormPost("/GetAiPlayer_v2.php", async r =>
         {
-            r.OwnId();
+            var id = r.OwnId();
             var need = r.Int("needPlayers", 0, MaxNeedPlayers);
-            var players = r.Service<AiPlayerFactory>().Create(need, r.Text("my_class", maxLength: 4))
+            var classLetter = r.Text("my_class", maxLength: 4);
+            var own = await r.Service<IGameAccountStore>().PublicProfileAsync(id, r.Aborted);
+            var players = r.Service<AiPlayerFactory>().Create(need, classLetter, own?.Nick)
                 ?? throw new BadFormException("my_class");
-            return Task.FromResult(GameJson.Answer(players));
+            return GameJson.Answer(players);
         });
 
         game.MapFormPost("/Upgrade.php", async r =>

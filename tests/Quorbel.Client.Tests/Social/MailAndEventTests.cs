@@ -40,6 +40,7 @@ public sealed class MailAndEventTests : IAsyncLifetime
         world.Run(0.6);
         Assert.Equal(MailManager.SenderPrefix + a.Db.res_nick, b.Ui.TextOf("text_sender"));
         Assert.True(b.Ui.IsShown("obj_reward") && !b.Ui.IsShown("obj_message"));
+        Assert.False(b.Ui.IsShown("btn_reply_mail")); // a gift is not answered
         b.Ui.Click("btn_get_reward");
         world.RunUntil(() => b.Db.gold == gold + 500 && world.Json($"MailList/{b.Id}/{key}/reward_done") == "true", "the reward credited");
         Assert.False(b.Get<MailManager>().View.btn_get_reward.Interactable);
@@ -77,6 +78,21 @@ public sealed class MailAndEventTests : IAsyncLifetime
         world.RunUntil(() => a.Toasts.Contains(MailManager.SentText) && b.Get<MailManager>().mail_objs.Count == 1, "the message row at B");
         var message = b.Db.mailList.OfType<JsonObject>().Single();
         Assert.Equal(("message", "none", 0), (message.ReadString("mail_type"), message.ReadString("reward_type"), message.ReadInt("reward_value")));
+
+        // B answers from the open message: the writer addresses A.
+        world.Run(0.6);
+        b.Ui.Click(b.Get<MailManager>().mail_objs[0].View.Root.Path);
+        world.RunUntil(() => b.Ui.IsShown("p_mail") && b.Ui.IsShown("btn_reply_mail"), "the message with its reply button");
+        world.Run(0.6);
+        b.Ui.Click("btn_reply_mail");
+        world.Run(0.6);
+        Assert.True(b.Ui.IsShown("p_mail_writer"));
+        b.Ui.Type("if_mail_title", "좋아");
+        b.Ui.Type("if_mail_body", "8시에 봐");
+        b.Ui.Click("btn_send_mail");
+        world.RunUntil(() => a.Db.mailList.OfType<JsonObject>().Any(m => m.ReadString("title") == "좋아" && m.ReadString("sender_id") == b.Id), "the reply at A");
+        world.Run(0.6);
+        Assert.False(b.Ui.IsShown("p_mail_writer"));
     }
 
     [Fact]
