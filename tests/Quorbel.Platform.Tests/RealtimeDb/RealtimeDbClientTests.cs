@@ -20,10 +20,11 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
         ["id"] = uid, ["nick"] = "n" + n, ["level"] = 1, ["tier"] = 0, ["flag"] = 0, ["timeStamp"] = 1000 + n, ["type"] = "message", ["value"] = "v" + n,
     };
 
+    // A player's mail is a message: rewards travel only in mails the server writes.
     private static JsonObject Mail(string from, string to, string title) => new()
     {
-        ["recipient_id"] = to, ["sender_id"] = from, ["sender_nick"] = "s", ["mail_type"] = "gift", ["title"] = title, ["body"] = "b",
-        ["reward_type"] = "gold", ["reward_value"] = 10, ["reward_title"] = "t", ["reward_done"] = false, ["read"] = false, ["timeStamp"] = 1,
+        ["recipient_id"] = to, ["sender_id"] = from, ["sender_nick"] = "s", ["mail_type"] = "message", ["title"] = title, ["body"] = "b",
+        ["reward_type"] = "none", ["reward_value"] = 0, ["reward_title"] = "none", ["reward_done"] = false, ["read"] = false, ["timeStamp"] = 1,
     };
 
     private static List<string?> Values(IEnumerable<DbSnapshot> snapshots, string child) =>
