@@ -20,4 +20,10 @@ public static class RtdbNodes
     /// room index entry. No rule covers it, so clients can neither read nor write it.
     /// </summary>
     public const string DirectRooms = "_DirectRooms";
+
+    /// <summary>
+    /// Server-only: per creator, the direct-chat rooms that hold a first message but no index entries yet,
+    /// so their number stays bounded.
+    /// </summary>
+    public const string PendingRooms = "_PendingRooms";
 }

@@ -22,7 +22,8 @@ public static class RtdbServiceCollectionExtensions
             sp.GetRequiredService<ITreeStore>(),
             sp.GetRequiredService<RtdbOptions>(),
             sp.GetService<ILogger<RealtimeTree>>()));
-        services.TryAddSingleton(sp => new RtdbAccessRules(sp.GetRequiredService<IClanMembership>()));
+        services.TryAddSingleton(sp => new RtdbAccessRules(sp.GetRequiredService<IClanMembership>(),
+            new RtdbPostingLimiter(sp.GetService<TimeProvider>())));
         services.TryAddSingleton<RealtimeDatabase>();
         return services;
     }
