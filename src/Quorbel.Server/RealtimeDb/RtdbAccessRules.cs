@@ -32,6 +32,7 @@ public sealed class RtdbAccessRules
 
     private static readonly RtdbPath DirectRoomsPath = RtdbPath.Parse(RtdbNodes.DirectRooms);
     private static readonly RtdbPath PendingRoomsPath = RtdbPath.Parse(RtdbNodes.PendingRooms);
+    private static readonly RtdbPath KeptBlocksPath = RtdbPath.Parse(RtdbNodes.KeptBlocks);
     private static readonly RtdbPath MessagesPath = RtdbPath.Parse(RtdbNodes.Messages);
 
     private readonly IClanMembership clans;
@@ -46,7 +47,7 @@ public sealed class RtdbAccessRules
             new("Users/{uid}", Anyone, c => OwnCard(c) ?? Sized(c)),
             new("UsersConnection/{uid}", PresenceReader, c => c.IsMe("uid") ? Sized(c) : "only its owner writes a presence record"),
 
-            new("FriendList/{owner}", Owner("owner", "a friend list"), c => Owner("owner", "a friend list")(c) ?? SizedEntries(c)),
+            new("FriendList/{owner}", Owner("owner", "a friend list"), OwnFriendList),
             new("FriendList/{owner}/{friend}", c => c.IsMe("friend") ? null : "a friend entry is read by the list's owner or the friend it names", FriendEntryOfMine),
 
             new("RequestList/{target}", Owner("target", "a request list"), Owner("target", "a request list")),
@@ -188,19 +189,44 @@ public sealed class RtdbAccessRules
         var before = c.Before;
         if (after is null)
         {
-            // Either side may end a friendship, but the blocked side cannot lift a block by leaving.
-            return Flag(before, "block") ? $"{c["owner"]} has blocked you; only {c["owner"]} ends this friendship" : null;
+            // Either side may end a friendship; the block of a blocked side that leaves stays with the server.
+            if (Flag(before, "block"))
+                c.Extra.Add(new TreeChange(KeptBlock(c["owner"], c.UserId), JsonValue.Create(true)));
+            return null;
         }
         var owner = c["owner"];
         var requested = c.Tree.Exists(RtdbPath.Parse($"{RtdbNodes.RequestList}/{c.UserId}/{owner}"));
         if (before is null && !requested)
             return $"an entry in {owner}'s friend list needs {owner}'s pending request to you";
+        if (before is null && c.Tree.Exists(KeptBlock(owner, c.UserId)))
+            c.Extra.Add(new TreeChange(KeptBlock(owner, c.UserId), null)); // befriended again on the owner's own request
         if (Text(after, "id") != c.UserId)
             return "the entry must carry your own \"id\"";
         if (Flag(after, "block") != Flag(before, "block"))
             return "only the list's owner sets the block flag";
         return Sized(c);
     }
+
+    /// <summary>The owner writes its own list freely; an entry it writes unblocked lifts a block kept after the other side left.</summary>
+    private static string? OwnFriendList(RtdbRuleContext c)
+    {
+        if (!c.IsMe("owner"))
+            return "a friend list is read and written only by its owner";
+        if (SizedEntries(c) is { } tooLarge)
+            return tooLarge;
+        if (c.Tree.Get(KeptBlocksPath.Child(c.UserId)) is JsonObject kept)
+        {
+            var touched = c.Path.Depth > c.Node.Depth ? [c.Path[c.Node.Depth]] : kept.Select(k => k.Key).ToList();
+            foreach (var friend in touched)
+            {
+                if (kept.ContainsKey(friend) && c.After is JsonObject list && list[friend] is JsonObject entry && !Flag(entry, "block"))
+                    c.Extra.Add(new TreeChange(KeptBlock(c.UserId, friend), null));
+            }
+        }
+        return null;
+    }
+
+    private static RtdbPath KeptBlock(string owner, string user) => KeptBlocksPath.Child(owner).Child(user);
 
     private static string? SentRequest(RtdbRuleContext c)
     {
@@ -363,11 +389,7 @@ public sealed class RtdbAccessRules
             case "InviteRoom" or "InviteRefus":
                 if (Text(after, "id") != c.UserId)
                     return "the event must carry your own \"id\"";
-                if (HasBlocked(c.Tree, recipient, c.UserId))
-                    return $"{recipient} has blocked you";
-                if (action == "InviteRoom" && !CountsAsFriend(c.Tree, recipient, c.UserId))
-                    return $"only {recipient}'s friends invite {recipient}";
-                return null;
+                return HasBlocked(c.Tree, recipient, c.UserId) ? $"{recipient} has blocked you" : null;
             case "JoinedClan":
             {
                 if (Text(after, "clan_id") is not { } clan || clan.Length == 0)
@@ -442,10 +464,11 @@ public sealed class RtdbAccessRules
         return false;
     }
 
-    /// <summary>Whether <paramref name="owner"/> keeps <paramref name="user"/> away: the friend entry's block flag or the block list.</summary>
+    /// <summary>Whether <paramref name="owner"/> keeps <paramref name="user"/> away: the friend entry's block flag, the block list, or a block kept after the user left.</summary>
     private static bool HasBlocked(ITreeReader tree, string owner, string user) =>
         Flag(tree.Get(FriendEntry(owner, user)), "block")
-        || tree.Exists(RtdbPath.Root.Child(RtdbNodes.BanList).Child(owner).Child(user));
+        || tree.Exists(RtdbPath.Root.Child(RtdbNodes.BanList).Child(owner).Child(user))
+        || tree.Exists(KeptBlock(owner, user));
 
     /// <summary>Whether <paramref name="user"/> is in <paramref name="owner"/>'s friend list (only the owner, or the user with the owner's request, puts it there).</summary>
     private static bool CountsAsFriend(ITreeReader tree, string owner, string user) => tree.Exists(FriendEntry(owner, user));

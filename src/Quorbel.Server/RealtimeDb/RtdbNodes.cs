@@ -26,4 +26,10 @@ public static class RtdbNodes
     /// so their number stays bounded.
     /// </summary>
     public const string PendingRooms = "_PendingRooms";
+
+    /// <summary>
+    /// Server-only: blocks whose friend entry the blocked side deleted, by blocker and blocked user, so
+    /// that leaving the friendship does not lift the block. The blocker's own unblocked entry clears it.
+    /// </summary>
+    public const string KeptBlocks = "_KeptBlocks";
 }

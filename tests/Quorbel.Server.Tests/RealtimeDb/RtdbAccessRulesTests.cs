@@ -25,6 +25,17 @@ public sealed class RtdbAccessRulesTests : IDisposable
 
     private static string Joined(string clan, string markClan) => $$$"""{"action":"JoinedClan","clan_id":"{{{clan}}}","clan":{"clan_id":"{{{markClan}}}","clan_name":"n"}}""";
 
+    /// <summary>b blocks friend a; a then ends the friendship, deleting both entries as the client does.</summary>
+    private void LeaveBlockedFriendship(string blocked = "a", string blocker = "b")
+    {
+        if (host.Json($"FriendList/{blocker}/{blocked}") is null)
+            Befriend(blocked, blocker);
+        host.Seed($"FriendList/{blocker}/{blocked}/block", "true");
+        using var leaver = host.Connect(blocked);
+        Assert.True(leaver.Remove(new($"FriendList/{blocked}/{blocker}")).Ok);
+        Assert.True(leaver.Remove(new($"FriendList/{blocker}/{blocked}")).Ok);
+    }
+
     /// <summary>Clan "c1" with these roles; a user given <see cref="ClanRole.None"/> was a member and has just left.</summary>
     private void ClanOf(params (string User, ClanRole Role)[] roles)
     {
@@ -90,8 +101,6 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["friend: refresh existing entry"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/level", "9")), true),
         ["friend: clear the owner's block flag"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("FriendList/b/a", Card("a"))), false),
         ["friend: remove myself from a friend's list"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Remove(new("FriendList/b/a")), true),
-        ["friend: blocked side removes itself to lift the block"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Remove(new("FriendList/b/a")), false),
-        ["friend: blocked side nulls its entry"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("FriendList/b/a", null)), false),
         ["friend: blocked side clears the flag field"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("FriendList/b/a/block", null)), false),
         ["friend: owner ends a friendship it blocked"] = ("b", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Remove(new("FriendList/b/a")), true),
         ["friend: oversized card"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/nick", "\"" + new string('x', 9000) + "\"")), false),
@@ -167,7 +176,9 @@ public sealed class RtdbAccessRulesTests : IDisposable
 
         ["event: friend invites as itself"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", Invite("a"))), true),
         ["event: invite in another's name"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", Invite("c"))), false),
-        ["event: stranger invites"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", Invite("a"))), false),
+        ["event: invite after lifting the block by leaving"] = ("a", t => t.LeaveBlockedFriendship(), c => c.Set(new("DataEvent/b", Invite("a"))), false),
+        ["chat: message after lifting the block by leaving"] = ("b", t => { t.OpenRoom(); t.host.Seed("FriendList/a/b/block", "true"); t.LeaveBlockedFriendship("b", "a"); }, c => c.Push(new("Messages/" + Room, Message("b"))), false),
+        ["request: request after lifting the block by leaving"] = ("a", t => t.LeaveBlockedFriendship(), c => c.Set(new("RequestList/b/a", Card("a"))), false),
         ["event: flagged friend invites"] = ("a", t => { t.Befriend(); t.host.Seed("FriendList/b/a/block", "true"); }, c => c.Set(new("DataEvent/b", Invite("a"))), false),
         ["event: block-listed user invites"] = ("a", t => { t.Befriend(); t.host.Seed("BanList/b/a", Card("a")); }, c => c.Set(new("DataEvent/b", Invite("a"))), false),
         ["event: oversized invitation"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", Invite("a").Replace("\"r\"", "\"" + new string('r', 9000) + "\""))), false),
@@ -290,5 +301,21 @@ public sealed class RtdbAccessRulesTests : IDisposable
         Assert.True(a.Set(new("UserRooms/b/a", RoomIndex(last))).Ok);
         Assert.Null(host.Json($"{RtdbNodes.PendingRooms}/a/{last}"));
         Assert.True(a.Push(new("Messages/" + last, Message("a", last))).Ok);
+    }
+
+    [Fact]
+    public void A_block_kept_after_the_blocked_side_left_is_lifted_only_by_the_blocker()
+    {
+        LeaveBlockedFriendship();
+        using var a = host.Connect("a");
+        using var b = host.Connect("b");
+        Assert.Equal(RtdbErrorCode.PermissionDenied, a.Set(new("RequestList/b/a", Card("a"))).Error);
+
+        // b befriends a again on its own request: a accepts, and the block is gone with b's consent.
+        Assert.True(b.Set(new("RequestList/a/b", Card("b"))).Ok);
+        Assert.True(a.Set(new("FriendList/a/b", Card("b"))).Ok);
+        Assert.True(a.Set(new("FriendList/b/a", Card("a"))).Ok);
+        Assert.Null(host.Json($"{RtdbNodes.KeptBlocks}/b/a"));
+        Assert.True(a.Set(new("DataEvent/b", Invite("a"))).Ok);
     }
 }

@@ -53,7 +53,7 @@ public sealed class RtdbTestHost : IDisposable
         {
             RtdbNodes.Users, RtdbNodes.UsersConnection, RtdbNodes.UserRooms, RtdbNodes.FriendList, RtdbNodes.RequestList,
             RtdbNodes.BanList, RtdbNodes.Messages, RtdbNodes.FreeBoard, RtdbNodes.ClanMessages, RtdbNodes.MailList,
-            RtdbNodes.DataEvent, RtdbNodes.DirectRooms, RtdbNodes.PendingRooms, "Foo",
+            RtdbNodes.DataEvent, RtdbNodes.DirectRooms, RtdbNodes.PendingRooms, RtdbNodes.KeptBlocks, "Foo",
         };
         return string.Join("\n", nodes.Select(n => n + "=" + Json(n)));
     }
