@@ -25,6 +25,7 @@ var options = new ServerOptions { DataFolder = folder };
 options.Auth.PasswordIterations = 1_000;
 options.Auth.AllowWeakPasswordHashForTests = true;
 options.Auth.RequestsPerAddress = 1_000_000; // every bot signs in from 127.0.0.1
+options.Auth.AnonymousRequestsPerAddress = 1_000_000;
 options.ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning);
 await using var server = new QuorbelServer();
 var address = await server.StartAsync(options);
