@@ -465,7 +465,7 @@ public sealed class RtdbAccessRules
     }
 
     /// <summary>Whether <paramref name="owner"/> keeps <paramref name="user"/> away: the friend entry's block flag, the block list, or a block kept after the user left.</summary>
-    private static bool HasBlocked(ITreeReader tree, string owner, string user) =>
+    public static bool HasBlocked(ITreeReader tree, string owner, string user) =>
         Flag(tree.Get(FriendEntry(owner, user)), "block")
         || tree.Exists(RtdbPath.Root.Child(RtdbNodes.BanList).Child(owner).Child(user))
         || tree.Exists(KeptBlock(owner, user));
