@@ -35,6 +35,8 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
         var address = new Uri(options.ServerAddress, RtdbHubMethods.Route.TrimStart('/'));
         hub = new HubConnectionBuilder()
             .WithUrl(address, o => o.AccessTokenProvider = options.AccessTokenProvider)
+            .WithKeepAliveInterval(options.KeepAliveInterval)
+            .WithServerTimeout(options.ServerTimeout)
             .WithAutomaticReconnect(new EndlessRetryPolicy(options.ReconnectDelays))
             .Build();
         hub.On<RtdbEvent>(RtdbHubMethods.OnEvent, OnEvent);

@@ -81,6 +81,8 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             Id = id;
             hub = new HubConnectionBuilder()
                 .WithUrl(owner.hubAddress, o => o.AccessTokenProvider = owner.accessTokenProvider)
+                .WithKeepAliveInterval(owner.options.KeepAliveInterval)
+                .WithServerTimeout(owner.options.ServerTimeout)
                 .Build();
             sendTimer = new Timer(_ => Wake());
             Listen();
