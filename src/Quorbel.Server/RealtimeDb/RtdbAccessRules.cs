@@ -408,6 +408,13 @@ public sealed class RtdbAccessRules
                 var allowed = action == "DeleteClan" ? role == ClanRole.Master : IsManager(role);
                 return allowed ? null : $"{recipient} has not just left a clan that you manage";
             }
+            case "LeaveClan":
+            {
+                var clan = clans.RecentlyLeft(c.UserId);
+                return clan is not null && IsManager(clans.GetRole(clan, recipient))
+                    ? null
+                    : $"you have not just left a clan that {recipient} manages";
+            }
             case "SetMaster":
             {
                 var clan = clans.ClanOf(recipient);

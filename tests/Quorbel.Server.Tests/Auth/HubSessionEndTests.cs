@@ -57,6 +57,18 @@ public sealed class HubSessionEndTests
         Assert.Null(tree.GetJson(RtdbPath.Parse("Users/" + user.Uid)));
     }
 
+    [Fact]
+    public async Task A_hub_connection_without_a_valid_token_is_refused()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        foreach (var route in new[] { RtdbHubMethods.Route, RelayHubMethods.Path })
+        {
+            var refused = await Assert.ThrowsAsync<HttpRequestException>(() => OpenAsync(server, route, ""));
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+            await Assert.ThrowsAsync<HttpRequestException>(() => OpenAsync(server, route, "not-a-token"));
+        }
+    }
+
     private static async Task<HubConnection> OpenAsync(ServerFixture server, string route, string token)
     {
         var hub = new HubConnectionBuilder()

@@ -188,6 +188,8 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["event: kick to a member still in the clan"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), false),
         ["event: deletion notice from the deleting master"] = ("m", t => { t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)); t.host.Clans.DeleteClan("c1"); }, c => c.Set(new("DataEvent/b", """{"action":"DeleteClan"}""")), true),
         ["event: deletion notice from a member"] = ("a", t => t.ClanOf(("m", ClanRole.Master), ("a", ClanRole.Member), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"DeleteClan"}""")), false),
+        ["event: leave notice to the master of the clan just left"] = ("a", t => t.ClanOf(("b", ClanRole.Master), ("a", ClanRole.None)), c => c.Set(new("DataEvent/b", """{"action":"LeaveClan","nick":"a"}""")), true),
+        ["event: leave notice without having left"] = ("a", t => t.ClanOf(("b", ClanRole.Master), ("a", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"LeaveClan","nick":"a"}""")), false),
         ["event: master hand-over notice"] = ("m", t => t.ClanOf(("m", ClanRole.Member), ("b", ClanRole.Master)), c => c.Set(new("DataEvent/b", """{"action":"SetMaster"}""")), true),
         ["event: forged master notice"] = ("a", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"SetMaster"}""")), false),
         ["event: sub-master notice from the master"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.SubMaster)), c => c.Set(new("DataEvent/b", """{"action":"SetSubMaster"}""")), true),
