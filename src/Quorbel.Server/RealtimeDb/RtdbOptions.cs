@@ -33,6 +33,11 @@ public sealed class RtdbOptions
     /// </summary>
     public int ConnectionQueueCapacity { get; set; } = 10_000;
 
+    /// <summary>Chat lines (global, clan, direct) a user may post at once; then one every <see cref="ChatRefill"/>.</summary>
+    public int ChatBurst { get; set; } = 20;
+
+    public TimeSpan ChatRefill { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>A client whose oldest waiting event has waited this long has stopped reading and is disconnected.</summary>
     public TimeSpan SendStallTimeout { get; set; } = TimeSpan.FromSeconds(10);
 

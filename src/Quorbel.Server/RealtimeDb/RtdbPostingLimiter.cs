@@ -13,7 +13,7 @@ public sealed class RtdbPostingLimiter
     private readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
 
-    public RtdbPostingLimiter(TimeProvider? time = null, int burst = 10, TimeSpan? refill = null)
+    public RtdbPostingLimiter(TimeProvider? time = null, int burst = 20, TimeSpan? refill = null)
     {
         this.time = time ?? TimeProvider.System;
         Burst = burst;

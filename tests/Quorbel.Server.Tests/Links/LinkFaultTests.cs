@@ -84,7 +84,8 @@ public sealed class LinkFaultTests
         await using var proxy = new LoopbackProxy(server.Http.BaseAddress!);
         var (reader, writer) = (await server.AnonymousAsync(), await server.AnonymousAsync());
         var inbox = new MainThreadInbox();
-        await using var readerClient = Client(proxy.Address, reader, inbox);
+        // The reader itself never gives up: only the server's cut can end its connection.
+        await using var readerClient = Client(proxy.Address, reader, inbox, serverTimeout: TimeSpan.FromMinutes(5));
         await using var writerClient = Client(server.Http.BaseAddress!, writer, inbox);
         var seen = 0;
         using var listening = readerClient.Reference("Users/" + writer.Uid).ListenValueChanged(_ => seen++);
@@ -137,7 +138,7 @@ public sealed class LinkFaultTests
         Assert.Equal("7", tree.GetJson(Protocol.RealtimeDb.RtdbPath.Parse($"Users/{a.Uid}/level")));
     }
 
-    private static RealtimeDbClient Client(Uri address, Session session, MainThreadInbox inbox)
+    private static RealtimeDbClient Client(Uri address, Session session, MainThreadInbox inbox, TimeSpan? serverTimeout = null)
     {
         var client = new RealtimeDbClient(new RealtimeDbClientOptions
         {
@@ -145,7 +146,7 @@ public sealed class LinkFaultTests
             AccessTokenProvider = () => Task.FromResult<string?>(session.IdToken),
             Dispatch = inbox.Post,
             KeepAliveInterval = KeepAlive,
-            ServerTimeout = Timeout,
+            ServerTimeout = serverTimeout ?? Timeout,
             ReconnectDelays = [TimeSpan.FromMilliseconds(200)],
         });
         client.Start();
