@@ -60,6 +60,26 @@ public sealed class LinkFaultTests
     }
 
     [Fact]
+    public async Task A_server_restart_reports_the_relay_connection_lost()
+    {
+        await using var server = await StartAsync();
+        var session = await server.AnonymousAsync();
+        var inbox = new MainThreadInbox();
+        await using var client = new NetworkRelayClient(server.Http.BaseAddress!, () => Task.FromResult<string?>(session.IdToken), inbox.Post,
+            new NetworkRelayClientOptions { KeepAliveInterval = KeepAlive, ServerTimeout = Timeout });
+        var causes = new List<string>();
+        client.Disconnected += causes.Add;
+        client.ConnectToRegion("", "1.0");
+        client.JoinLobby();
+        Pump(inbox, () => client.InLobby, "the lobby");
+
+        await server.RestartAsync();
+
+        Pump(inbox, () => causes.Count > 0, "the lost connection");
+        Assert.Equal(RelayConnectionState.Disconnected, client.State);
+    }
+
+    [Fact]
     public async Task A_black_holed_tree_link_is_noticed_by_both_ends_and_the_client_comes_back()
     {
         await using var server = await StartAsync();
