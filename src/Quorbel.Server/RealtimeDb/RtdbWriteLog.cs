@@ -10,10 +10,11 @@ namespace Quorbel.Server.RealtimeDb;
 /// </summary>
 public sealed class RtdbWriteLog
 {
-    public const int PerUser = 512;
+    public const int PerUser = 256;
     public const int MaxWriteIdLength = 64;
 
-    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
+    // A retry follows the reconnection within seconds; a couple of minutes is ample.
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(2);
 
     private const int SweepThreshold = 10_000;
 
