@@ -25,6 +25,11 @@ var options = new ServerOptions { DataFolder = folder };
 options.Auth.PasswordIterations = 1_000;
 options.Auth.AllowWeakPasswordHashForTests = true;
 options.Auth.RequestsPerAddress = 1_000_000; // every bot signs in from 127.0.0.1
+options.Auth.AnonymousRequestsPerAddress = 1_000_000;
+// The bench measures the hub, not the players' chat rate.
+options.ConfigureServices = s =>
+    ((Quorbel.Server.RealtimeDb.RtdbOptions)s.Single(d => d.ServiceType == typeof(Quorbel.Server.RealtimeDb.RtdbOptions)).ImplementationInstance!)
+        .ChatBurst = int.MaxValue;
 options.ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning);
 await using var server = new QuorbelServer();
 var address = await server.StartAsync(options);

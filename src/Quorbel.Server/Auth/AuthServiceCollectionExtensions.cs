@@ -28,7 +28,10 @@ public static class AuthServiceCollectionExtensions
         services.AddSingleton<IAuthUserRepository, SqlAuthUserRepository>();
         services.AddSingleton<IdTokenIssuer>();
         services.AddSingleton<SignInRateLimiter>();
+        services.AddSingleton<HubSessionRegistry>();
         services.AddSingleton<TokenStateCache>();
+        services.AddSingleton<SessionBoundHubFilter>();
+        services.AddSignalR(o => o.AddFilter<SessionBoundHubFilter>());
         services.AddSingleton<LinkBase>();
         services.AddSingleton<AuthService>();
         services.AddSingleton<IUserIdProvider, SubjectUserIdProvider>();

@@ -19,6 +19,9 @@ public sealed class RealtimeDatabase : IDisposable
 
     public RtdbOptions Options { get; }
 
+    /// <summary>Answers of recent writes by write id, shared by all of a user's connections.</summary>
+    public RtdbWriteLog Writes { get; } = new();
+
     /// <summary>
     /// A connection for one authenticated user (the id comes from the transport's authentication, never
     /// from a request). <paramref name="sink"/> receives this connection's events in commit order, under

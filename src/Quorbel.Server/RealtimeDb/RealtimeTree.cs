@@ -53,6 +53,14 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         }
     }
 
+    /// <summary>Runs a read of several nodes under the tree's lock, so it sees one committed state.</summary>
+    public T Read<T>(Func<ITreeReader, T> read)
+    {
+        EnterCheck();
+        lock (gate)
+            return read(this);
+    }
+
     JsonNode? ITreeReader.Get(RtdbPath path) => JsonTree.GetAt(root, path);
 
     bool ITreeReader.Exists(RtdbPath path) => JsonTree.GetAt(root, path) is not null;

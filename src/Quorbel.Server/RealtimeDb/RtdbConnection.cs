@@ -26,14 +26,14 @@ public sealed class RtdbConnection : IDisposable
 
     public string UserId { get; }
 
-    public RtdbResult Set(RtdbSetRequest request) => Run(() =>
+    public RtdbResult Set(RtdbSetRequest request) => Once(request.WriteId, () =>
     {
         var path = RtdbPath.Parse(request.Path);
         database.Tree.Set(path, ParseValue(request.Json), database.Rules.WriteAuthorizer(UserId));
         return RtdbResult.Done();
     });
 
-    public RtdbResult Update(RtdbUpdateRequest request) => Run(() =>
+    public RtdbResult Update(RtdbUpdateRequest request) => Once(request.WriteId, () =>
     {
         var path = RtdbPath.Parse(request.Path);
         if (request.Children is null)
@@ -47,13 +47,13 @@ public sealed class RtdbConnection : IDisposable
         return RtdbResult.Done();
     });
 
-    public RtdbResult Remove(RtdbRemoveRequest request) => Run(() =>
+    public RtdbResult Remove(RtdbRemoveRequest request) => Once(request.WriteId, () =>
     {
         database.Tree.Remove(RtdbPath.Parse(request.Path), database.Rules.WriteAuthorizer(UserId));
         return RtdbResult.Done();
     });
 
-    public RtdbResult Push(RtdbPushRequest request) => Run(() =>
+    public RtdbResult Push(RtdbPushRequest request) => Once(request.WriteId, () =>
     {
         var path = RtdbPath.Parse(request.Path);
         var value = ParseValue(request.Json) ?? throw new RtdbException(RtdbErrorCode.BadValue, "push needs a value");
@@ -124,6 +124,10 @@ public sealed class RtdbConnection : IDisposable
             throw new RtdbException(RtdbErrorCode.BadValue, "the value is not valid JSON: " + ex.Message);
         }
     }
+
+    /// <summary>A write: applied once per write id, however often it is sent.</summary>
+    private RtdbResult Once(string? writeId, Func<RtdbResult> action) =>
+        database.Writes.Once(UserId, writeId, () => Run(action));
 
     private static RtdbResult Run(Func<RtdbResult> action)
     {

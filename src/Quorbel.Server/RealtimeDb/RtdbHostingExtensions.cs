@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -34,6 +35,12 @@ public static class RtdbHostingExtensions
         services.RemoveAll<IPushDelivery>();
         services.AddSingleton<IPushDelivery, RtdbPushDelivery>();
         services.AddSignalR().AddHubOptions<RtdbHub>(o => o.MaximumReceiveMessageSize = MaxHubMessageBytes);
+        // From the registered options at first use, so a host or a test may replace them.
+        services.AddOptions<HubOptions<RtdbHub>>().Configure<RtdbOptions>((o, rtdb) =>
+        {
+            o.KeepAliveInterval = rtdb.KeepAliveInterval;
+            o.ClientTimeoutInterval = rtdb.ClientTimeoutInterval;
+        });
         return services;
     }
 

@@ -33,7 +33,8 @@ public sealed class RtdbHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity, logger);
+        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
+            database.Options.SendStallTimeout, logger);
         session.Database = database.Connect(session.UserId, session.EnqueueEvent);
         sessions.Add(session);
         session.Start(Context.ConnectionAborted);

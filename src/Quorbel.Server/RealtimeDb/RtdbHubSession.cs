@@ -10,11 +10,13 @@ namespace Quorbel.Server.RealtimeDb;
 /// One hub connection: its <see cref="RtdbConnection"/>, a bounded queue of what goes out to the client
 /// (listener events and push messages) and the one writer loop that sends them in queue order.
 /// The tree calls <see cref="EnqueueEvent"/> under its lock, so enqueuing never waits: a client too slow
-/// to keep up is disconnected (it reconnects and restores its listeners) rather than silently missing events.
+/// to keep up (its queue full, or its oldest waiting item older than the stall timeout) is disconnected
+/// (it reconnects and restores its listeners) rather than silently missing events.
 /// </summary>
 public sealed class RtdbHubSession
 {
-    private readonly Channel<object> outgoing;
+    private readonly Channel<Queued> outgoing;
+    private readonly long stallMilliseconds;
     private readonly HubCallerContext context;
     private readonly IClientProxy client;
     private readonly ILogger logger;
@@ -23,13 +25,14 @@ public sealed class RtdbHubSession
     private int overflowed;
     private Task writer = Task.CompletedTask;
 
-    public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, ILogger logger)
+    public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, TimeSpan sendStall, ILogger logger)
     {
+        stallMilliseconds = (long)sendStall.TotalMilliseconds;
         this.context = context;
         this.client = client;
         this.logger = logger;
         UserId = context.UserIdentifier ?? throw new InvalidOperationException("the hub connection has no user");
-        outgoing = Channel.CreateBounded<object>(new BoundedChannelOptions(Math.Max(16, capacity))
+        outgoing = Channel.CreateBounded<Queued>(new BoundedChannelOptions(Math.Max(16, capacity))
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -95,7 +98,9 @@ public sealed class RtdbHubSession
 
     private void Enqueue(object item)
     {
-        if (outgoing.Writer.TryWrite(item))
+        var now = Environment.TickCount64;
+        var stalled = outgoing.Reader.TryPeek(out var oldest) && now - oldest.At > stallMilliseconds;
+        if (!stalled && outgoing.Writer.TryWrite(new Queued(item, now)))
             return;
         if (Interlocked.Exchange(ref overflowed, 1) == 0)
         {
@@ -110,9 +115,9 @@ public sealed class RtdbHubSession
     {
         try
         {
-            await foreach (var item in outgoing.Reader.ReadAllAsync(stopping))
+            await foreach (var queued in outgoing.Reader.ReadAllAsync(stopping))
             {
-                switch (item)
+                switch (queued.Item)
                 {
                     case RtdbEvent e:
                         await client.SendAsync(RtdbHubMethods.OnEvent, e, stopping);
@@ -138,4 +143,7 @@ public sealed class RtdbHubSession
             outgoing.Writer.TryComplete();
         }
     }
+
+    /// <param name="At">Environment.TickCount64 when it was queued.</param>
+    private readonly record struct Queued(object Item, long At);
 }

@@ -65,6 +65,8 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
         var (otherApp, otherServices, _) = server.Client(otherToken, new TestPresenceProfile { Id = other, ResNick = "영희" });
         RunToEnd(otherApp, otherServices.UpdateMyUserInfo(), "the other's publication");
         var (app, services, _) = server.Client(token, new TestPresenceProfile { Id = me });
+        // A presence record is read by its owner's friends.
+        server.Seed($"FriendList/{other}/{me}", $$"""{"id":"{{me}}"}""");
 
         var info = services.GetUserInfo(other);
         var connection = services.GetConnectionInfo(other);

@@ -57,7 +57,9 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
         Assert.Equal(["v0", "v1", "v2"], Values(older.Result!.Children, "value"));
         Assert.Equal(added[0].Key, older.Result.Children[^1].Key);
 
-        // Value listener: absent first, then each change of a single field.
+        // Value listener: absent first, then each change of a single field (presence is read by friends: a counts b as one).
+        var tree = ((RealtimeDatabase)server.Services.GetService(typeof(RealtimeDatabase))!).Tree;
+        tree.Set(RtdbPath.Parse($"FriendList/{a.Uid}/{b.Uid}"), new JsonObject { ["id"] = b.Uid });
         var presence = new List<DbSnapshot>();
         using var watch = cb.Reference($"UsersConnection/{a.Uid}").ListenValueChanged(presence.Add);
         inbox.Until(() => presence.Count == 1, "the absent presence");

@@ -53,7 +53,7 @@ public sealed class RtdbTestHost : IDisposable
         {
             RtdbNodes.Users, RtdbNodes.UsersConnection, RtdbNodes.UserRooms, RtdbNodes.FriendList, RtdbNodes.RequestList,
             RtdbNodes.BanList, RtdbNodes.Messages, RtdbNodes.FreeBoard, RtdbNodes.ClanMessages, RtdbNodes.MailList,
-            RtdbNodes.DataEvent, RtdbNodes.DirectRooms, "Foo",
+            RtdbNodes.DataEvent, RtdbNodes.DirectRooms, RtdbNodes.PendingRooms, RtdbNodes.KeptBlocks, "Foo",
         };
         return string.Join("\n", nodes.Select(n => n + "=" + Json(n)));
     }
@@ -74,6 +74,6 @@ public sealed class RtdbTestHost : IDisposable
     {
         var options = new RtdbOptions { ConnectionString = ConnectionString };
         var tree = new RealtimeTree(new SqliteTreeStore(options.ConnectionString), options, time: Time);
-        return new RealtimeDatabase(tree, new RtdbAccessRules(Clans), options);
+        return new RealtimeDatabase(tree, new RtdbAccessRules(Clans, new RtdbPostingLimiter(Time)), options);
     }
 }

@@ -18,7 +18,12 @@ public static class RelayServiceCollectionExtensions
         services.AddSingleton(sp => new RelayHubConnections(
             sp.GetRequiredService<IHubContext<RelayHub>>(), sp.GetRequiredService<RelayCore>(),
             sp.GetRequiredService<ILogger<RelayHubConnections>>()));
-        services.AddSignalR().AddHubOptions<RelayHub>(o => o.MaximumReceiveMessageSize = options.MaxReceiveMessageBytes);
+        services.AddSignalR().AddHubOptions<RelayHub>(o =>
+        {
+            o.MaximumReceiveMessageSize = options.MaxReceiveMessageBytes;
+            o.KeepAliveInterval = options.KeepAliveInterval;
+            o.ClientTimeoutInterval = options.ClientTimeoutInterval;
+        });
         return services;
     }
 
