@@ -15,8 +15,11 @@ public sealed class ServerOptions
     /// <summary>Addresses to bind. Empty: 127.0.0.1 on a free port.</summary>
     public List<string> Urls { get; set; } = new();
 
-    /// <summary>Folder for the database, the signing key, the mail outbox and content overrides.</summary>
-    public string DataFolder { get; set; } = "data";
+    /// <summary>
+    /// Folder for the database, the signing key, the mail outbox and content overrides. Empty means the
+    /// user's data folder (<see cref="ServerPaths.DefaultDataFolder"/>), never the folder the server was started from.
+    /// </summary>
+    public string DataFolder { get; set; } = "";
 
     /// <summary>"sqlite" is the only provider built so far.</summary>
     public string DatabaseProvider { get; set; } = "sqlite";
