@@ -1,10 +1,27 @@
 #!/usr/bin/env bash
 # Sets up a fresh machine and opens the game window (with its own server started in-process).
 # Paths given to the window (--script, --screenshot, --data) are taken from where you run this.
+# The game is built once (Release) and started from its built program; it is rebuilt only when a source,
+# project or props file has changed since the last successful build.
 set -euo pipefail
 here="$PWD"
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
 bash scripts/setup.sh
+
+out="src/Quorbel.Desktop/bin/Release/net10.0"
+dll="$out/Quorbel.Desktop.dll"
+stamp=".cache/play-build.stamp"
+build_current() {
+  [ -f "$stamp" ] && [ -f "$dll" ] || return 1
+  # Anything the desktop's build reads: every source folder and the shared build files.
+  [ -z "$(find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -type f -print -quit)" ]
+}
+if ! build_current; then
+  mkdir -p .cache
+  touch "$stamp.new"
+  dotnet build src/Quorbel.Desktop -c Release --nologo -v quiet -clp:NoSummary
+  mv "$stamp.new" "$stamp"
+fi
 cd "$here"
-exec dotnet run --project "$root/src/Quorbel.Desktop" -c Release -- "$@"
+exec dotnet "$root/$dll" "$@"

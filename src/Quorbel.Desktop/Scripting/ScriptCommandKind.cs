@@ -11,4 +11,5 @@ public enum ScriptCommandKind
     AssertShown,
     AssertText,
     Quit,
+    Tree,
 }

@@ -15,17 +15,20 @@ public sealed class ScriptRunner
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly IScriptHost host;
     private readonly TextWriter errors;
+    private readonly TextWriter output;
     private int index;
     private double? deadline;
     private bool screenshotPending;
     private Exception? screenshotError;
     private bool screenshotDone;
 
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null)
+    /// <param name="output">Where listings (tree) go; the console by default.</param>
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null, TextWriter? output = null)
     {
         this.commands = commands;
         this.host = host;
         this.errors = errors ?? Console.Error;
+        this.output = output ?? Console.Out;
     }
 
     public bool Finished { get; private set; }
@@ -96,6 +99,10 @@ public sealed class ScriptRunner
                 if (!screenshotDone) return false;
                 screenshotPending = false;
                 if (screenshotError is { } err) throw new ScriptException(c.Line, $"screenshot '{c.Target}' failed: {err.Message}");
+                return true;
+            case ScriptCommandKind.Tree:
+                foreach (var line in NodeTreeListing.List(d, c.Target.Length == 0 ? null : c.Target)) output.WriteLine(line);
+                output.Flush();
                 return true;
             case ScriptCommandKind.Quit:
                 End(0);

@@ -26,7 +26,12 @@ public static class ServerComposition
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options)
     {
         var paths = new ServerPaths(options);
-        if (options.Urls.Count > 0)
+        if (options.ListenSocket is { } socket)
+        {
+            // Kestrel serves the descriptor without taking it over: the socket stays its maker's to close.
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle()));
+        }
+        else if (options.Urls.Count > 0)
         {
             builder.WebHost.UseUrls(options.Urls.ToArray());
         }

@@ -40,6 +40,14 @@ public sealed class ServerOptions
     /// <summary>Regions, limits and queue sizes of the relay.</summary>
     public RelayServerOptions Relay { get; set; } = new();
 
+    /// <summary>
+    /// A socket the embedding process has already bound and put to listening, served instead of <see cref="Urls"/>
+    /// (not bound from configuration). Its address is known before the server starts, so a client can be set up
+    /// at once; connections made meanwhile wait in the socket's queue. Unix only. The server serves it without
+    /// taking it over: the caller closes it after the server has stopped.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>Extra logging set-up for an embedding process or a test (not bound from configuration).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
