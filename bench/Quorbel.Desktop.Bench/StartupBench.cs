@@ -20,8 +20,9 @@ internal static class StartupBench
         var work = Directory.CreateTempSubdirectory("quorbel-startup-").FullName;
         try
         {
-            var quit = Script(work, "quit.txt", "waitfor p_login 120\nwait 0.3\nquit\n");
-            var lobby = Script(work, "lobby.txt", "waitfor p_lobby 120\nwait 0.3\nquit\n");
+            // The window is closed (as by its close button) once its ready line is read; the waits only bound a stuck run.
+            var quit = Script(work, "quit.txt", "waitfor p_login 120\nwait 60\nquit\n");
+            var lobby = Script(work, "lobby.txt", "waitfor p_lobby 120\nwait 60\nquit\n");
             var signUp = Script(work, "signup.txt",
                 "waitfor p_login 120\nwait 1.5\nclick btn_guest_login\nwaitfor p_enter_nick 60\nwait 0.7\ntype if_nick 벤치\nclick btn_create_nick\nwaitfor p_lobby 60\nwait 1\nquit\n");
 
@@ -84,6 +85,7 @@ internal static class StartupBench
                 seen = watch.Elapsed.TotalSeconds;
                 var number = line[prefix.Length..].Split(' ')[0];
                 reported = double.Parse(number, CultureInfo.InvariantCulture);
+                if (script.EndsWith("quit.txt", StringComparison.Ordinal) || script.EndsWith("lobby.txt", StringComparison.Ordinal)) Close(process);
             }
             if (watch.Elapsed > Limit) { process.Kill(entireProcessTree: true); break; }
         }
@@ -91,6 +93,13 @@ internal static class StartupBench
         if (process.ExitCode != 0 || seen is null)
             throw new InvalidOperationException($"play.sh ended with {process.ExitCode} without a \"{prefix.Trim()}\" line:\n{errors.Result}");
         return (seen.Value, reported!.Value);
+    }
+
+    /// <summary>A polite stop (SIGTERM): play.sh has exec'd the game, which closes its window on it.</summary>
+    private static void Close(Process process)
+    {
+        using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     private static string Script(string folder, string name, string text)
