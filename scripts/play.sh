@@ -20,7 +20,12 @@ build_current() {
 if ! build_current; then
   mkdir -p .cache
   touch "$stamp.new"
-  dotnet build src/Quorbel.Desktop -c Release --nologo -v quiet -clp:NoSummary
+  echo "play: building the game (first run, or sources changed)..."
+  log=$(mktemp)
+  if ! dotnet build src/Quorbel.Desktop -c Release --nologo -v quiet >"$log" 2>&1; then
+    cat "$log" >&2; rm -f "$log"; exit 1
+  fi
+  rm -f "$log"
   mv "$stamp.new" "$stamp"
 fi
 cd "$here"
