@@ -29,4 +29,11 @@ if ! build_current; then
   mv "$stamp.new" "$stamp"
 fi
 cd "$here"
+# No display (a server, an SSH session, CI): run on a virtual one rather than fail.
+if [ "$(uname -s)" = Linux ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [ -z "${SDL_VIDEODRIVER:-}" ] \
+   && command -v xvfb-run >/dev/null 2>&1; then
+  echo "play: there is no display here, so the game runs on a virtual one (xvfb-run -a) and nothing shows on screen;" >&2
+  echo "play: see it with --screenshot FILE.png --after SECONDS or --script FILE, stop it with Ctrl+C." >&2
+  exec xvfb-run -a -s "-screen 0 1024x1280x24" dotnet "$root/$dll" "$@"
+fi
 exec dotnet "$root/$dll" "$@"
