@@ -31,6 +31,6 @@ public sealed class SoundDevices
             return null;
         if (exists("/etc/asound.conf")) return null;
         if (env("HOME") is { Length: > 0 } home && exists(Path.Combine(home, ".asoundrc"))) return null;
-        return "no sound device (no card in /dev/snd and no sound server)";
+        return "no sound device: no card in /dev/snd and no sound server";
     }
 }

@@ -100,7 +100,8 @@ public sealed class QuorbelGame : Game, IScriptHost
         Directory.CreateDirectory(folders.Root);
         audio = new DesktopAudio(new SoundBank(), new Engine.Logging.GameLog(loggerFactory), enabled: !options.Mute, SoundDevices.OfThisMachine());
         audio.WarmUp();
-        // The client's first calls go to the server, so the embedded one has to be up first.
+        // The client is set up with the server's address: a configured one, or the embedded server's, whose
+        // port is bound before it starts (elsewhere this waits for its start).
         var address = server.WaitForAddress(ServerStartLimit);
         var target = address ?? new Uri("http://127.0.0.1:5080/");
         serverAddress = address;
