@@ -14,8 +14,9 @@ dll="$out/Quorbel.Desktop.dll"
 stamp=".cache/play-build.stamp"
 build_current() {
   [ -f "$stamp" ] && [ -f "$dll" ] || return 1
-  # Anything the desktop's build reads: every source folder and the shared build files.
-  [ -z "$(find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -type f -print -quit)" ]
+  # Anything the desktop's build reads: every source folder and the shared build files. Folders count
+  # too, so a file that was deleted or renamed (a branch switch) also rebuilds.
+  [ -z "$(find src Directory.Build.props Directory.Packages.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]
 }
 if ! build_current; then
   mkdir -p .cache
