@@ -27,7 +27,7 @@ internal static class FrameBench
         _ = embedded.StartInBackground();
         var script = ScriptParser.Parse("""
             waitfor p_login 60
-            wait 1.5
+            waitfor-usable btn_guest_login 60
             click btn_guest_login
             waitfor p_enter_nick 30
             wait 0.7

@@ -24,7 +24,7 @@ internal static class StartupBench
             var quit = Script(work, "quit.txt", "waitfor p_login 120\nwait 60\nquit\n");
             var lobby = Script(work, "lobby.txt", "waitfor p_lobby 120\nwait 60\nquit\n");
             var signUp = Script(work, "signup.txt",
-                "waitfor p_login 120\nwait 1.5\nclick btn_guest_login\nwaitfor p_enter_nick 60\nwait 0.7\ntype if_nick 벤치\nclick btn_create_nick\nwaitfor p_lobby 60\nwait 1\nquit\n");
+                "waitfor p_login 120\nwaitfor-usable btn_guest_login 60\nclick btn_guest_login\nwaitfor p_enter_nick 60\nwait 0.7\ntype if_nick 벤치\nclick btn_create_nick\nwaitfor p_lobby 60\nwait 1\nquit\n");
 
             // Untimed: builds the game when sources changed, and fills the operating system's file cache.
             Play(root, Path.Combine(work, "warm"), quit, "sign-in");

@@ -52,6 +52,10 @@ public static class NodeTreeListing
         return string.Join('/', names);
     }
 
+    /// <summary>Shown, switched on (a button) and not covered: a click at its centre reaches it.</summary>
+    internal static bool Usable(UiDriver driver, Node node) =>
+        node.ActiveInHierarchy && node is not Button { IsUsable: false } && Reachable(driver, node);
+
     private static bool Reachable(UiDriver driver, Node node)
     {
         for (var hit = driver.Input.HitTest(node.WorldCenter); hit is not null; hit = hit.Parent)

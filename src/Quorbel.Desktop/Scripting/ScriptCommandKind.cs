@@ -8,6 +8,7 @@ public enum ScriptCommandKind
     Key,
     Screenshot,
     WaitFor,
+    WaitForUsable,
     AssertShown,
     AssertText,
     Quit,

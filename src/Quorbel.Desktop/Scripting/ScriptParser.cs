@@ -9,6 +9,7 @@ namespace Quorbel.Desktop.Scripting;
 /// wait SECONDS            click PATH              type PATH TEXT
 /// key NAME (space, enter, escape, backspace, tab, ctrl+a …)
 /// screenshot FILE.png     waitfor PATH [TIMEOUT]  assert-shown PATH
+/// waitfor-usable PATH [TIMEOUT] (shown, and for 0.3 s nothing covers it: a click would land)
 /// assert-text PATH TEXT   tree [PATH] (prints the shown nodes with their paths and texts)
 /// quit
 /// </code>
@@ -64,6 +65,13 @@ public static class ScriptParser
                 var seconds = timeout.Length == 0 ? DefaultWaitForTimeout : Seconds(number, timeout, "waitfor PATH [TIMEOUT]");
                 return c with { Kind = ScriptCommandKind.WaitFor, Target = path, Seconds = seconds };
             }
+            case "waitfor-usable":
+            {
+                var (path, timeout) = Split(rest);
+                if (path.Length == 0) throw new ScriptException(number, "waitfor-usable needs a node path: waitfor-usable PATH [TIMEOUT]");
+                var seconds = timeout.Length == 0 ? DefaultWaitForTimeout : Seconds(number, timeout, "waitfor-usable PATH [TIMEOUT]");
+                return c with { Kind = ScriptCommandKind.WaitForUsable, Target = path, Seconds = seconds };
+            }
             case "assert-shown":
                 return c with { Kind = ScriptCommandKind.AssertShown, Target = Path(number, rest, "assert-shown PATH") };
             case "assert-text":
@@ -79,7 +87,7 @@ public static class ScriptParser
                 if (rest.Length > 0) throw new ScriptException(number, "quit takes nothing after it");
                 return c with { Kind = ScriptCommandKind.Quit };
             default:
-                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, tree, quit)");
+                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, waitfor-usable, assert-shown, assert-text, tree, quit)");
         }
     }
 

@@ -123,16 +123,21 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// Runs frames until the condition holds or <paramref name="realTimeout"/> of wall time passes,
-    /// giving other threads a moment between frames. For waiting on network work in tests.
+    /// Runs frames until the condition holds, giving other threads a moment between frames: for waiting on
+    /// network work in tests. It gives up once it has spent <paramref name="realTimeout"/> waiting for other
+    /// threads with nothing arriving; the frames' own work does not count, so a wait that needs only game
+    /// time passes however slowly a busy machine runs the frames. Ten times the limit of wall time ends it
+    /// in any case (other threads that keep posting must not hold a failing wait open for ever).
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan realTimeout, double step = DefaultStep)
     {
-        var deadline = DateTime.UtcNow + realTimeout;
+        var idle = TimeSpan.Zero;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) return false;
-            Inbox.WaitForPost(TimeSpan.FromMilliseconds(5));
+            if (idle > realTimeout || wall.Elapsed > realTimeout * 10) return false;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!Inbox.WaitForPost(TimeSpan.FromMilliseconds(5))) idle += System.Diagnostics.Stopwatch.GetElapsedTime(start);
             Step(step);
         }
         return true;

@@ -124,6 +124,34 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Waitfor_usable_waits_until_nothing_covers_the_target_and_names_the_cover_when_it_stays()
+    {
+        var h = new Harness();
+        // The cover goes, comes back for a moment (as between two requests), then goes for good.
+        var cover = h.Host.Canvas.Add(new Image("p_load") { Size = new Vector2(1080, 1920), RaycastTarget = true });
+        h.Host.Start(Flicker(cover, (1.0, false), (1.1, true), (1.2, false)));
+        Assert.Equal(0, h.Run("waitfor btn_go 0\nwaitfor-usable btn_go 3\nclick btn_go"));
+        Assert.InRange(h.Host.Time, 1.2 + ScriptRunner.UsableFor, 1.2 + ScriptRunner.UsableFor + 0.1);
+        Assert.Equal(1, h.Clicks);
+
+        var stuck = new Harness();
+        stuck.Host.Canvas.Add(new Image("p_load") { Size = new Vector2(1080, 1920), RaycastTarget = true });
+        Assert.Equal(ScriptRunner.FailureExitCode, stuck.Run("waitfor-usable btn_go 0.5"));
+        Assert.Contains("script line 1: 'btn_go' was not usable within 0.5 s (covered by 'Canvas/p_load')", stuck.Errors.ToString());
+    }
+
+    private static System.Collections.IEnumerator Flicker(Node node, params (double At, bool Active)[] changes)
+    {
+        var now = 0.0;
+        foreach (var (at, active) in changes)
+        {
+            yield return Engine.Sequences.Wait.Seconds(at - now);
+            now = at;
+            node.Active = active;
+        }
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_fails_its_line()
     {
         var h = new Harness();

@@ -23,7 +23,7 @@ public sealed class WindowRunTests : IDisposable
         var script = Path.Combine(folder, "walk.txt");
         File.WriteAllText(script, $"""
             waitfor p_login 30
-            wait 1.5
+            waitfor-usable btn_guest_login 30
             click btn_guest_login
             waitfor p_enter_nick 20
             wait 0.7
