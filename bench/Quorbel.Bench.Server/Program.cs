@@ -51,11 +51,6 @@ Console.WriteLine($"{"endpoint",-22}{"req/s",12}{"p99 ms",10}");
 Console.WriteLine($"{"GET /ping",-22}{ping.Rps,12:N0}{ping.P99Ms,10:N2}");
 Console.WriteLine($"{"POST CheckUID_v2.php",-22}{check.Rps,12:N0}{check.P99Ms,10:N2}");
 Console.WriteLine($"CheckUID / ping: throughput {check.Rps / ping.Rps:P1}, p99 x{check.P99Ms / ping.P99Ms:N2}");
-Console.WriteLine(new System.Text.Json.Nodes.JsonObject
-{
-    ["bench"] = "server", ["baseline"] = "GET /ping, same server and run", ["ping_rps"] = Math.Round(ping.Rps), ["check_uid_rps"] = Math.Round(check.Rps),
-    ["throughput_ratio"] = Math.Round(check.Rps / ping.Rps, 3), ["p99_ratio"] = Math.Round(check.P99Ms / ping.P99Ms, 3),
-}.ToJsonString());
 
 await server.StopAsync();
 Directory.Delete(data, recursive: true);
