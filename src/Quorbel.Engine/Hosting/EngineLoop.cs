@@ -122,12 +122,15 @@ public sealed class EngineLoop
         for (long i = 0; i < frames; i++) Step(step);
     }
 
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(5);
+
     /// <summary>
     /// Runs frames until the condition holds, giving other threads a moment between frames: for waiting on
-    /// network work in tests. It gives up once it has spent <paramref name="realTimeout"/> waiting for other
-    /// threads with nothing arriving; the frames' own work does not count, so a wait that needs only game
-    /// time passes however slowly a busy machine runs the frames. Ten times the limit of wall time ends it
-    /// in any case (other threads that keep posting must not hold a failing wait open for ever).
+    /// network work in tests. Between frames it waits up to 5 ms for other threads; it gives up once those
+    /// waits add up to <paramref name="realTimeout"/> with nothing arriving. Neither the frames' own work nor
+    /// a thread kept asleep past its 5 ms counts, so a wait that needs only game time passes however slowly
+    /// a busy machine runs. Ten times the limit of wall time ends it in any case (other threads that keep
+    /// posting must not hold a failing wait open for ever).
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan realTimeout, double step = DefaultStep)
     {
@@ -136,8 +139,8 @@ public sealed class EngineLoop
         while (!condition())
         {
             if (idle > realTimeout || wall.Elapsed > realTimeout * 10) return false;
-            var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!Inbox.WaitForPost(TimeSpan.FromMilliseconds(5))) idle += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+            // A wait counts for what it asked, not for how much longer a busy machine kept the thread asleep.
+            if (!Inbox.WaitForPost(IdleWait)) idle += IdleWait;
             Step(step);
         }
         return true;
