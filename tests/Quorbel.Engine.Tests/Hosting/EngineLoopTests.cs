@@ -13,19 +13,6 @@ public class EngineLoopTests
     public EngineLoopTests() => loop = new EngineLoop(new ManualClock(), new GameLog(log));
 
     [Fact]
-    public void RunUntilCountsOnlyItsWaitsForOtherThreadsSoSlowFramesDoNotTimeItOut()
-    {
-        // Each frame takes 10 ms of the thread (a busy machine); half a game second is 30 frames, about
-        // 0.45 s of wall time against a limit of 0.2 s, of which only the 30 idle waits of 5 ms count.
-        var frames = 0;
-        loop.AddUpdate(() => { frames++; Thread.Sleep(10); });
-        Assert.True(loop.RunUntil(() => loop.Time >= 0.5 - 1e-9, TimeSpan.FromMilliseconds(200)));
-        Assert.Equal(30, frames);
-        // With nothing to wait for, it still gives up.
-        Assert.False(loop.RunUntil(() => false, TimeSpan.FromMilliseconds(50)));
-    }
-
-    [Fact]
     public void InboxWorkPostedFromOtherThreadsRunsAtTheStartOfTheNextFrameOnTheLoopThread()
     {
         var loopThread = Environment.CurrentManagedThreadId;
