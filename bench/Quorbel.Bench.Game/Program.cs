@@ -100,6 +100,13 @@ Line("GET /ping", ping);
 Line("POST GameOver_v3.php", over);
 Line("POST LoadRank_v2.php (points, offset 50,000)", middle);
 Line("POST LoadRank_v2.php (speed, own page)", mine);
+Console.WriteLine(new System.Text.Json.Nodes.JsonObject
+{
+    ["bench"] = "game-backend", ["players"] = players, ["baseline"] = "GET /ping, same server and run",
+    ["ping_rps"] = Math.Round(ping.Rps), ["game_over_rps"] = Math.Round(over.Rps), ["load_rank_middle_rps"] = Math.Round(middle.Rps), ["load_rank_own_rps"] = Math.Round(mine.Rps),
+    ["game_over_ratio"] = Math.Round(over.Rps / ping.Rps, 3), ["load_rank_middle_ratio"] = Math.Round(middle.Rps / ping.Rps, 3), ["load_rank_own_ratio"] = Math.Round(mine.Rps / ping.Rps, 3),
+    ["game_over_p99_ratio"] = Math.Round(over.P99Ms / ping.P99Ms, 3),
+}.ToJsonString());
 
 await server.StopAsync();
 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

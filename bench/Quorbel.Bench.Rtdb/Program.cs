@@ -163,6 +163,13 @@ var loaded = await MeasureAsync(throughputListeners);
 Console.WriteLine($"throughput ({Writers} writers, {seconds:F0} s each):");
 Console.WriteLine($"  no listener (baseline): {baseline.PerSecond:F0} appends/s");
 Console.WriteLine($"  {throughputListeners} listeners: {loaded.PerSecond:F0} appends/s, {loaded.Delivered} deliveries; ratio to baseline {loaded.PerSecond / baseline.PerSecond:F2}");
+Console.WriteLine(new System.Text.Json.Nodes.JsonObject
+{
+    ["bench"] = "rtdb", ["writers"] = Writers, ["listeners"] = throughputListeners,
+    ["baseline"] = "same writers, no listener", ["baseline_appends_per_s"] = Math.Round(baseline.PerSecond, 1),
+    ["appends_per_s"] = Math.Round(loaded.PerSecond, 1), ["deliveries"] = loaded.Delivered,
+    ["ratio"] = Math.Round(loaded.PerSecond / baseline.PerSecond, 3),
+}.ToJsonString());
 
 foreach (var (client, _) in listeners.Take(throughputListeners)) await client.DisposeAsync();
 foreach (var (client, _) in writerClients) await client.DisposeAsync();

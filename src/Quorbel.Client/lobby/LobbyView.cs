@@ -105,6 +105,11 @@ public sealed class LobbyView
         NodeKit.Label(warn, "text_anonymous_logout", loc, "k_anonymous_logout_warning", 0, 70, 760, 240, 38);
         btn_anonymous_logout_confirm = NodeKit.Button(warn, "btn_anonymous_logout_confirm", "ui/button_red", loc, "k_confirm", -200, -200, 340, 120);
         btn_anonymous_logout_cancel = NodeKit.Button(warn, "btn_anonymous_logout_cancel", "ui/button_gray", loc, "k_close", 200, -200, 340, 120);
+
+        (p_delete_account, var delete) = NodeKit.Panel(parent, "p_delete_account", loc, "k_delete_account", 880, 640);
+        NodeKit.Label(delete, "text_delete_account", loc, "k_delete_account_detail", 0, 70, 760, 240, 38);
+        btn_delete_account_confirm = NodeKit.Button(delete, "btn_delete_account_confirm", "ui/button_red", loc, "k_confirm", -200, -200, 340, 120);
+        btn_close_delete_account = NodeKit.Button(delete, "btn_close_delete_account", "ui/button_gray", loc, "k_close", 200, -200, 340, 120);
     }
 
     private readonly Localization loc;
@@ -212,4 +217,7 @@ public sealed class LobbyView
     public Image p_anonymous_logout { get; }
     public Button btn_anonymous_logout_confirm { get; }
     public Button btn_anonymous_logout_cancel { get; }
+    public Image p_delete_account { get; }
+    public Button btn_delete_account_confirm { get; }
+    public Button btn_close_delete_account { get; }
 }

@@ -8,7 +8,9 @@ public enum ScriptCommandKind
     Key,
     Screenshot,
     WaitFor,
+    WaitForUsable,
     AssertShown,
     AssertText,
     Quit,
+    Tree,
 }

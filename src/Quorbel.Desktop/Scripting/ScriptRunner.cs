@@ -15,17 +15,24 @@ public sealed class ScriptRunner
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly IScriptHost host;
     private readonly TextWriter errors;
+    private readonly TextWriter output;
     private int index;
     private double? deadline;
     private bool screenshotPending;
     private Exception? screenshotError;
     private bool screenshotDone;
+    private double? usableSince;
 
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null)
+    /// <summary>How long waitfor-usable wants its target usable without a break.</summary>
+    public const double UsableFor = 0.3;
+
+    /// <param name="output">Where listings (tree) go; the console by default.</param>
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null, TextWriter? output = null)
     {
         this.commands = commands;
         this.host = host;
         this.errors = errors ?? Console.Error;
+        this.output = output ?? Console.Out;
     }
 
     public bool Finished { get; private set; }
@@ -41,7 +48,7 @@ public sealed class ScriptRunner
         var c = commands[index];
         try
         {
-            if (Step(c)) { index++; deadline = null; }
+            if (Step(c)) { index++; deadline = null; usableSince = null; }
         }
         catch (ScriptException e)
         {
@@ -67,6 +74,19 @@ public sealed class ScriptRunner
                 deadline ??= host.Time + c.Seconds;
                 if (host.Time >= deadline)
                     throw new ScriptException(c.Line, $"'{c.Target}' was not shown within {c.Seconds:0.###} s" + Why(d, c.Target));
+                return false;
+            case ScriptCommandKind.WaitForUsable:
+                // Usable for a moment on end: a loading cover that comes and goes between requests
+                // would otherwise catch the click that follows.
+                if (d.TryFind(c.Target) is { ActiveInHierarchy: true } node && NodeTreeListing.Usable(d, node))
+                {
+                    usableSince ??= host.Time;
+                    if (host.Time - usableSince >= UsableFor - 1e-9) { usableSince = null; return true; }
+                }
+                else usableSince = null;
+                deadline ??= host.Time + c.Seconds;
+                if (host.Time >= deadline)
+                    throw new ScriptException(c.Line, $"'{c.Target}' was not usable within {c.Seconds:0.###} s" + WhyNotUsable(d, c.Target));
                 return false;
             case ScriptCommandKind.Click:
                 d.Click(c.Target);
@@ -97,6 +117,10 @@ public sealed class ScriptRunner
                 screenshotPending = false;
                 if (screenshotError is { } err) throw new ScriptException(c.Line, $"screenshot '{c.Target}' failed: {err.Message}");
                 return true;
+            case ScriptCommandKind.Tree:
+                foreach (var line in NodeTreeListing.List(d, c.Target.Length == 0 ? null : c.Target)) output.WriteLine(line);
+                output.Flush();
+                return true;
             case ScriptCommandKind.Quit:
                 End(0);
                 return true;
@@ -104,6 +128,11 @@ public sealed class ScriptRunner
                 throw new ScriptException(c.Line, $"unsupported command {c.Kind}");
         }
     }
+
+    private static string WhyNotUsable(UiDriver d, string path) =>
+        d.TryFind(path) is not { ActiveInHierarchy: true } node ? Why(d, path)
+        : node is Engine.Scene.Button { IsUsable: false } ? " (it is switched off)"
+        : d.Input.HitTest(node.WorldCenter) is { } cover ? $" (covered by '{cover.Path}')" : " (nothing takes a click there)";
 
     private static string Why(UiDriver d, string path) =>
         d.TryFind(path) is null ? " (no such node)" : " (it exists but is hidden)";

@@ -102,7 +102,9 @@ public sealed class QuestManagerTests
         c.RunUntil(() => c.Db.gold == gold + 500 && !c.Ui.p_load_mini.Active, "the quest gold");
         // The balances and the quest record go in two saves; give the second its round trip too.
         var account = await server.AccountAsync();
-        for (var i = 0; i < 100 && ServerEntry(account, Daily, 0)["RewardDone"]?.GetValue<bool>() != true; i++)
+        // Bounded by a generous real-time limit only: a busy machine may take seconds for that round trip.
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (ServerEntry(account, Daily, 0)["RewardDone"]?.GetValue<bool>() != true && DateTime.UtcNow < limit)
         {
             c.Run(0.05);
             await Task.Delay(20);
