@@ -38,6 +38,11 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
             .WithAutomaticReconnect(new EndlessRetryPolicy(options.ReconnectDelays))
             .Build();
         hub.On<RtdbEvent>(RtdbHubMethods.OnEvent, OnEvent);
+        hub.On<RtdbEvent[]>(RtdbHubMethods.OnEvents, events =>
+        {
+            foreach (var e in events)
+                OnEvent(e);
+        });
         hub.On<RtdbPushMessage>(RtdbHubMethods.OnPushMessage, m => PushMessageArrived?.Invoke(m));
         hub.Reconnecting += _ => { MarkDisconnected(); return Task.CompletedTask; };
         hub.Reconnected += _ => { MarkConnected(); return Task.CompletedTask; };

@@ -9,11 +9,16 @@ namespace Quorbel.Server.RealtimeDb;
 /// <summary>
 /// One hub connection: its <see cref="RtdbConnection"/>, a bounded queue of what goes out to the client
 /// (listener events and push messages) and the one writer loop that sends them in queue order.
-/// The tree calls <see cref="EnqueueEvent"/> under its lock, so enqueuing never waits: a client too slow
+/// The tree's dispatcher calls <see cref="EnqueueEvent"/>, so enqueuing never waits: a client too slow
 /// to keep up is disconnected (it reconnects and restores its listeners) rather than silently missing events.
+/// Events waiting together go out in one <see cref="RtdbHubMethods.OnEvents"/> frame.
 /// </summary>
 public sealed class RtdbHubSession
 {
+    /// <summary>A frame closes at this many events or this much value text, so one frame stays a sane size.</summary>
+    private const int MaxFrameEvents = 256;
+    private const int MaxFrameChars = 256 * 1024;
+
     private readonly Channel<object> outgoing;
     private readonly HubCallerContext context;
     private readonly IClientProxy client;
@@ -21,6 +26,7 @@ public sealed class RtdbHubSession
     private readonly HashSet<long> queuedPushes = [];
     private readonly object pushGate = new();
     private int overflowed;
+    private volatile bool closed;
     private Task writer = Task.CompletedTask;
 
     public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, ILogger logger)
@@ -48,7 +54,7 @@ public sealed class RtdbHubSession
 
     public void Start(CancellationToken stopping) => writer = Task.Run(() => WriteLoopAsync(stopping));
 
-    /// <summary>Queues a listener event; called under the tree's lock.</summary>
+    /// <summary>Queues a listener event; called by the tree's dispatcher, in commit order.</summary>
     public void EnqueueEvent(RtdbEvent e) => Enqueue(e);
 
     /// <summary>Queues a push message unless this connection already queued it.</summary>
@@ -82,6 +88,7 @@ public sealed class RtdbHubSession
     /// <summary>Stops the listeners and the writer; what is still queued is dropped.</summary>
     public async Task CloseAsync()
     {
+        closed = true;
         Database?.Dispose();
         outgoing.Writer.TryComplete();
         try
@@ -95,7 +102,7 @@ public sealed class RtdbHubSession
 
     private void Enqueue(object item)
     {
-        if (outgoing.Writer.TryWrite(item))
+        if (outgoing.Writer.TryWrite(item) || closed)
             return;
         if (Interlocked.Exchange(ref overflowed, 1) == 0)
         {
@@ -108,21 +115,42 @@ public sealed class RtdbHubSession
 
     private async Task WriteLoopAsync(CancellationToken stopping)
     {
+        var frame = new List<RtdbEvent>();
+        var frameChars = 0;
+        async Task FlushAsync()
+        {
+            if (frame.Count == 0)
+                return;
+            var events = frame.ToArray();
+            frame.Clear();
+            frameChars = 0;
+            await client.SendAsync(RtdbHubMethods.OnEvents, events, stopping);
+        }
+
         try
         {
-            await foreach (var item in outgoing.Reader.ReadAllAsync(stopping))
+            var reader = outgoing.Reader;
+            while (await reader.WaitToReadAsync(stopping))
             {
-                switch (item)
+                while (reader.TryRead(out var item))
                 {
-                    case RtdbEvent e:
-                        await client.SendAsync(RtdbHubMethods.OnEvent, e, stopping);
-                        break;
-                    case PushMessage m:
-                        // Delivered once the client acknowledges it: a connection that is silently gone loses nothing.
-                        await client.SendAsync(RtdbHubMethods.OnPushMessage,
-                            new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
-                        break;
+                    switch (item)
+                    {
+                        case RtdbEvent e:
+                            frame.Add(e);
+                            frameChars += e.Json?.Length ?? 0;
+                            if (frame.Count >= MaxFrameEvents || frameChars >= MaxFrameChars)
+                                await FlushAsync();
+                            break;
+                        case PushMessage m:
+                            await FlushAsync();
+                            // Delivered once the client acknowledges it: a connection that is silently gone loses nothing.
+                            await client.SendAsync(RtdbHubMethods.OnPushMessage,
+                                new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
+                            break;
+                    }
                 }
+                await FlushAsync();
             }
         }
         catch (OperationCanceledException)
@@ -135,6 +163,7 @@ public sealed class RtdbHubSession
         }
         finally
         {
+            closed = true;
             outgoing.Writer.TryComplete();
         }
     }
