@@ -47,6 +47,9 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         commitThread.Start();
     }
 
+    /// <summary>Sequence number of the last change queued (applied to the live tree), stored or not.</summary>
+    internal long LastQueued => Volatile.Read(ref lastQueued);
+
     // ---- reads ----
 
     /// <summary>The JSON at <paramref name="path"/> through the query, or null when absent.</summary>
@@ -257,8 +260,9 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
 
     private PendingCommit QueueLocked(TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null)
     {
-        var commit = new PendingCommit(++lastQueued, rows, changes, started);
+        var commit = new PendingCommit(lastQueued + 1, rows, changes, started);
         commits.Add(commit);
+        Volatile.Write(ref lastQueued, commit.Sequence);
         return commit;
     }
 

@@ -111,6 +111,29 @@ public sealed class RealtimeTreeTests : IDisposable
         Assert.Equal(keys[11], events[1].PreviousKey);
     }
 
+    [Theory]
+    [InlineData(RtdbListenKinds.ChildAdded, "none")]
+    [InlineData(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemovedKey, "key")]
+    [InlineData(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemoved, "value")]
+    [InlineData(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemoved | RtdbListenKinds.ChildRemovedKey, "value")]
+    public void AnAppendToALastOneWindowReportsTheLineLeavingOnlyAsAskedFor(RtdbListenKinds kinds, string removal)
+    {
+        var old = Push("FreeBoard", 0);
+        using var listener = Listen("FreeBoard", kinds, RtdbQuery.LastByKey(1));
+        events.Clear();
+
+        var next = Push("FreeBoard", 1);
+
+        var added = (RtdbEventKind.ChildAdded, next, (string?)"""{"n":1,"timeStamp":999}""");
+        (RtdbEventKind, string, string?)[] expected = removal switch
+        {
+            "none" => [added],
+            "key" => [(RtdbEventKind.ChildRemoved, old, null), added],
+            _ => [(RtdbEventKind.ChildRemoved, old, """{"n":0,"timeStamp":1000}"""), added],
+        };
+        Assert.Equal(expected, events.Select(e => (e.Kind, e.Key!, e.Json)));
+    }
+
     [Fact]
     public void ConcurrentAppendsGetKeysInCommitOrder()
     {
