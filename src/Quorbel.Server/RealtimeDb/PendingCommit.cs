@@ -2,12 +2,14 @@ namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
 /// A change applied to the live tree, on its way to the store and then to its listeners, in commit
-/// order. Its caller hears of it when it is stored and its events are handed on (or when it failed).
+/// order. A write's caller hears of it when it is stored, a listener's or a waiter's once its events
+/// are handed on (or when it failed).
 /// </summary>
 internal sealed class PendingCommit
 {
-    public PendingCommit(long sequence, TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null)
+    public PendingCommit(long sequence, TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started, bool afterDispatch)
     {
+        AfterDispatch = afterDispatch;
         Sequence = sequence;
         Rows = rows;
         Changes = changes;
@@ -23,6 +25,9 @@ internal sealed class PendingCommit
 
     /// <summary>The listener this commit starts, removed again when the commit fails.</summary>
     public TreeListener? Started { get; }
+
+    /// <summary>Answered after the dispatch thread reached it, not when stored.</summary>
+    public bool AfterDispatch { get; }
 
     public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -12,8 +12,9 @@ namespace Quorbel.Server.RealtimeDb;
 /// authorizer arguments, which run under the same lock as the change.
 /// A change is applied to the live tree under the lock and queued; the commit thread stores every
 /// change waiting in one transaction, and the dispatch thread then diffs it once per listener group
-/// and hands the events to the sinks, off the lock. A write returns when its change is stored and its
-/// events handed on; a read waits for the writes it saw. Sinks run on the dispatch thread: they must
+/// and hands the events to the sinks, off the lock. A write returns when its change is stored (its
+/// listeners may hear of it a moment later, see <see cref="Settle"/>); a read waits for the writes it
+/// saw; a new listener's first report is handed on before <see cref="Listen"/> returns. Sinks run on the dispatch thread: they must
 /// return quickly (queue the event) and must not call back into the tree.
 /// </summary>
 public sealed class RealtimeTree : ITreeReader, IDisposable
@@ -146,6 +147,19 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         return listener!;
     }
 
+    /// <summary>Waits until every change made so far is stored and handed to its listeners.</summary>
+    public void Settle()
+    {
+        EnterCheck();
+        PendingCommit commit;
+        lock (gate)
+        {
+            CheckOpen();
+            commit = QueueLocked(null, [], afterDispatch: true);
+        }
+        Wait(commit);
+    }
+
     internal void Unlisten(TreeListener listener)
     {
         lock (gate)
@@ -258,9 +272,9 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         return QueueLocked(new TreeStoreBatch(deletedPaths.Distinct().ToList(), deletedSubtrees, upserts), groupChanges);
     }
 
-    private PendingCommit QueueLocked(TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null)
+    private PendingCommit QueueLocked(TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null, bool afterDispatch = false)
     {
-        var commit = new PendingCommit(lastQueued + 1, rows, changes, started);
+        var commit = new PendingCommit(lastQueued + 1, rows, changes, started, afterDispatch || started is not null);
         commits.Add(commit);
         Volatile.Write(ref lastQueued, commit.Sequence);
         return commit;
@@ -302,9 +316,10 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             Volatile.Write(ref lastStored, batch[^1].Sequence);
             foreach (var commit in batch)
             {
-                if (commit.Changes.Count == 0)
+                // A write is answered once stored; its listeners hear of it on the dispatch thread meanwhile.
+                if (commit.Rows is not null || (commit.Changes.Count == 0 && !commit.AfterDispatch))
                     commit.Done.TrySetResult();
-                else
+                if (commit.Changes.Count > 0 || commit.AfterDispatch)
                     dispatcher.Enqueue(commit);
             }
         }

@@ -46,7 +46,12 @@ public sealed class RtdbTestHost : IDisposable
                 events.Add(e);
         });
 
-    public void Seed(string path, string json) => Tree.Set(RtdbPath.Parse(path), JsonNode.Parse(json));
+    /// <summary>Sets the value and waits until the listeners have heard of it.</summary>
+    public void Seed(string path, string json)
+    {
+        Tree.Set(RtdbPath.Parse(path), JsonNode.Parse(json));
+        Tree.Settle();
+    }
 
     public string? Json(string path) => Tree.GetJson(RtdbPath.Parse(path));
 

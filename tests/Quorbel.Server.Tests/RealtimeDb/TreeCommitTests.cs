@@ -59,6 +59,7 @@ public sealed class TreeCommitTests : IDisposable
 
         store.Release();
         await Task.WhenAll([first, .. later]).WaitAsync(Bound);
+        host.Tree.Settle();
         listeners.ForEach(l => l.Dispose());
 
         // The three writes queued behind the held one went to the store together.
