@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Quorbel.Protocol.RealtimeDb;
 
 namespace Quorbel.Bench.Rtdb;
 
@@ -11,6 +12,6 @@ public sealed class BaselineHub : Hub
     public override Task OnConnectedAsync() => Groups.AddToGroupAsync(Context.ConnectionId, Group);
 
     /// <summary>Sends <paramref name="message"/> to the group, shaped as the realtime database sends a chat line.</summary>
-    public Task Broadcast(Quorbel.Protocol.RealtimeDb.RtdbEvent message) =>
-        Clients.Group(Group).SendAsync(Quorbel.Protocol.RealtimeDb.RtdbHubMethods.OnEvents, new[] { message });
+    public Task Broadcast(RtdbEvent message) =>
+        Clients.Group(Group).SendAsync(RtdbHubMethods.OnEventBatches, new[] { new RtdbEventBatch("s1", [message]) });
 }

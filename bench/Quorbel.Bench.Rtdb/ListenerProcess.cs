@@ -44,9 +44,9 @@ public static class ListenerProcess
             for (var i = 0; i < count; i++)
             {
                 var hub = new HubConnectionBuilder().WithUrl(new Uri(baseline, BaselineHub.Route.TrimStart('/'))).Build();
-                hub.On<RtdbEvent[]>(RtdbHubMethods.OnEvents, events =>
+                hub.On<RtdbEventBatch[]>(RtdbHubMethods.OnEventBatches, batches =>
                 {
-                    foreach (var e in events)
+                    foreach (var e in batches.SelectMany(b => b.Events))
                     {
                         var (seq, sent) = BenchLine.Read(JsonNode.Parse(e.Json!));
                         Arrived(seq, sent);

@@ -34,7 +34,7 @@ public sealed class RtdbHub : Hub
     public override Task OnConnectedAsync()
     {
         var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity, logger);
-        session.Database = database.Connect(session.UserId, session.EnqueueEvent);
+        session.Database = database.Connect(session.UserId, session.EnqueueBatch);
         sessions.Add(session);
         session.Start(Context.ConnectionAborted);
         return Task.CompletedTask;

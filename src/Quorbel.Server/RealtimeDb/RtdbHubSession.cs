@@ -11,13 +11,14 @@ namespace Quorbel.Server.RealtimeDb;
 /// (listener events and push messages) and the one writer loop that sends them in queue order.
 /// The tree's dispatcher calls <see cref="EnqueueEvent"/>, so enqueuing never waits: a client too slow
 /// to keep up is disconnected (it reconnects and restores its listeners) rather than silently missing events.
-/// Events waiting together go out in one <see cref="RtdbHubMethods.OnEvents"/> frame.
+/// Event batches waiting together go out in one <see cref="RtdbHubMethods.OnEventBatches"/> frame, their
+/// shared JSON copied in as it is.
 /// </summary>
 public sealed class RtdbHubSession
 {
-    /// <summary>A frame closes at this many events or this much value text, so one frame stays a sane size.</summary>
-    private const int MaxFrameEvents = 256;
-    private const int MaxFrameChars = 256 * 1024;
+    /// <summary>A frame closes at this many batches or this many bytes, so one frame stays a sane size.</summary>
+    private const int MaxFrameBatches = 256;
+    private const int MaxFrameBytes = 256 * 1024;
 
     private readonly Channel<object> outgoing;
     private readonly HubCallerContext context;
@@ -54,8 +55,11 @@ public sealed class RtdbHubSession
 
     public void Start(CancellationToken stopping) => writer = Task.Run(() => WriteLoopAsync(stopping));
 
-    /// <summary>Queues a listener event; called by the tree's dispatcher, in commit order.</summary>
-    public void EnqueueEvent(RtdbEvent e) => Enqueue(e);
+    /// <summary>Queues one commit's events for a listener; called by the tree's dispatcher, in commit order.</summary>
+    public void EnqueueBatch(TreeEventBatch batch) => Enqueue(batch);
+
+    /// <summary>Queues an event made for this connection alone (e.g. the end of a listener's first report).</summary>
+    public void EnqueueEvent(RtdbEvent e) => Enqueue(TreeEventBatch.Of(e.SubscriptionId, e));
 
     /// <summary>Queues a push message unless this connection already queued it.</summary>
     public void EnqueuePush(PushMessage message)
@@ -115,16 +119,16 @@ public sealed class RtdbHubSession
 
     private async Task WriteLoopAsync(CancellationToken stopping)
     {
-        var frame = new List<RtdbEvent>();
-        var frameChars = 0;
+        var frame = new List<TreeEventBatch>();
+        var frameBytes = 0;
         async Task FlushAsync()
         {
             if (frame.Count == 0)
                 return;
-            var events = frame.ToArray();
+            var batches = frame.ToArray();
             frame.Clear();
-            frameChars = 0;
-            await client.SendAsync(RtdbHubMethods.OnEvents, events, stopping);
+            frameBytes = 0;
+            await client.SendAsync(RtdbHubMethods.OnEventBatches, batches, stopping);
         }
 
         try
@@ -136,10 +140,10 @@ public sealed class RtdbHubSession
                 {
                     switch (item)
                     {
-                        case RtdbEvent e:
-                            frame.Add(e);
-                            frameChars += e.Json?.Length ?? 0;
-                            if (frame.Count >= MaxFrameEvents || frameChars >= MaxFrameChars)
+                        case TreeEventBatch batch:
+                            frame.Add(batch);
+                            frameBytes += batch.Payload.Length;
+                            if (frame.Count >= MaxFrameBatches || frameBytes >= MaxFrameBytes)
                                 await FlushAsync();
                             break;
                         case PushMessage m:

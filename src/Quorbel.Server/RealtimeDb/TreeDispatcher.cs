@@ -7,8 +7,8 @@ namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
 /// Turns stored commits into listener events on one thread, in commit order: each group's change is
-/// diffed and its JSON written once, then every member gets the same events under its own subscription
-/// id. A commit's caller is answered after its events are handed to the sinks.
+/// diffed and its JSON written once, then every member gets the same events and the same serialized
+/// payload in one <see cref="TreeEventBatch"/> under its own subscription id. A commit's caller is answered after its events are handed to the sinks.
 /// </summary>
 internal sealed class TreeDispatcher : IDisposable
 {
@@ -59,20 +59,18 @@ internal sealed class TreeDispatcher : IDisposable
         }
         if (events.Count == 0)
             return;
+        var payload = TreeEventBatch.Serialize(events);
         foreach (var listener in change.Members)
         {
-            foreach (var e in events)
+            if (!listener.Active)
+                continue;
+            try
             {
-                if (!listener.Active)
-                    break;
-                try
-                {
-                    listener.Sink(e with { SubscriptionId = listener.SubscriptionId });
-                }
-                catch (Exception ex)
-                {
-                    logger.LogError(ex, "listener {Subscription} on {Path} failed", listener.SubscriptionId, change.Group.PathText);
-                }
+                listener.Sink(new TreeEventBatch(listener.SubscriptionId, events, payload));
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "listener {Subscription} on {Path} failed", listener.SubscriptionId, change.Group.PathText);
             }
         }
     }
