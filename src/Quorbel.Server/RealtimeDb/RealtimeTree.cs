@@ -282,6 +282,7 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
 
     private PendingCommit QueueLocked(TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null, bool afterDispatch = false)
     {
+        CheckOpen();
         var commit = new PendingCommit(lastQueued + 1, rows, changes, started, afterDispatch || started is not null);
         commits.Add(commit);
         Volatile.Write(ref lastQueued, commit.Sequence);

@@ -48,18 +48,19 @@ internal sealed class TreeDispatcher : IDisposable
     private void Deliver(GroupChange change)
     {
         List<RtdbEvent> events;
+        byte[] payload;
         try
         {
             events = change.Before is null ? Initial(change.Group, change.After) : Diff(change.Group, change.Before, change.After);
+            if (events.Count == 0)
+                return;
+            payload = TreeEventBatch.Serialize(events);
         }
         catch (Exception ex)
         {
             logger.LogError(ex, "events of {Path} could not be made", change.Group.PathText);
             return;
         }
-        if (events.Count == 0)
-            return;
-        var payload = TreeEventBatch.Serialize(events);
         foreach (var listener in change.Members)
         {
             if (!listener.Active)
