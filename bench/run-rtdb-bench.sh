@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Realtime tree fan-out on loopback: the standalone server, a plain SignalR group-broadcast baseline and
-# the listening clients each in their own processes. Prints one JSON line (progress goes to stderr).
+# the listening clients each in their own processes; with Debian's redis-server installed, Redis storing
+# each line (appendfsync always) and publishing it to the same clients as a second baseline.
+# Prints one JSON line (progress goes to stderr).
 # Options go to the bench: --listeners N --processes P --appends A --seconds S --server-dll PATH.
 set -euo pipefail
 cd "$(dirname "$0")/.."

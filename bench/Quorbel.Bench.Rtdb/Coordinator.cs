@@ -44,6 +44,21 @@ public static class Coordinator
         }, folder);
         var baseline = new ChildProcess("dotnet", [benchDll, BaselineServer.Mode, baselineUrl.TrimEnd('/')], Path.Combine(folder, "baseline.log"),
             new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, folder);
+        var redisServer = FindOnPath("redis-server");
+        var redisPort = redisServer is null ? 0 : FreePort();
+        ChildProcess? redis = null;
+        if (redisServer is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "redis"));
+            // Every append written to the log and synced before the reply, as the tree's are.
+            redis = new ChildProcess(redisServer, ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
+                "--dir", Path.Combine(folder, "redis"), "--appendonly", "yes", "--appendfsync", "always", "--save", "", "--daemonize", "no"],
+                Path.Combine(folder, "redis.log"));
+        }
+        else
+        {
+            Log("no redis-server on the path (apt-get install redis-server): the Redis baseline is left out");
+        }
         var children = new List<ChildProcess>();
         var clients = new BenchClients(new Uri(serverUrl));
         try
@@ -67,11 +82,19 @@ public static class Coordinator
                 Log($"throughput, {throughputListeners} listeners: {perSecond100:F0} appends/s");
             }
 
+            double? redisPerSecond0 = null;
+            if (redis is not null)
+            {
+                await WaitRedisAsync(redisPort);
+                redisPerSecond0 = await RedisThroughputAsync(redisPort, seconds);
+                Log($"redis throughput, no subscriber: {redisPerSecond0:F0} appends/s");
+            }
+
             // ---- 2. fan-out through the realtime database ----
             for (var p = 0; p < processes; p++)
             {
                 var n = listeners / processes + (p < listeners % processes ? 1 : 0);
-                children.Add(new ChildProcess("dotnet", [benchDll, ListenerProcess.Mode, serverUrl, baselineUrl, n.ToString(CultureInfo.InvariantCulture)],
+                children.Add(new ChildProcess("dotnet", [benchDll, ListenerProcess.Mode, serverUrl, baselineUrl, n.ToString(CultureInfo.InvariantCulture), redisPort.ToString(CultureInfo.InvariantCulture)],
                     Path.Combine(folder, $"listeners-{p}.log")));
             }
             await Task.WhenAll(children.Select(c => c.ExpectAsync("READY", TimeSpan.FromSeconds(600))));
@@ -97,6 +120,23 @@ public static class Coordinator
             }
             var plain = await FanOutAsync(children, appends, warmup, BaselineSeqOffset, BroadcastAsync);
 
+            // ---- 4. Redis: each line stored (synced) and then published to the same clients ----
+            (double P50, double P99, double LastP99, int Count)? viaRedis = null;
+            if (redis is not null)
+            {
+                using var line = await RespConnection.OpenAsync(redisPort);
+                async Task<bool> StoreAndPublishAsync(long seq)
+                {
+                    var text = BenchLine.Create(uid, seq, Stopwatch.GetTimestamp()).ToJsonString();
+                    await line.SendAsync("RPUSH", "FreeBoard", text);
+                    line.Read();
+                    await line.SendAsync("PUBLISH", "chat", text);
+                    line.Read();
+                    return true;
+                }
+                viaRedis = await FanOutAsync(children, appends, warmup, 2 * BaselineSeqOffset, StoreAndPublishAsync);
+            }
+
             var result = new JsonObject
             {
                 ["p50_ms"] = Round(rtdb.P50),
@@ -108,6 +148,9 @@ public static class Coordinator
                 ["p99_ratio_to_baseline"] = Round(rtdb.P99 / plain.P99),
                 ["appends_per_s_0"] = Math.Round(perSecond0),
                 ["appends_per_s_100"] = Math.Round(perSecond100),
+                ["redis_p99_ms"] = viaRedis is { } r ? Round(r.P99) : null,
+                ["redis_last_p99_ms"] = viaRedis is { } r2 ? Round(r2.LastP99) : null,
+                ["redis_appends_per_s_0"] = redisPerSecond0 is { } rs ? Math.Round(rs) : null,
                 ["listeners"] = listeners,
                 ["listener_processes"] = processes,
                 ["appends"] = appends,
@@ -122,6 +165,11 @@ public static class Coordinator
         {
             foreach (var child in children)
                 await child.DisposeAsync();
+            if (redis is not null)
+            {
+                redis.Kill();
+                await redis.DisposeAsync();
+            }
             baseline.Kill();
             server.Kill();
             await baseline.DisposeAsync();
@@ -210,6 +258,53 @@ public static class Coordinator
             await c.SendAsync(command);
         await Task.WhenAll(answers);
     }
+
+    /// <summary>8 writers, each storing a line (synced) and then publishing it, one at a time.</summary>
+    private static async Task<double> RedisThroughputAsync(int port, int seconds)
+    {
+        long appended = 0;
+        var stop = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            using var redis = await RespConnection.OpenAsync(port);
+            var text = BenchLine.Create("w" + w, 0, 0).ToJsonString();
+            while (stop.Elapsed.TotalSeconds < seconds)
+            {
+                await redis.SendAsync("RPUSH", "FreeBoard", text);
+                redis.Read();
+                await redis.SendAsync("PUBLISH", "chat", text);
+                redis.Read();
+                Interlocked.Increment(ref appended);
+            }
+        })));
+        return appended / stop.Elapsed.TotalSeconds;
+    }
+
+    private static async Task WaitRedisAsync(int port)
+    {
+        var wait = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var redis = await RespConnection.OpenAsync(port);
+                await redis.SendAsync("PING");
+                if (redis.Read() is "PONG")
+                    return;
+            }
+            catch (SocketException)
+            {
+            }
+            if (wait.Elapsed > TimeSpan.FromSeconds(60))
+                throw new TimeoutException("redis-server did not start");
+            await Task.Delay(100);
+        }
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name))
+            .FirstOrDefault(File.Exists);
 
     private static async Task WaitUpAsync(string url)
     {

@@ -20,6 +20,7 @@ public static class ListenerProcess
         var rtdb = new Uri(args[0]);
         var baseline = args[1] == "-" ? null : new Uri(args[1]);
         var count = int.Parse(args[2]);
+        var redisPort = args.Length > 3 ? int.Parse(args[3]) : 0;
 
         var latencies = new ConcurrentQueue<double>();
         var perSeq = new ConcurrentDictionary<long, SeqProgress>();
@@ -57,6 +58,35 @@ public static class ListenerProcess
             for (var i = 0; i < hubs.Count; i += 50)
                 await Task.WhenAll(hubs.Skip(i).Take(50).Select(h => h.StartAsync()));
         }
+        // Redis subscribers, each on its own connection and reading thread.
+        var subscribers = new List<RespConnection>();
+        var subscribed = new CountdownEvent(redisPort > 0 ? count : 0);
+        for (var i = 0; i < (redisPort > 0 ? count : 0); i++)
+        {
+            var redis = await RespConnection.OpenAsync(redisPort);
+            subscribers.Add(redis);
+            await redis.SendAsync("SUBSCRIBE", "chat");
+            new Thread(() =>
+            {
+                try
+                {
+                    while (redis.Read() is object?[] { Length: 3 } message)
+                    {
+                        if (message[0] is "subscribe")
+                            subscribed.Signal();
+                        else if (message[0] is "message" && message[2] is string line)
+                        {
+                            var (seq, sent) = BenchLine.Read(JsonNode.Parse(line));
+                            Arrived(seq, sent);
+                        }
+                    }
+                }
+                catch (Exception ex) when (ex is IOException or EndOfStreamException or ObjectDisposedException)
+                {
+                }
+            }) { IsBackground = true }.Start();
+        }
+        subscribed.Wait(TimeSpan.FromSeconds(120));
         Console.WriteLine("READY");
 
         var handles = new List<IDisposable>();
@@ -101,6 +131,7 @@ public static class ListenerProcess
                     Console.WriteLine("LAT " + string.Join(' ', latencies.Select(l => l.ToString("F3", System.Globalization.CultureInfo.InvariantCulture))));
                     break;
                 case "QUIT":
+                    subscribers.ForEach(r => r.Dispose());
                     foreach (var h in hubs)
                         await h.DisposeAsync();
                     foreach (var (client, _) in dbs)

@@ -6,6 +6,8 @@
 // 2. one global-chat append at a time to every listener: time from just before the append call to
 //    each listener's callback (Stopwatch ticks are the same clock in every process of the machine),
 // 3. the same message sent to the same clients through a plain SignalR group,
+// 4. with redis-server installed (Debian's package), the same line stored with appendfsync always and
+//    then published to the same clients subscribed to Redis, and appends/s of 8 such writers,
 // and prints one JSON line.
 using Quorbel.Bench.Rtdb;
 
