@@ -44,6 +44,16 @@ public sealed class ChildProcess : IAsyncDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>CPU time the process has used so far, all its threads together.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     public Task SendAsync(string line) => process.StandardInput.WriteLineAsync(line).ContinueWith(_ => process.StandardInput.FlushAsync()).Unwrap();
 
     /// <summary>The next stdout line that starts with <paramref name="prefix"/>; other lines go to the log.</summary>

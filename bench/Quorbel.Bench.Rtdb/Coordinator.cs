@@ -69,16 +69,19 @@ public static class Coordinator
             var writers = await clients.ConnectManyAsync(Writers);
 
             // ---- 1. throughput ----
-            var perSecond0 = await ThroughputAsync(writers, seconds, null, 0);
+            var (perSecond0, _) = await ThroughputAsync(writers, seconds, null, 0);
             Log($"throughput, no listener: {perSecond0:F0} appends/s");
             double perSecond100;
+            double cpuPerAppend100;
             await using (var few = new ChildProcess("dotnet", [benchDll, ListenerProcess.Mode, serverUrl, "-", throughputListeners.ToString(CultureInfo.InvariantCulture)],
                              Path.Combine(folder, "throughput-listeners.log")))
             {
                 await few.ExpectAsync("READY", TimeSpan.FromSeconds(300));
                 await few.SendAsync("SUB");
                 await few.ExpectAsync("SUBBED", TimeSpan.FromSeconds(300));
-                perSecond100 = await ThroughputAsync(writers, seconds, few, throughputListeners);
+                var cpuBefore = server.CpuTime;
+                (perSecond100, var appended100) = await ThroughputAsync(writers, seconds, few, throughputListeners);
+                cpuPerAppend100 = (server.CpuTime - cpuBefore).TotalMicroseconds / Math.Max(1, appended100);
                 Log($"throughput, {throughputListeners} listeners: {perSecond100:F0} appends/s");
             }
 
@@ -106,7 +109,9 @@ public static class Coordinator
 
             async Task<bool> AppendAsync(long seq) =>
                 await BenchClients.Completion(writer.Reference("FreeBoard").Push().SetValue(BenchLine.Create(uid, seq, Stopwatch.GetTimestamp())));
+            var serverCpu = server.CpuTime;
             var rtdb = await FanOutAsync(children, appends, warmup, 0, AppendAsync);
+            var rtdbCpuMs = (server.CpuTime - serverCpu).TotalMilliseconds / (appends + warmup);
             await AllAsync(children, "UNSUB", "UNSUBBED");
 
             // ---- 3. the same message through a plain SignalR group ----
@@ -118,7 +123,9 @@ public static class Coordinator
                 await hub.InvokeAsync(nameof(BaselineHub.Broadcast), new RtdbEvent("s1", RtdbEventKind.ChildAdded, "FreeBoard", "k" + seq, line));
                 return true;
             }
+            var baselineCpu = baseline.CpuTime;
             var plain = await FanOutAsync(children, appends, warmup, BaselineSeqOffset, BroadcastAsync);
+            var plainCpuMs = (baseline.CpuTime - baselineCpu).TotalMilliseconds / (appends + warmup);
 
             // ---- 4. Redis: each line stored (synced) and then published to the same clients ----
             (double P50, double P99, double LastP99, int Count)? viaRedis = null;
@@ -146,6 +153,9 @@ public static class Coordinator
                 ["baseline_group_p99_ms"] = Round(plain.P99),
                 ["baseline_group_last_p99_ms"] = Round(plain.LastP99),
                 ["p99_ratio_to_baseline"] = Round(rtdb.P99 / plain.P99),
+                ["server_cpu_ms_per_fanout"] = Round(rtdbCpuMs),
+                ["baseline_cpu_ms_per_fanout"] = Round(plainCpuMs),
+                ["server_cpu_us_per_append_100"] = Math.Round(cpuPerAppend100),
                 ["appends_per_s_0"] = Math.Round(perSecond0),
                 ["appends_per_s_100"] = Math.Round(perSecond100),
                 ["redis_p99_ms"] = viaRedis is { } r ? Round(r.P99) : null,
@@ -189,7 +199,7 @@ public static class Coordinator
     }
 
     /// <summary>Appends per second of 8 writers, each waiting for its append to be acknowledged; then waits for the listeners to have them all.</summary>
-    private static async Task<double> ThroughputAsync(List<(Quorbel.Platform.RealtimeDb.RealtimeDbClient Client, string Uid)> writers, int seconds, ChildProcess? listening, int listeningClients)
+    private static async Task<(double PerSecond, long Appended)> ThroughputAsync(List<(Quorbel.Platform.RealtimeDb.RealtimeDbClient Client, string Uid)> writers, int seconds, ChildProcess? listening, int listeningClients)
     {
         long appended = 0;
         var stop = Stopwatch.StartNew();
@@ -216,7 +226,7 @@ public static class Coordinator
             }
             Log($"  listeners got {got} of {appended * listeningClients} deliveries");
         }
-        return perSecond;
+        return (perSecond, appended);
     }
 
     private static async Task<(double P50, double P99, double LastP99, int Count)> FanOutAsync(
