@@ -25,14 +25,10 @@ public sealed class RealtimeDatabase : IDisposable
     /// tree's dispatch thread: it must only queue them.
     /// </summary>
     public RtdbConnection Connect(string userId, Action<RtdbEvent> sink) =>
-        Connect(userId, (TreeEventBatch batch) =>
-        {
-            foreach (var e in batch.Events)
-                sink(e);
-        });
+        Connect(userId, new ActionTreeEventSink(sink));
 
     /// <summary>As <see cref="Connect(string, Action{RtdbEvent})"/>, each commit's events for a listener handed on together with their shared JSON.</summary>
-    public RtdbConnection Connect(string userId, Action<TreeEventBatch> sink)
+    public RtdbConnection Connect(string userId, ITreeEventSink sink)
     {
         if (string.IsNullOrEmpty(userId) || RtdbPath.ValidateSegment(userId) is not null)
             throw new ArgumentException("a connection needs a user id usable as a key", nameof(userId));

@@ -129,14 +129,10 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
     /// before this returns.
     /// </summary>
     public TreeListener Listen(RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, string subscriptionId, Action<RtdbEvent> sink, TreeReadAuthorizer? authorize = null) =>
-        ListenBatches(path, query, kinds, subscriptionId, batch =>
-        {
-            foreach (var e in batch.Events)
-                sink(e);
-        }, authorize);
+        ListenBatches(path, query, kinds, subscriptionId, new ActionTreeEventSink(sink), authorize);
 
     /// <summary>As <see cref="Listen"/>, each commit's events for the listener handed on together with their shared JSON.</summary>
-    public TreeListener ListenBatches(RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, string subscriptionId, Action<TreeEventBatch> sink, TreeReadAuthorizer? authorize = null)
+    public TreeListener ListenBatches(RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, string subscriptionId, ITreeEventSink sink, TreeReadAuthorizer? authorize = null)
     {
         CheckQuery(query);
         if (kinds == RtdbListenKinds.None)

@@ -12,12 +12,12 @@ namespace Quorbel.Server.RealtimeDb;
 public sealed class RtdbConnection : IDisposable
 {
     private readonly RealtimeDatabase database;
-    private readonly Action<TreeEventBatch> sink;
+    private readonly ITreeEventSink sink;
     private readonly Dictionary<string, TreeListener> listeners = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private bool disposed;
 
-    internal RtdbConnection(RealtimeDatabase database, string userId, Action<TreeEventBatch> sink)
+    internal RtdbConnection(RealtimeDatabase database, string userId, ITreeEventSink sink)
     {
         this.database = database;
         this.sink = sink;

@@ -34,7 +34,7 @@ public sealed class RtdbHub : Hub
     public override Task OnConnectedAsync()
     {
         var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity, logger);
-        session.Database = database.Connect(session.UserId, session.EnqueueBatch);
+        session.Database = database.Connect(session.UserId, session);
         sessions.Add(session);
         session.Start(Context.ConnectionAborted);
         return Task.CompletedTask;

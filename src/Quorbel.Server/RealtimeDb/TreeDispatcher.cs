@@ -12,6 +12,9 @@ namespace Quorbel.Server.RealtimeDb;
 /// </summary>
 internal sealed class TreeDispatcher : IDisposable
 {
+    /// <summary>Most commits delivered before the sinks flush, so a long queue still goes out in steps.</summary>
+    private const int MaxCommitsPerFlush = 64;
+
     private readonly BlockingCollection<PendingCommit> queue = new();
     private readonly ILogger logger;
     private readonly Thread thread;
@@ -37,15 +40,37 @@ internal sealed class TreeDispatcher : IDisposable
 
     private void Run()
     {
-        foreach (var commit in queue.GetConsumingEnumerable())
+        var touched = new HashSet<ITreeEventSink>(ReferenceEqualityComparer.Instance);
+        foreach (var first in queue.GetConsumingEnumerable())
         {
-            foreach (var change in commit.Changes)
-                Deliver(change);
-            commit.Done.TrySetResult();
+            // Every commit waiting is delivered before the sinks flush, so a sink sends them in one go.
+            var commit = first;
+            var delivered = 0;
+            while (true)
+            {
+                foreach (var change in commit.Changes)
+                    Deliver(change, touched);
+                commit.Done.TrySetResult();
+                if (++delivered >= MaxCommitsPerFlush || !queue.TryTake(out var next))
+                    break;
+                commit = next;
+            }
+            foreach (var sink in touched)
+            {
+                try
+                {
+                    sink.Flush();
+                }
+                catch (Exception ex)
+                {
+                    logger.LogError(ex, "a listener sink failed to flush");
+                }
+            }
+            touched.Clear();
         }
     }
 
-    private void Deliver(GroupChange change)
+    private void Deliver(GroupChange change, HashSet<ITreeEventSink> touched)
     {
         List<RtdbEvent> events;
         byte[] payload;
@@ -67,7 +92,8 @@ internal sealed class TreeDispatcher : IDisposable
                 continue;
             try
             {
-                listener.Sink(new TreeEventBatch(listener.SubscriptionId, events, payload));
+                listener.Sink.Deliver(new TreeEventBatch(listener.SubscriptionId, events, payload));
+                touched.Add(listener.Sink);
             }
             catch (Exception ex)
             {

@@ -8,7 +8,7 @@ public sealed class TreeListener : IDisposable
     private readonly RealtimeTree owner;
     private volatile bool active = true;
 
-    internal TreeListener(RealtimeTree owner, ListenerGroup group, string subscriptionId, Action<TreeEventBatch> sink)
+    internal TreeListener(RealtimeTree owner, ListenerGroup group, string subscriptionId, ITreeEventSink sink)
     {
         this.owner = owner;
         Group = group;
@@ -26,7 +26,7 @@ public sealed class TreeListener : IDisposable
 
     internal ListenerGroup Group { get; }
 
-    internal Action<TreeEventBatch> Sink { get; }
+    internal ITreeEventSink Sink { get; }
 
     /// <summary>Cleared under the tree's lock; the dispatcher reads it off the lock and skips a stopped listener.</summary>
     internal bool Active
