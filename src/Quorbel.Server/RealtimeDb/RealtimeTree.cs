@@ -14,8 +14,10 @@ namespace Quorbel.Server.RealtimeDb;
 /// change waiting in one transaction, and the dispatch thread then diffs it once per listener group
 /// and hands the events to the sinks, off the lock. A write returns when its change is stored (its
 /// listeners may hear of it a moment later, see <see cref="Settle"/>); a read waits for the writes it
-/// saw; a new listener's first report is handed on before <see cref="Listen"/> returns. Sinks run on the dispatch thread: they must
-/// return quickly (queue the event) and must not call back into the tree.
+/// saw; a new listener's first report is handed on before <see cref="Listen"/> returns. Sinks run on
+/// the dispatch thread: they must return quickly (queue the event) and must not call back into the tree.
+/// A store failure refuses the changes of that transaction and every change applied after them, and
+/// the live tree is reloaded from the store, so listeners only ever hear of stored changes.
 /// </summary>
 public sealed class RealtimeTree : ITreeReader, IDisposable
 {
