@@ -42,6 +42,16 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
             .WithAutomaticReconnect(new EndlessRetryPolicy(options.ReconnectDelays))
             .Build();
         hub.On<RtdbEvent>(RtdbHubMethods.OnEvent, OnEvent);
+        hub.On<RtdbEventBatch[]>(RtdbHubMethods.OnEventBatches, batches =>
+        {
+            foreach (var batch in batches)
+            {
+                if (!listeners.TryGetValue(batch.SubscriptionId, out var listener))
+                    continue;
+                foreach (var e in batch.Events)
+                    listener.OnEvent(e with { SubscriptionId = batch.SubscriptionId });
+            }
+        });
         hub.On<RtdbPushMessage>(RtdbHubMethods.OnPushMessage, m => PushMessageArrived?.Invoke(m));
         hub.Reconnecting += _ => { MarkDisconnected(); return Task.CompletedTask; };
         hub.Reconnected += _ => { MarkConnected(); return Task.CompletedTask; };

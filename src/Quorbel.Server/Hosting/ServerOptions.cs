@@ -40,6 +40,9 @@ public sealed class ServerOptions
     /// <summary>Regions, limits and queue sizes of the relay.</summary>
     public RelayServerOptions Relay { get; set; } = new();
 
+    /// <summary>Limits, queue sizes and link timeouts of the realtime database (its connection string comes from the server's).</summary>
+    public RealtimeDb.RtdbOptions Rtdb { get; set; } = new();
+
     /// <summary>
     /// A socket the embedding process has already bound and put to listening, served instead of <see cref="Urls"/>
     /// (not bound from configuration). Its address is known before the server starts, so a client can be set up

@@ -12,12 +12,12 @@ namespace Quorbel.Server.RealtimeDb;
 public sealed class RtdbConnection : IDisposable
 {
     private readonly RealtimeDatabase database;
-    private readonly Action<RtdbEvent> sink;
+    private readonly ITreeEventSink sink;
     private readonly Dictionary<string, TreeListener> listeners = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private bool disposed;
 
-    internal RtdbConnection(RealtimeDatabase database, string userId, Action<RtdbEvent> sink)
+    internal RtdbConnection(RealtimeDatabase database, string userId, ITreeEventSink sink)
     {
         this.database = database;
         this.sink = sink;
@@ -77,7 +77,7 @@ public sealed class RtdbConnection : IDisposable
                 throw new RtdbException(RtdbErrorCode.BadRequest, "the connection is closed");
             if (listeners.ContainsKey(request.SubscriptionId))
                 throw new RtdbException(RtdbErrorCode.BadRequest, $"subscription \"{request.SubscriptionId}\" already exists");
-            listeners[request.SubscriptionId] = database.Tree.Listen(
+            listeners[request.SubscriptionId] = database.Tree.ListenBatches(
                 path, request.Query, request.Kinds, request.SubscriptionId, sink, database.Rules.ReadAuthorizer(UserId));
         }
         return RtdbResult.Done();

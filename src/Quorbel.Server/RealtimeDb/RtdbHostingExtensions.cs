@@ -30,7 +30,18 @@ public static class RtdbHostingExtensions
             // The store holds one connection for its lifetime.
             Pooling = false,
         }.ToString();
-        services.AddRealtimeDb(o => o.ConnectionString = connectionString);
+        services.AddRealtimeDb(o =>
+        {
+            var set = options.Rtdb;
+            o.ConnectionString = connectionString;
+            o.MaxWriteChars = set.MaxWriteChars;
+            o.ConnectionQueueCapacity = set.ConnectionQueueCapacity;
+            o.ChatBurst = set.ChatBurst;
+            o.ChatRefill = set.ChatRefill;
+            o.SendStallTimeout = set.SendStallTimeout;
+            o.KeepAliveInterval = set.KeepAliveInterval;
+            o.ClientTimeoutInterval = set.ClientTimeoutInterval;
+        });
         services.AddSingleton<RtdbHubSessions>();
         services.RemoveAll<IPushDelivery>();
         services.AddSingleton<IPushDelivery, RtdbPushDelivery>();

@@ -35,7 +35,7 @@ public sealed class RtdbHub : Hub
     {
         var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
             database.Options.SendStallTimeout, logger);
-        session.Database = database.Connect(session.UserId, session.EnqueueEvent);
+        session.Database = database.Connect(session.UserId, session);
         sessions.Add(session);
         session.Start(Context.ConnectionAborted);
         return Task.CompletedTask;

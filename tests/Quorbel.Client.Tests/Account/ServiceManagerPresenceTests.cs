@@ -111,6 +111,7 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
 
         var handle = app.Host.Start(services.CO_DeleteMyDatabaseEntries());
         RunToEnd(app, handle, "the clean-up");
+        server.Tree.Settle(); // the last removal's listeners may hear of it just after it is answered
         watches.ForEach(w => w.Dispose());
 
         Assert.Equal(watched, gone);

@@ -106,6 +106,29 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ALastLineListenerHearsTheOlderLineAgainWhenTheNewerIsRemoved()
+    {
+        var a = await server.SignInAsync();
+        var inbox = new MainThreadInbox();
+        var ca = server.Client(a, inbox);
+        Assert.True(inbox.Await(ca.Reference("FreeBoard").Push().SetValue(Line(a.Uid, 0))).IsSuccess);
+        var added = new List<DbSnapshot>();
+        using var chat = ca.Reference("FreeBoard").LimitToLast(1).ListenChildAdded(added.Add);
+        inbox.Until(() => added.Count == 1, "the last line");
+        var newer = (DbReference)ca.Reference("FreeBoard").Push();
+        Assert.True(inbox.Await(newer.SetValue(Line(a.Uid, 1))).IsSuccess);
+        inbox.Until(() => added.Count == 2, "the new line");
+
+        // The client hears of lines leaving its window (by key alone), so a line coming back is new to it.
+        var database = (RealtimeDatabase)server.Services.GetService(typeof(RealtimeDatabase))!;
+        database.Tree.Remove(RtdbPath.Parse("FreeBoard/" + newer.Key));
+        inbox.Until(() => added.Count == 3, "the older line back in the window");
+        inbox.Settle();
+
+        Assert.Equal(["v0", "v1", "v0"], Values(added, "value"));
+    }
+
+    [Fact]
     public async Task DataSurvivesARestartAndListenersComeBackWithoutDuplicates()
     {
         var (a, b) = (await server.SignInAsync(), await server.SignInAsync());
