@@ -11,4 +11,6 @@ public enum ScriptCommandKind
     AssertShown,
     AssertText,
     Quit,
+    DumpTexts,
+    Language,
 }

@@ -10,7 +10,10 @@ namespace Quorbel.Desktop.Scripting;
 /// key NAME (space, enter, escape, backspace, tab, ctrl+a …)
 /// screenshot FILE.png     waitfor PATH [TIMEOUT]  assert-shown PATH
 /// assert-text PATH TEXT   quit
+/// dump-texts FILE.json    language ko|en|ja
 /// </code>
+/// dump-texts writes every text run the next frame draws (box, colour, size, missing glyphs) with
+/// three pictures of that frame beside it: as shown, with text fills marked, and without them.
 /// TEXT is the rest of the line; put it in double quotes to keep leading or trailing blanks.
 /// </summary>
 public static class ScriptParser
@@ -71,11 +74,19 @@ public static class ScriptParser
                 if (path.Length == 0) throw new ScriptException(number, "assert-text needs a node path and a text: assert-text PATH TEXT");
                 return c with { Kind = ScriptCommandKind.AssertText, Target = path, Text = Unquote(text) };
             }
+            case "dump-texts":
+                if (rest.Length == 0 || !rest.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    throw new ScriptException(number, "dump-texts needs a .json file name: dump-texts lobby.json");
+                return c with { Kind = ScriptCommandKind.DumpTexts, Target = Unquote(rest) };
+            case "language":
+                if (!Quorbel.Engine.Localisation.Localization.LocaleCodes.Contains(rest))
+                    throw new ScriptException(number, $"language needs one of {string.Join(", ", Quorbel.Engine.Localisation.Localization.LocaleCodes)}: language en");
+                return c with { Kind = ScriptCommandKind.Language, Target = rest };
             case "quit":
                 if (rest.Length > 0) throw new ScriptException(number, "quit takes nothing after it");
                 return c with { Kind = ScriptCommandKind.Quit };
             default:
-                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, quit)");
+                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, dump-texts, language, quit)");
         }
     }
 

@@ -85,17 +85,24 @@ public sealed class ScriptRunner
                 if (actual != c.Text) throw new ScriptException(c.Line, $"'{c.Target}' shows \"{actual}\", expected \"{c.Text}\"");
                 return true;
             case ScriptCommandKind.Screenshot:
+            case ScriptCommandKind.DumpTexts:
                 if (!screenshotPending)
                 {
                     screenshotPending = true;
                     screenshotDone = false;
                     screenshotError = null;
-                    host.RequestScreenshot(c.Target, e => { screenshotError = e; screenshotDone = true; });
+                    Action<Exception?> done = e => { screenshotError = e; screenshotDone = true; };
+                    if (c.Kind == ScriptCommandKind.Screenshot) host.RequestScreenshot(c.Target, done);
+                    else host.RequestTextDump(c.Target, done);
                     return false;
                 }
                 if (!screenshotDone) return false;
                 screenshotPending = false;
-                if (screenshotError is { } err) throw new ScriptException(c.Line, $"screenshot '{c.Target}' failed: {err.Message}");
+                if (screenshotError is { } err)
+                    throw new ScriptException(c.Line, $"{(c.Kind == ScriptCommandKind.Screenshot ? "screenshot" : "dump-texts")} '{c.Target}' failed: {err.Message}");
+                return true;
+            case ScriptCommandKind.Language:
+                host.ChangeLanguage(c.Target);
                 return true;
             case ScriptCommandKind.Quit:
                 End(0);

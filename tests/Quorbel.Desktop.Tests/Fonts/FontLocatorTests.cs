@@ -16,7 +16,8 @@ public class FontLocatorTests
         public List<string> Korean { get; } = new();
         public HashSet<string> Files { get; } = new();
         public string? Match(string pattern) => Matches.TryGetValue(pattern, out var f) ? f : Matches.GetValueOrDefault("*");
-        public IReadOnlyList<string> ListKorean() => Korean;
+        public IReadOnlyList<string> ListLanguage(string language) => language == "ko" ? Korean : Japanese;
+        public List<string> Japanese { get; } = new();
         public bool FileExists(string path) => Files.Contains(path);
     }
 

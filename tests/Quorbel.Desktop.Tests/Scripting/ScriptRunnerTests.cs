@@ -35,6 +35,9 @@ public class ScriptRunnerTests
         public double Time => Host.Time;
         public UiDriver Driver => Host.Ui;
         public void RequestScreenshot(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public void RequestTextDump(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public List<string> Languages { get; } = new();
+        public void ChangeLanguage(string code) => Languages.Add(code);
         public void Quit(int exitCode) => ExitCode ??= exitCode;
 
         /// <summary>Runs frames as the window does: script step, then the engine frame; a requested screenshot is "drawn" at frame end.</summary>
