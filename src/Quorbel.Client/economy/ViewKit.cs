@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Scene;
 
 namespace Quorbel.Client.Economy;
@@ -13,7 +14,7 @@ internal static class ViewKit
     public static readonly Color Ink = Color.FromBytes(58, 42, 92);
     public static readonly Color Cream = Color.FromBytes(255, 248, 232);
     public static readonly Color Gold = Color.FromBytes(255, 214, 74);
-    public static readonly Color Outline = Color.FromBytes(40, 30, 70, 200);
+    public static readonly Color Outline = NodeKit.LabelOutline;
 
     public static T At<T>(this T node, float x, float y, float w, float h) where T : Node
     {
@@ -37,7 +38,7 @@ internal static class ViewKit
         t.Color = color ?? Ink;
         t.AutoSizeFont = true;
         t.MaxFontSize = size;
-        t.MinFontSize = Math.Min(18, size);
+        t.MinFontSize = Math.Min(NodeKit.MinTextSize, size);
         t.Bold = bold;
         return t;
     }

@@ -82,11 +82,10 @@ public sealed class GameOverView
             var row = p_ranking.Add(new Image($"rank_row_{i}", "ui/row") { SliceBorder = new Thickness(24) }).At(0, 240 - i * 95, 880, 88);
             ViewKit.Caption(row, "text_rank", "", -380, 0, 110, 80, 40);
             ViewKit.Picture(row, "img_tier", "tier/0", -280, 0, 80, 80);
-            var nick = ViewKit.Label(row, "text_nick", "", -20, 0, 420, 80, 38);
+            var nick = ViewKit.Label(row, "text_nick", "", -20, 0, 420, 80, 48);
             nick.Alignment = Alignment.MiddleLeft;
             // Nicks come in the player's own colour, often white: the outline keeps any colour readable on the row.
-            nick.Outline = true;
-            nick.OutlineColor = ViewKit.Outline;
+            Shell.NodeKit.Nickname(nick);
             ViewKit.Picture(row, "icon", "icon/trophy", 250, 0, 56, 56);
             ViewKit.Caption(row, "text_point", "", 350, 0, 150, 80, 38);
             row.Active = false;

@@ -197,7 +197,7 @@ public static class MatchView
 
         var nick = Txt(seat, "text_nick", "", 0, 172, 230, 44, 30);
         nick.Bold = true;
-        nick.Outline = true;
+        Shell.NodeKit.Nickname(nick);
         Txt(seat, "text_level", "", 0, 138, 160, 32, 24);
         Img(seat, "img_tier", "tier/0", -92, 150, 54, 54, raycast: false).PreserveAspect = true;
         Img(seat, "img_flag", "flag/0", 92, 150, 52, 36, raycast: false);

@@ -50,7 +50,7 @@ public sealed class HOFView
         var tier = NodeKit.Picture(card, "img_tier", "tier/0", 160, 80, 100, 100);
         var glove = NodeKit.Picture(card, "img_glove", "glove/0", 160, -40, 100, 100);
         var flag = NodeKit.Picture(card, "img_flag", "flag/0", -170, -150, 70, 50);
-        var nick = NodeKit.Plain(card, "text_nick", "", 30, -150, 330, 60, 36);
+        var nick = NodeKit.Nickname(NodeKit.Plain(card, "text_nick", "", 30, -150, 330, 60, 36));
         nick.Alignment = Alignment.MiddleLeft;
         card.SetActive(false);
         return new HOFRowView(card, season, skin, tier, glove, flag, nick);

@@ -61,7 +61,12 @@ public sealed class LegibilityCheck
         return findings;
     }
 
-    /// <summary>The ratio three quarters of the run's full-ink pixels reach, or null when the run shows no ink.</summary>
+    /// <summary>
+    /// The ratio three quarters of the run's inked pixels reach, or null when the run shows no ink.
+    /// At each pixel the glyph's coverage follows from how far the marker moved it from the
+    /// fill-less frame; the drawn colour then follows from the shown pixel, so antialiased edges of
+    /// small text measure the text's own colour rather than its blend with the background.
+    /// </summary>
     public static double? Measure(DrawnTextRun run, SKBitmap frame, SKBitmap marked, SKBitmap behind)
     {
         var x0 = Math.Max(0, run.X);
@@ -69,30 +74,60 @@ public sealed class LegibilityCheck
         var x1 = Math.Min(frame.Width, run.X + run.Width);
         var y1 = Math.Min(frame.Height, run.Y + run.Height);
         if (x1 <= x0 || y1 <= y0) return null;
-        var w = x1 - x0;
-        var differences = new int[w * (y1 - y0)];
+        var marker = Rgba(run.Marker);
+        var textAlpha = Rgba(run.Color).Alpha / 255.0;
+        if (textAlpha <= 0) return null;
+        var ratios = new List<double>();
         var most = 0;
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
             {
-                var d = Difference(frame.GetPixel(x, y), marked.GetPixel(x, y));
-                differences[(y - y0) * w + x - x0] = d;
-                most = Math.Max(most, d);
+                var f = frame.GetPixel(x, y);
+                var m = marked.GetPixel(x, y);
+                most = Math.Max(most, Difference(f, m));
+                var b = behind.GetPixel(x, y);
+                // Coverage from the channel where the marker differs most from what lies behind.
+                var (mc, bc) = Channel(m, b, marker);
+                var span = Span(marker, b);
+                if (span < 64) continue;
+                var coverage = Math.Abs(mc - bc) / (double)span / textAlpha;
+                if (coverage < 0.5) continue;
+                coverage = Math.Min(1, coverage);
+                byte Drawn(byte shown, byte back)
+                {
+                    // The fill's own colour, then faded by the text's alpha over what lies behind.
+                    var own = Math.Clamp((shown - (1 - coverage * textAlpha) * back) / (coverage * textAlpha), 0, 255);
+                    return (byte)Math.Round(textAlpha * own + (1 - textAlpha) * back);
+                }
+                ratios.Add(ContrastRatio.Of(Drawn(f.Red, b.Red), Drawn(f.Green, b.Green), Drawn(f.Blue, b.Blue), b.Red, b.Green, b.Blue));
             }
-        if (most < CoveredDifference) return null;
-        var ratios = new List<double>();
-        var ink = most * 0.7;
-        for (var i = 0; i < differences.Length; i++)
-        {
-            if (differences[i] < ink) continue;
-            var x = x0 + i % w;
-            var y = y0 + i / w;
-            var shown = frame.GetPixel(x, y);
-            var back = behind.GetPixel(x, y);
-            ratios.Add(ContrastRatio.Of(shown.Red, shown.Green, shown.Blue, back.Red, back.Green, back.Blue));
-        }
+        if (most < CoveredDifference || ratios.Count == 0) return null;
         ratios.Sort();
         return ratios[ratios.Count / 4];
+    }
+
+    private static (int Marked, int Behind) Channel(SKColor marked, SKColor behind, SKColor marker)
+    {
+        var r = Math.Abs(marker.Red - behind.Red);
+        var g = Math.Abs(marker.Green - behind.Green);
+        var b = Math.Abs(marker.Blue - behind.Blue);
+        if (r >= g && r >= b) return (marked.Red, behind.Red);
+        return g >= b ? (marked.Green, behind.Green) : (marked.Blue, behind.Blue);
+    }
+
+    private static int Span(SKColor marker, SKColor behind)
+    {
+        var r = Math.Abs(marker.Red - behind.Red);
+        var g = Math.Abs(marker.Green - behind.Green);
+        var b = Math.Abs(marker.Blue - behind.Blue);
+        return Math.Max(r, Math.Max(g, b));
+    }
+
+    /// <summary>"#RRGGBBAA" as the dumps write colours.</summary>
+    public static SKColor Rgba(string hex)
+    {
+        var v = Convert.ToUInt32(hex.TrimStart('#'), 16);
+        return new SKColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
     private static int Difference(SKColor a, SKColor b) =>

@@ -304,15 +304,16 @@ public sealed class SceneRenderer
                 var runColor = new EngineColor(rgb.R, rgb.G, rgb.B, (run.Style.Color is { } c ? c.A : 1f));
                 var bold = text.Bold || run.Style.Bold;
                 var runAlpha = alpha * runColor.A;
-                if (text.Shadow)
+                if (text.Shadow && Pass != TextPass.Hidden)
                 {
                     var so = text.ShadowOffset;
                     DrawRun(run, at + so, t, pxPerUnit, Premultiply(text.ShadowColor, runAlpha), bold);
                 }
-                if (text.Outline && text.OutlineWidth > 0)
+                // A thin outline is a line, not a backing: the text must stand out from what is behind it.
+                if (text.Outline && text.OutlineWidth > 0 && (Pass != TextPass.Hidden || text.OutlineWidth >= BackingOutlineWidth))
                 {
                     var ow = text.OutlineWidth;
-                    var oc = Premultiply(text.OutlineColor, runAlpha);
+                    var oc = Premultiply(text.OutlineContrasting ? ContrastingOutline(runColor) : text.OutlineColor, runAlpha);
                     for (var k = 0; k < 8; k++)
                     {
                         var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
@@ -325,6 +326,20 @@ public sealed class SceneRenderer
             }
         }
     }
+
+    private static readonly EngineColor DarkOutline = new(0.16f, 0.12f, 0.27f, 1f);
+    private static readonly EngineColor LightOutline = new(1f, 1f, 1f, 1f);
+
+    // Luminance 0.18 is where dark and light outlines give the same contrast.
+    private static EngineColor ContrastingOutline(EngineColor c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        var l = 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        return l > 0.18f ? DarkOutline : LightOutline;
+    }
+
+    /// <summary>Outline width, in the text's own units, from which an outline keeps a text readable on any picture.</summary>
+    public const float BackingOutlineWidth = 4f;
 
     private static readonly EngineColor MarkerMagenta = new(1f, 0f, 1f, 1f);
     private static readonly EngineColor MarkerGreen = new(0f, 1f, 0f, 1f);

@@ -1,6 +1,6 @@
 namespace Quorbel.Desktop.Rendering;
 
-/// <summary>How a frame draws the fills of its texts; outlines and shadows are drawn in every pass.</summary>
+/// <summary>How a frame draws the fills of its texts.</summary>
 public enum TextPass
 {
     /// <summary>As the player sees them.</summary>
@@ -9,6 +9,6 @@ public enum TextPass
     /// <summary>Each fill in a marker colour far from its own, so the pixels a text really shows can be told apart.</summary>
     Marked,
 
-    /// <summary>Without fills, so what lies behind each text shows.</summary>
+    /// <summary>Without fills, shadows and thin outlines, so what lies behind each text shows (a thick outline is its backing).</summary>
     Hidden,
 }

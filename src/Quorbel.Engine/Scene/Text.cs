@@ -68,7 +68,14 @@ public class Text : Node
 
     public Color OutlineColor { get; set; } = Color.Black;
 
-    public float OutlineWidth { get; set; } = 2f;
+    /// <summary>Wide enough to be the text's backing on any picture (2 px in the default window).</summary>
+    public float OutlineWidth { get; set; } = 4f;
+
+    /// <summary>
+    /// Each run's outline is dark under a light colour and light under a dark one, so colours a
+    /// player chose (nicknames) stay readable on any row; <see cref="OutlineColor"/> is then unused.
+    /// </summary>
+    public bool OutlineContrasting { get; set; }
 
     public bool Shadow { get; set; }
 
