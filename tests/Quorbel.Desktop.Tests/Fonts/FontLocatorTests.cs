@@ -85,6 +85,27 @@ public class FontLocatorTests
     }
 
     [Fact]
+    public void A_Japanese_face_then_a_symbol_face_follow_the_Korean_one_even_behind_a_requested_font()
+    {
+        var c = new Catalogue();
+        c.Korean.Add(Gothic);
+        c.Matches["*"] = DejaVu;
+        c.Matches["NanumGothic:lang=ko"] = Gothic;
+        // fc-match's answer for the first family is not a Japanese font; the second one is.
+        c.Japanese.AddRange(["/f/ipag.ttf", "/f/Takao.ttf"]);
+        c.Matches["TakaoGothic:lang=ja"] = "/f/Takao.ttf";
+        var symbols = FontLocator.SymbolFiles[0];
+        c.Files.Add(symbols);
+        Assert.Equal(["/f/Takao.ttf", symbols], new FontLocator(c).Locate(null).Fallbacks);
+
+        c.Files.Add("/home/me/my.ttf");
+        Assert.Equal(["/f/Takao.ttf", symbols], new FontLocator(c).Locate("/home/me/my.ttf").Fallbacks);
+
+        // Without any Japanese font the Korean face still serves, with the symbols behind it.
+        Assert.Equal([symbols], new FontLocator(new Catalogue { Files = { symbols }, Korean = { Gothic } }).Locate(null).Fallbacks);
+    }
+
+    [Fact]
     public void This_machine_has_a_Korean_font_after_set_up()
     {
         var choice = new FontLocator(new SystemFontConfig()).Locate(null);
