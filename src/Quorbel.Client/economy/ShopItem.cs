@@ -33,7 +33,7 @@ public sealed class ShopItem
         img_new = ViewKit.Picture(Root, "img_new", "ui/new", -72, 104, 90, 60);
         img_purchase = ViewKit.Picture(Root, "img_purchase", "icon/check", 80, 104, 56, 56);
         img_select = ViewKit.Picture(Root, "img_select", "ui/ribbon", 0, 118, 190, 56);
-        ViewKit.Caption(img_select, "text_select", "착용중", 0, 2, 170, 44, 28);
+        ViewKit.Keyed(ViewKit.Caption(img_select, "text_select", "착용중", 0, 2, 170, 44, 28), "k_equipped");
         Root.Active = false;
         ClearMarks();
     }

@@ -43,6 +43,20 @@ internal static class ViewKit
         return t;
     }
 
+    /// <summary>Marks a text as showing a table key (its Korean text is what it was built with), so a language change refills it.</summary>
+    public static Text Keyed(Text t, string key)
+    {
+        t.Tag = new TextKey(key);
+        return t;
+    }
+
+    /// <summary>Marks the label of a button or the title of a panel window as showing a table key.</summary>
+    public static T Keyed<T>(T node, string key) where T : Node
+    {
+        if ((node.Find("text_label") ?? node.Find("header/text_title")) is Text t) Keyed(t, key);
+        return node;
+    }
+
     /// <summary>A white bold label with a dark outline, for texts over pictures.</summary>
     public static Text Caption(Node parent, string name, string content, float x, float y, float w, float h, float size = 48)
     {
