@@ -81,7 +81,7 @@ public sealed class QuestManager
 
         View.notice_quest.Active = true;
         (quest_type == MainQuest ? View.notice_main : View.notice_daily).Active = true;
-        ui.OpenToast(DoneToastPrefix + definition.ReadString("Title"));
+        ui.OpenToast(ui.TransText("k_quest_done_toast") + definition.ReadString("Title"));
         entry["QuestDone"] = true;
         UpdateQuest();
     }
@@ -183,7 +183,7 @@ public sealed class QuestManager
         kept_reward = (reward_type, reward_value, reward_title);
         yield return Wait.Seconds(0.5);
         // Each collect opens its own reward, even when two rows are collected within the half second.
-        goods.OpenRewardPanel(reward_type, reward_value, RewardPanelTitle, reward_title);
+        goods.OpenRewardPanel(reward_type, reward_value, ui.TransText("k_quest_done_title"), reward_title);
         UpdateQuest();
         kept_reward = null;
     }

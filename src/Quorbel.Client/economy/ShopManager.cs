@@ -404,7 +404,7 @@ public sealed class ShopManager
         }
 
         View.text_item_title.Content = tile.title;
-        View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + BuyerSuffix;
+        View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + ui.TransText("k_shop_buyers");
         ShowMySkin(tile);
         ScrollToTile(tile);
     }
@@ -536,7 +536,7 @@ public sealed class ShopManager
             { "idx", idx },
         });
         yield return call;
-        if (call.Is("success")) ui.OpenToast(ThanksToast);
+        if (call.Is("success")) ui.OpenToast(ui.TransText("k_thanks_purchase"));
         else host.Log.LogError($"BuyItem: {(call.IsSuccess ? call.Word : call.Error)}");
 
         ScrollToTile(tile);
@@ -674,7 +674,7 @@ public sealed class ShopManager
         var message = View.if_gift_message.Text;
         if (string.IsNullOrWhiteSpace(message))
         {
-            ui.OpenToast(NoMessageToast);
+            ui.OpenToast(ui.TransText("k_enter_message"));
             return;
         }
         if (!isGiftMode || gift_id.Length == 0 || SelectedTile is not { } tile) return;
@@ -682,7 +682,7 @@ public sealed class ShopManager
         var title = Db.res_nick ?? Db.nick ?? "";
         if (SendMail is { } send) send(gift_id, "reward", title, message, data_type, tile.title, tile.idx);
         else host.Start(CO_WriteMail(gift_id, "reward", title, message, data_type, tile.title, tile.idx), View.Root);
-        ui.OpenToast(GiftSentToast);
+        ui.OpenToast(ui.TransText("k_gift_sent"));
         ui.ClosePanel(View.p_gift);
     }
 

@@ -65,7 +65,7 @@ public sealed class TimeReward
     {
         if (!Countdown.IsReady)
         {
-            ui.OpenToast(Countdown.MinutesLeft() + GoodsManager.RetryToastSuffix);
+            ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
             return;
         }
         goods.reward_type = "gold";

@@ -225,7 +225,7 @@ public sealed class RelayManager
         switch (gm?.gameState)
         {
             case GameState.play:
-                Ui?.OpenToast(player.Properties.ReadString("nick", player.NickName) + LeftMatchText);
+                Ui?.OpenToast(player.Properties.ReadString("nick", player.NickName) + Ui?.TransText("k_left_match"));
                 gm.DisconnectPlayer(player.NickName);
                 break;
             case GameState.gameOver:
