@@ -23,6 +23,8 @@ public sealed class HOFView
             rows.Add(Card(w, $"hof_row_{i}", x, y));
         }
 
+        text_no_data = NodeKit.Label(w, "text_no_data", loc, "k_hof_empty", 0, 200, 800, 120, 42, NodeKit.Dim);
+        text_no_data.SetActive(false);
         var bar = w.Add(new Node("hof_page_bar")).Place(0, -740, 900, 130);
         btn_back = NodeKit.IconButton(bar, "btn_hof_back", "icon/back", -220, 0, 120);
         var pageBg = bar.Add(new Image("page_bg", "ui/input") { SliceBorder = new Thickness(24) }).Place(0, 0, 240, 100);
@@ -35,6 +37,9 @@ public sealed class HOFView
     public Button btn_back { get; }
     public Button btn_next { get; }
     public Text text_page { get; }
+
+    /// <summary>Shown while the hall of fame has nobody in it.</summary>
+    public Text text_no_data { get; }
     public List<HOFRowView> rows { get; } = new();
 
     private static HOFRowView Card(Node parent, string name, float x, float y)

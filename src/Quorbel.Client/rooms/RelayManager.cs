@@ -300,6 +300,7 @@ public sealed class RelayManager
             dic_room[info.Name] = created;
             created.RoomSetup(info);
         }
+        view.text_no_room.SetActive(dic_room.Count == 0);
     }
 
     // ================= quick-play wait =================

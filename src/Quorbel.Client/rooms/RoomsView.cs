@@ -52,6 +52,7 @@ public sealed class RoomsView
         tr_room_list = list.Add(new Node("tr_room_list")).Place(0, 0, 1000, 1100);
         tr_room_list.Layout = new VerticalLayoutGroup { Spacing = 16, ChildAlignment = Alignment.UpperCenter };
         list.Content = tr_room_list;
+        text_no_room = NodeKit.Backed(NodeKit.Label(p_room_list, "text_no_room", loc, "k_no_rooms", 0, 300, 900, 100, 44, NodeKit.Cream));
         var roomPing = p_room_list.Add(new Node("ping")).Place(-300, -700, 360, 80);
         (text_ping, imgs_ping) = PingBars(roomPing, "text_ping");
         text_version = NodeKit.Backed(NodeKit.Plain(p_room_list, "text_version", "", 0, -800, 900, 70, 34, NodeKit.Cream));
@@ -121,6 +122,9 @@ public sealed class RoomsView
     public Image p_room_list { get; }
     public Button btn_close_room_list { get; }
     public Node tr_room_list { get; }
+
+    /// <summary>Says the list is empty while no room is listed.</summary>
+    public Text text_no_room { get; }
     public Text text_ping { get; }
     public Image[] imgs_ping { get; }
     public Text text_version { get; }

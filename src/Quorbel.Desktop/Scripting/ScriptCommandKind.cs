@@ -13,4 +13,5 @@ public enum ScriptCommandKind
     Quit,
     DumpTexts,
     Language,
+    ClickFirst,
 }

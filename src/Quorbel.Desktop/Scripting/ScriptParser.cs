@@ -10,7 +10,7 @@ namespace Quorbel.Desktop.Scripting;
 /// key NAME (space, enter, escape, backspace, tab, ctrl+a …)
 /// screenshot FILE.png     waitfor PATH [TIMEOUT]  assert-shown PATH
 /// assert-text PATH TEXT   quit
-/// dump-texts FILE.json    language ko|en|ja
+/// dump-texts FILE.json    language ko|en|ja       click-first PATH PATH…
 /// </code>
 /// dump-texts writes every text run the next frame draws (box, colour, size, missing glyphs) with
 /// three pictures of that frame beside it: as shown, with text fills marked, and without them.
@@ -82,11 +82,14 @@ public static class ScriptParser
                 if (!Quorbel.Engine.Localisation.Localization.LocaleCodes.Contains(rest))
                     throw new ScriptException(number, $"language needs one of {string.Join(", ", Quorbel.Engine.Localisation.Localization.LocaleCodes)}: language en");
                 return c with { Kind = ScriptCommandKind.Language, Target = rest };
+            case "click-first":
+                if (rest.Length == 0) throw new ScriptException(number, "click-first needs node paths: click-first btn_lobby btn_result_exit");
+                return c with { Kind = ScriptCommandKind.ClickFirst, Target = rest };
             case "quit":
                 if (rest.Length > 0) throw new ScriptException(number, "quit takes nothing after it");
                 return c with { Kind = ScriptCommandKind.Quit };
             default:
-                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, dump-texts, language, quit)");
+                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, dump-texts, language, click-first, quit)");
         }
     }
 

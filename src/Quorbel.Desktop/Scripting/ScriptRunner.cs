@@ -101,6 +101,14 @@ public sealed class ScriptRunner
                 if (screenshotError is { } err)
                     throw new ScriptException(c.Line, $"{(c.Kind == ScriptCommandKind.Screenshot ? "screenshot" : "dump-texts")} '{c.Target}' failed: {err.Message}");
                 return true;
+            case ScriptCommandKind.ClickFirst:
+            {
+                // The first of several buttons that is shown: screens whose outcome decides which one appears.
+                var paths = c.Target.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var shown = paths.FirstOrDefault(d.IsShown) ?? throw new ScriptException(c.Line, $"none of {string.Join(", ", paths)} is shown");
+                d.Click(shown);
+                return true;
+            }
             case ScriptCommandKind.Language:
                 host.ChangeLanguage(c.Target);
                 return true;

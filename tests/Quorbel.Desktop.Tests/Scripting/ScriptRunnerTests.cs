@@ -96,6 +96,20 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Tour_steps_switch_the_language_dump_the_frame_and_click_the_first_shown_of_several()
+    {
+        var h = new Harness();
+        Assert.Equal(0, h.Run("language ja\ndump-texts out/ja-lobby.json\nclick-first p_later btn_go\nquit\n"));
+        Assert.Equal(["ja"], h.Languages);
+        Assert.Equal(["out/ja-lobby.json"], h.Shots);
+        Assert.Equal(1, h.Clicks);
+
+        var none = new Harness();
+        Assert.Equal(ScriptRunner.FailureExitCode, none.Run("click-first p_later p_missing\n"));
+        Assert.Contains("script line 1: none of p_later, p_missing is shown", none.Errors.ToString());
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_fails_its_line()
     {
         var h = new Harness();
