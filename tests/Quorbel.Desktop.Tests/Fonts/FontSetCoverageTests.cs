@@ -26,6 +26,16 @@ public class FontSetCoverageTests
         Assert.True(gaps.Count == 0, string.Join("\n", gaps.Take(30)));
     }
 
+    [Fact]
+    public void Every_character_the_server_accepts_in_a_nickname_has_a_glyph()
+    {
+        using var fonts = Fonts();
+        var allowed = Enumerable.Range(0, 0x10000).Select(c => (char)c).Where(Quorbel.Server.Backend.Accounts.Nickname.IsAllowed).ToArray();
+        Assert.True(allowed.Length > 18000, $"only {allowed.Length} characters allowed");
+        var missing = allowed.Where(c => c != ' ' && !fonts.Covers(new Rune(c))).ToArray();
+        Assert.True(missing.Length == 0, $"{missing.Length} accepted characters have no glyph: " + new string(missing.Take(60).ToArray()));
+    }
+
     [Theory]
     [InlineData("가힣ㄱㅎㅏㅣ", "Hangul syllables and jamo")]
     [InlineData("あんアンーヴ・", "kana and the long vowel mark")]
