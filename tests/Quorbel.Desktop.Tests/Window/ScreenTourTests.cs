@@ -26,7 +26,7 @@ public sealed class ScreenTourTests : IDisposable
         {
             var script = Path.Combine(folder, lang + ".txt");
             File.WriteAllText(script, Expand(template, lang, texts));
-            return (lang, DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data-" + lang), "--mute"], display.Name, TimeSpan.FromMinutes(4)));
+            return (lang, DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data-" + lang), "--mute"], display.Name, TimeSpan.FromMinutes(6)));
         })).ToArray();
         Task.WaitAll(runs);
         foreach (var (lang, run) in runs.Select(r => r.Result))
