@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# The screen tour: walks every screen of the real window in Korean, English and Japanese and
+# The screen tour: walks every screen of the real window in Korean, English and Japanese (each
+# walk of scripts/tour/*.txt, the tour and the tutorial, in each language) and
 # saves OUTDIR/<language>-<screen>.png, with the text dumps the legibility check reads in
 # OUTDIR/texts/. Usage: bash scripts/tour.sh OUTDIR [LANGUAGE...]   (under Xvfb when there is no
 # display: xvfb-run -a -s "-screen 0 1280x1024x24" bash scripts/tour.sh OUTDIR)
@@ -15,19 +16,24 @@ dotnet build "$here/src/Quorbel.Desktop" -c Release -v quiet -nologo >/dev/null
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 pids=()
+walks=()
 for lang in "${languages[@]}"; do
-  sed -e "s|@LANG@|$lang|g" -e "s|^@shot \(.*\)$|dump-texts $out/texts/$lang-\1.json|" "$here/scripts/tour/tour.txt" > "$work/$lang.txt"
-  # Each language plays a fresh player on its own data folder, all three at once.
-  dotnet run --project "$here/src/Quorbel.Desktop" -c Release --no-build -- \
-    --data "$work/data-$lang" --mute --script "$work/$lang.txt" > "$work/$lang.log" 2>&1 &
-  pids+=($!)
+  for template in "$here"/scripts/tour/*.txt; do
+    walk="$lang-$(basename "$template" .txt)"
+    sed -e "s|@LANG@|$lang|g" -e "s|^@shot \(.*\)$|dump-texts $out/texts/$lang-\1.json|" "$template" > "$work/$walk.txt"
+    # Each walk plays a fresh player on its own data folder, all at once.
+    dotnet run --project "$here/src/Quorbel.Desktop" -c Release --no-build -- \
+      --data "$work/data-$walk" --mute --script "$work/$walk.txt" > "$work/$walk.log" 2>&1 &
+    pids+=($!)
+    walks+=("$walk")
+  done
 done
 failed=0
 for i in "${!pids[@]}"; do
   if ! wait "${pids[$i]}"; then
     failed=1
-    echo "tour ${languages[$i]} failed:" >&2
-    grep -v '^\s*at \|DataProtection\|XML encryptor' "$work/${languages[$i]}.log" | tail -5 >&2
+    echo "tour ${walks[$i]} failed:" >&2
+    grep -v '^\s*at \|DataProtection\|XML encryptor' "$work/${walks[$i]}.log" | tail -5 >&2
   fi
 done
 for f in "$out"/texts/*.frame.png; do

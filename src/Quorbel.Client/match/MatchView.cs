@@ -198,8 +198,10 @@ public static class MatchView
         var nick = Txt(seat, "text_nick", "", 0, 172, 230, 44, 30);
         nick.Bold = true;
         Shell.NodeKit.Nickname(nick);
-        // The seat card is white: the level is written in ink.
-        Txt(seat, "text_level", "", 0, 138, 160, 32, 24).Color = Shell.NodeKit.Ink;
+        // Ink on the white seat card, with a light outline for the moments the card is shaded (attack, knock-out).
+        var level = Txt(seat, "text_level", "", 0, 138, 160, 32, 24);
+        level.Color = Shell.NodeKit.Ink;
+        Shell.NodeKit.Contrasting(level);
         Img(seat, "img_tier", "tier/0", -92, 150, 54, 54, raycast: false).PreserveAspect = true;
         Img(seat, "img_flag", "flag/0", 92, 150, 52, 36, raycast: false);
         Img(seat, "img_team", MatchPictures.Team(0), -92, 96, 44, 44, raycast: false);
