@@ -170,7 +170,13 @@ public sealed class QuestManager
 
     private Quest RowAt(int i)
     {
-        while (rows.Count <= i) rows.Add(new Quest(this, new QuestRowView(View.content, $"quest_{rows.Count}", Db.ImageDb)));
+        while (rows.Count <= i)
+        {
+            var view = new QuestRowView(View.content, $"quest_{rows.Count}", Db.ImageDb);
+            // Rows are built when the list first fills, after the language was chosen.
+            Shell.NodeKit.Relocalize(view.Root, app.Host.Localization);
+            rows.Add(new Quest(this, view));
+        }
         return rows[i];
     }
 
