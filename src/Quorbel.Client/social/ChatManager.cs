@@ -237,7 +237,8 @@ public sealed class ChatManager : Rooms.IRoomChat
 
     private ChatMessage NewLine(JsonObject record, string? key)
     {
-        var width = isKeboard ? WideLine : NarrowLine;
+        // As wide as the view shows, never wider: a wider line is cut off at both edges.
+        var width = Math.Min(isKeboard ? WideLine : NarrowLine, view.scrollRect.Size.X - 20);
         var line = new ChatMessage(app, new ChatMessageView(contents_tr, "line_" + lineCount++, width), record, key);
         line.ShowMessage(Profile.id ?? "");
         return line;

@@ -10,7 +10,8 @@ namespace Quorbel.Desktop.Legibility;
 /// is compared with the same pixel of the frame drawn without fills, so an outline or a backing
 /// under the text counts, and so do dimmers drawn over it. A run fails when three quarters of its
 /// ink do not reach the ratio (4.5:1, or 3:1 from 48 canvas units), when a character has no glyph
-/// in the font set, or when it is smaller than 24 canvas units. Texts under a full-screen overlay
+/// in the font set, when a clipping parent cuts it off at a side, or when it is smaller than 24
+/// canvas units. Texts under a full-screen overlay
 /// (the screen behind a modal's dimmer) are not judged.
 /// </summary>
 public sealed class LegibilityCheck
@@ -19,6 +20,9 @@ public sealed class LegibilityCheck
     public const double LargeRatio = 3.0;
     public const float LargeUnits = 48;
     public const float MinimumUnits = 24;
+
+    /// <summary>Pixels of a run's box (which includes the font's side bearings) a clip may take at its sides.</summary>
+    public const int CutOffTolerance = 3;
 
     // A marker change smaller than this means the fill never reached the screen.
     private const int CoveredDifference = 40;
@@ -55,6 +59,8 @@ public sealed class LegibilityCheck
             var needed = run.CanvasUnits >= LargeUnits ? LargeRatio : NormalRatio;
             if (ratio < needed)
                 findings.Add(new(screen, run.Path, run.Text, $"contrast {ratio:0.00}:1 below {needed:0.0}:1 (drawn {run.Color})"));
+            if (run.CutOffX > CutOffTolerance)
+                findings.Add(new(screen, run.Path, run.Text, $"{run.CutOffX} px cut off at the side"));
             if (run.CanvasUnits < MinimumUnits - 0.5f)
                 findings.Add(new(screen, run.Path, run.Text, $"{run.CanvasUnits:0.#} canvas units tall, below {MinimumUnits}"));
         }

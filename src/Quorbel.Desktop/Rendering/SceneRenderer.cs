@@ -368,14 +368,15 @@ public sealed class SceneRenderer
         Span<Vector2> corners = [pos, pos + new Vector2(cos * w, sin * w), pos + new Vector2(-sin * h, cos * h), pos + new Vector2(cos * w - sin * h, sin * w + cos * h)];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners) { x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y); }
-        var rect = new PixelRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - MathF.Floor(x0)), (int)MathF.Ceiling(y1 - MathF.Floor(y0)))
-            .Intersect(clip);
+        var whole = new PixelRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - MathF.Floor(x0)), (int)MathF.Ceiling(y1 - MathF.Floor(y0)));
+        var rect = whole.Intersect(clip);
         if (rect.IsEmpty) return;
+        var cutOff = whole.Width - rect.Width;
         var marker = MarkerFor(color);
         var missing = string.Concat(fonts.MissingGlyphs(run.Text).Select(r => r.ToString()));
         recordedOverlays.Add(overlays);
         Recorded!.Add(new DrawnTextRun(text.Path, run.Text, rect.X, rect.Y, rect.Width, rect.Height,
-            canvas.Scale > 0 ? wanted / canvas.Scale : run.FontSize, Hex(color, alpha), Hex(marker, 1f), missing));
+            canvas.Scale > 0 ? wanted / canvas.Scale : run.FontSize, Hex(color, alpha), Hex(marker, 1f), missing, CutOffX: cutOff));
     }
 
     // The share of the window the canvas covers (the rest is letterbox).

@@ -35,8 +35,8 @@ public class LegibilityCheckTests
     private static SKColor Mix(SKColor a, SKColor b, double t) =>
         new((byte)(a.Red * t + b.Red * (1 - t)), (byte)(a.Green * t + b.Green * (1 - t)), (byte)(a.Blue * t + b.Blue * (1 - t)));
 
-    private static DrawnTextRun Run(string color, float units = 40, string missing = "", bool underOverlay = false) =>
-        new("Canvas/p/text_x", "텍스트", 0, 0, W, H, units, color, "#FF00FFFF", missing, underOverlay);
+    private static DrawnTextRun Run(string color, float units = 40, string missing = "", bool underOverlay = false, int cutOff = 0) =>
+        new("Canvas/p/text_x", "텍스트", 0, 0, W, H, units, color, "#FF00FFFF", missing, underOverlay, cutOff);
 
     public static TheoryData<string, string, float, double, double> Contrasts => new()
     {
@@ -70,12 +70,13 @@ public class LegibilityCheckTests
     }
 
     [Fact]
-    public void Missing_glyphs_and_small_text_are_findings_too()
+    public void Missing_glyphs_text_cut_at_a_side_and_small_text_are_findings_too()
     {
         var (f, m, b) = Pictures(SKColor.Parse("3A2A5C"), SKColors.White, new SKColor(255, 0, 255));
-        var findings = new LegibilityCheck().Check("ja-shop", [Run("#3A2A5CFF", units: 20, missing: "龍")], f, m, b);
+        var findings = new LegibilityCheck().Check("ja-shop", [Run("#3A2A5CFF", units: 20, missing: "龍", cutOff: 12)], f, m, b);
         Assert.Collection(findings,
             x => Assert.Contains("no glyph for '龍'", x.Problem),
+            x => Assert.Contains("12 px cut off at the side", x.Problem),
             x => Assert.Contains("20 canvas units tall", x.Problem));
     }
 
