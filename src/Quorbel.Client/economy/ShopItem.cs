@@ -52,6 +52,7 @@ public sealed class ShopItem
     public JsonObject json = new();
     public JsonObject stats = new();
     public int idx;
+    public string category = "";
     public string title = "";
     public long good;
     public long original_price;
@@ -64,6 +65,7 @@ public sealed class ShopItem
     public void Init_Item(JsonObject entry, string category, ImageDB images)
     {
         json = entry;
+        this.category = category;
         idx = entry.ReadInt("idx");
         original_price = entry.ReadLong("price");
         price_type = entry.ReadInt("type");

@@ -349,6 +349,7 @@ public sealed class ShopManager
             var tile = View.items[i];
             tile.Root.Active = true;
             tile.Init_Item(entry, data_type, Db.ImageDb);
+            tile.text_title.Content = ShownTitle(tile);
         }
         if (Db.shop[data_type] is JsonArray owned)
         {
@@ -403,7 +404,7 @@ public sealed class ShopManager
             View.btn_gift.Active = tile.price > 0;
         }
 
-        View.text_item_title.Content = tile.title;
+        View.text_item_title.Content = ShownTitle(tile);
         View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + ui.TransText("k_shop_buyers");
         ShowMySkin(tile);
         ScrollToTile(tile);
@@ -687,6 +688,15 @@ public sealed class ShopManager
     }
 
     /// <summary>The mail record pushed under the recipient's mailbox, then a push message to them.</summary>
+    // Catalogue titles are Korean: while an item keeps its catalogue title, the string table gives it
+    // in the player's language (a title an administrator changed is shown as it is).
+    private string ShownTitle(ShopItem tile)
+    {
+        var key = $"k_item_{tile.category}_{tile.idx}";
+        var loc = host.Localization;
+        return loc.Lookup(Engine.Localisation.Localization.Korean, key) == tile.title ? loc.TransText(key) : tile.title;
+    }
+
     private IEnumerator CO_WriteMail(string recipient, string type, string title, string body, string rewardType, string rewardTitle, int rewardValue)
     {
         if (app.Platform.Database is not { } database)
