@@ -81,7 +81,7 @@ public sealed class QuestManager
 
         View.notice_quest.Active = true;
         (quest_type == MainQuest ? View.notice_main : View.notice_daily).Active = true;
-        ui.OpenToast(ui.TransText("k_quest_done_toast") + definition.ReadString("Title"));
+        ui.OpenToast(ui.TransText("k_quest_done_toast") + Shown(quest_type, idx, "title", definition.ReadString("Title") ?? ""));
         entry["QuestDone"] = true;
         UpdateQuest();
     }
@@ -166,6 +166,17 @@ public sealed class QuestManager
             if (done) row.View.Root.SetAsFirstSibling();
         }
         View.content.RebuildLayout();
+    }
+
+    /// <summary>
+    /// A quest's title or text in the player's language: the list's texts are Korean, and while a
+    /// quest keeps its listed text the string table has it in every language.
+    /// </summary>
+    public string Shown(string type, int index, string part, string listed)
+    {
+        var key = $"k_quest_{(type == MainQuest ? "main" : "daily")}_{index}_{part}";
+        var loc = host.Localization;
+        return loc.Lookup(Engine.Localisation.Localization.Korean, key) == listed ? loc.TransText(key) : listed;
     }
 
     private Quest RowAt(int i)

@@ -240,6 +240,8 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         c.Ui.Click("btn_quest");
         c.WaitFor(() => c.Ui.TryFind("quest_0/btn_get/text_label") is not null, "the quest rows");
         Assert.Equal("Claim", c.Ui.TextOf("quest_0/btn_get/text_label"));
+        // The quest list's own texts are Korean; the table gives them in English.
+        Assert.DoesNotMatch(@"\p{IsHangulSyllables}", c.Ui.TextOf("quest_0/text_title") + c.Ui.TextOf("quest_0/text_explain"));
     }
 
     [Fact]
