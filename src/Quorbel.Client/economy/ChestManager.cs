@@ -67,7 +67,7 @@ public sealed class ChestManager
         if (IsOpening) return;
         if (Db.gold_key < SpecialChestCost)
         {
-            ui.OpenToast(NoKeysToast);
+            ui.OpenToast(ui.TransText("k_no_keys"));
             return;
         }
         goods.UseGoldKey(SpecialChestCost);

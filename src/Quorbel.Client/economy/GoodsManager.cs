@@ -153,7 +153,7 @@ public sealed class GoodsManager
     {
         Db.gold_key += value;
         sound.PowerUp();
-        if (Db.gold_key >= 10) ui.OpenToast(KeyFullToast);
+        if (Db.gold_key >= 10) ui.OpenToast(ui.TransText("k_keys_full"));
         StartSave();
     }
 

@@ -80,7 +80,7 @@ public sealed class RouletteManager
             ads.ShowRewardVideo(Video, StartSpin);
             return;
         }
-        ui.OpenToast(Countdown.MinutesLeft() + GoodsManager.RetryToastSuffix);
+        ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
     }
 
     /// <summary>The roulette video paid out: ask the backend for the piece and spin to it.</summary>
@@ -120,7 +120,7 @@ public sealed class RouletteManager
 
     public void EndOfSpin(RoulettePieceData piece)
     {
-        goods.OpenRewardPanel(piece.reward_type, piece.reward_value, WinTitle, piece.reward_title);
+        goods.OpenRewardPanel(piece.reward_type, piece.reward_value, ui.TransText("k_roulette_win"), piece.reward_title);
         SetButtons(true);
     }
 

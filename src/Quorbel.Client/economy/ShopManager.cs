@@ -350,6 +350,7 @@ public sealed class ShopManager
             var tile = View.items[i];
             tile.Root.Active = true;
             tile.Init_Item(entry, data_type, Db.ImageDb);
+            tile.text_title.Content = ShownTitle(tile);
         }
         if (Db.shop[data_type] is JsonArray owned)
         {
@@ -404,8 +405,8 @@ public sealed class ShopManager
             View.btn_gift.Active = tile.price > 0;
         }
 
-        View.text_item_title.Content = tile.title;
-        View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + BuyerSuffix;
+        View.text_item_title.Content = ShownTitle(tile);
+        View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + ui.TransText("k_shop_buyers");
         ShowMySkin(tile);
         ScrollToTile(tile);
     }
@@ -540,7 +541,7 @@ public sealed class ShopManager
         });
         yield return call;
         goods.EndServerOperation();
-        if (call.Is("success")) ui.OpenToast(ThanksToast);
+        if (call.Is("success")) ui.OpenToast(ui.TransText("k_thanks_purchase"));
         else host.Log.LogError($"BuyItem: {(call.IsSuccess ? call.Word : call.Error)}");
 
         ScrollToTile(tile);
@@ -678,7 +679,7 @@ public sealed class ShopManager
         var message = View.if_gift_message.Text;
         if (string.IsNullOrWhiteSpace(message))
         {
-            ui.OpenToast(NoMessageToast);
+            ui.OpenToast(ui.TransText("k_enter_message"));
             return;
         }
         if (!isGiftMode || gift_id.Length == 0 || SelectedTile is not { } tile) return;
@@ -686,8 +687,17 @@ public sealed class ShopManager
         var title = Db.res_nick ?? Db.nick ?? "";
         goods.BeginServerOperation();
         host.Start(CO_SendGift(gift_id, title, message, data_type, tile.idx), View.Root);
-        ui.OpenToast(GiftSentToast);
+        ui.OpenToast(ui.TransText("k_gift_sent"));
         ui.ClosePanel(View.p_gift);
+    }
+
+    // Catalogue titles are Korean: while an item keeps its catalogue title, the string table gives it
+    // in the player's language (a title an administrator changed is shown as it is).
+    private string ShownTitle(ShopItem tile)
+    {
+        var key = $"k_item_{tile.category}_{tile.idx}";
+        var loc = host.Localization;
+        return loc.Lookup(Engine.Localisation.Localization.Korean, key) == tile.title ? loc.TransText(key) : tile.title;
     }
 
     /// <summary>

@@ -67,7 +67,7 @@ public sealed class TimeReward
     {
         if (!Countdown.IsReady)
         {
-            ui.OpenToast(Countdown.MinutesLeft() + GoodsManager.RetryToastSuffix);
+            ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
             return;
         }
         ResetTime();

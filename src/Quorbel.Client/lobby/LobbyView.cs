@@ -21,7 +21,7 @@ public sealed class LobbyView
         img_flag = NodeKit.Picture(btn_my_info, "img_flag", "flag/0", 0, 0, 120, 120);
         text_level = NodeKit.Plain(btn_my_info, "text_level", "1", 55, -55, 70, 56, 34, Color.White);
         text_level.Outline = true;
-        text_nick = NodeKit.Plain(p_top_bar, "text_nick", "", -110, 45, 420, 70, 46, Color.White);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(p_top_bar, "text_nick", "", -110, 45, 420, 70, 46, Color.White));
         text_nick.Alignment = Alignment.MiddleLeft;
         text_nick.Outline = true;
         var expTrack = p_top_bar.Add(new Image("exp_track", "ui/slider_track")).Place(-110, -30, 420, 40);

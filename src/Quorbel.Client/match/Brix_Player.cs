@@ -428,7 +428,7 @@ public sealed class Brix_Player
             .OnComplete(() => tweens.LocalMoveY(figure, y, 0.15).SetEase(Ease.InQuad));
         img_glove.Active = false;
         p_speed.Active = true;
-        text_speed.Content = (ms / 1000f).ToString("0.000", CultureInfo.InvariantCulture) + " 초";
+        text_speed.Content = (ms / 1000f).ToString("0.000", CultureInfo.InvariantCulture) + Host.TransText("k_seconds_unit");
         if (gm.isRight) mySpeeds.Add(ms / 1000f);
     }
 

@@ -69,9 +69,6 @@ public sealed class GameManager
 
         btn_bell_online.Clicked += OnlinePush;
         btn_bell_offline.Clicked += OfflinePush;
-
-        str_select_enemy = Host.TransText("k_select_attackPlayer");
-        str_damage_type = [Host.TransText("k_critical_on"), Host.TransText("k_powerup_on"), Host.TransText("k_ultra_on")];
     }
 
     // ---- services ----
@@ -123,8 +120,9 @@ public sealed class GameManager
     public bool isMutiny;
     public readonly ClockStopwatch watch;
     public Node? tr_enemy;
-    public string str_select_enemy;
-    public string[] str_damage_type;
+    // Read at each use, so a language change reaches a match that is already built.
+    public string str_select_enemy => Host.TransText(LanguageManager.SelectEnemyKey);
+    public string[] str_damage_type => LanguageManager.DamageTypeKeys.Select(Host.TransText).ToArray();
 
     // ---- views ----
     public readonly Node p_game, cam, table, obj_fog_screen, obj_attack_caption, obj_attack_dim, obj_prompt, seat_row;
@@ -435,20 +433,20 @@ public sealed class GameManager
 
         if (screenRoot.FindDeep("p_tuto_start") is { } tuto) tuto.Active = false;
         Ui.CloseLoading();
-        Banner("자자 집중!");
+        Banner(Host.TransText("k_match_banner_1"));
         Sound.Pop();
         yield return Wait.Seconds(1);
 
-        Banner("다들 긴장하시고~!");
+        Banner(Host.TransText("k_match_banner_2"));
         Sound.Pop();
         yield return Wait.Seconds(1);
 
-        Banner("게임~~!");
+        Banner(Host.TransText("k_match_banner_3"));
         Sound.Pop();
         Host.Tweens.LocalMoveY(table, 0, 1).SetEase(Ease.OutBack);
         yield return Wait.Seconds(1);
 
-        Banner("시~~~작!");
+        Banner(Host.TransText("k_match_banner_4"));
         Sound.Play_BGM();
         Sound.StartGame();
         Sound.Voice_GameStart();

@@ -333,7 +333,7 @@ public sealed class GameOverManager : IGameResultSink
             sound.Win();
             comboWin_ctn += 1;
             if (comboWin_ctn > 1 && comboWin_ctn > Db.combo) Db.combo = comboWin_ctn;
-            View.text_combo.Content = "연속우승 : " + Math.Max(comboWin_ctn - 1, 0);
+            View.text_combo.Content = ui.TransText("k_combo_wins") + Math.Max(comboWin_ctn - 1, 0);
         }
         else
         {
@@ -567,7 +567,7 @@ public sealed class GameOverManager : IGameResultSink
         View.slider_exp.Max = needExp;
         View.slider_exp.SetValueWithoutNotify(0);
         View.text_exp.Content = "0 / " + UIManager.CommaText(needExp);
-        goods.OpenRewardPanel("energy", 1, "레벨업!", "번개");
+        goods.OpenRewardPanel("energy", 1, ui.TransText("k_level_up"), ui.TransText("k_lightning"));
         for (var q = 5; q <= 9; q++)
             if (!quests.CheckDoneQuest(QuestManager.MainQuest, q)) quests.AddClearValue(QuestManager.MainQuest, q, 1);
     }
@@ -638,7 +638,7 @@ public sealed class GameOverManager : IGameResultSink
             View.btn_result_exit.Active = true;
             yield break;
         }
-        View.text_total_players.Content = "플레이어 수 : " + UIManager.CommaText(answer.ReadLong("total_players")) + " 명";
+        View.text_total_players.Content = ui.TransText("k_total_players") + UIManager.CommaText(answer.ReadLong("total_players")) + ui.TransText("k_people_unit");
         var rows = answer["player_db"] as JsonArray ?? new JsonArray();
         for (var i = 0; i < View.rank_rows.Count; i++)
         {

@@ -201,8 +201,11 @@ public static class MatchView
 
         var nick = Txt(seat, "text_nick", "", 0, 172, 230, 44, 30);
         nick.Bold = true;
-        nick.Outline = true;
-        Txt(seat, "text_level", "", 0, 138, 160, 32, 24);
+        Shell.NodeKit.Nickname(nick);
+        // Ink on the white seat card, with a light outline for the moments the card is shaded (attack, knock-out).
+        var level = Txt(seat, "text_level", "", 0, 138, 160, 32, 24);
+        level.Color = Shell.NodeKit.Ink;
+        Shell.NodeKit.Contrasting(level);
         Img(seat, "img_tier", "tier/0", -92, 150, 54, 54, raycast: false).PreserveAspect = true;
         Img(seat, "img_flag", "flag/0", 92, 150, 52, 36, raycast: false);
         Img(seat, "img_team", MatchPictures.Team(0), -92, 96, 44, 44, raycast: false);
@@ -213,8 +216,9 @@ public static class MatchView
         var fill = Img(seat, "img_hp_fill", MatchPictures.BarYellow, 10, -110, 210, 30, raycast: false);
         fill.FillMethod = FillMethod.Horizontal;
         Img(seat, "img_hp", MatchPictures.Heart, -105, -110, 46, 46, raycast: false);
-        var hpText = Txt(seat, "text_hp", "", 10, -110, 210, 30, 22);
+        var hpText = Txt(seat, "text_hp", "", 10, -110, 210, 30, 24);
         hpText.Outline = true;
+        hpText.OutlineColor = Shell.NodeKit.LabelOutline;
         Img(seat, "img_shield_bg", MatchPictures.BarBg, 10, -140, 210, 14, raycast: false);
         var shield = Img(seat, "img_shield_fill", MatchPictures.BarBlue, 10, -140, 210, 14, raycast: false);
         shield.FillMethod = FillMethod.Horizontal;

@@ -119,7 +119,7 @@ public sealed class MailManager
         MailList.Add(copy);
         notify?.SetActive(true);
         if (isOpen) CreateMailObject(copy);
-        else UI.OpenToast(ArrivedText);
+        else UI.OpenToast(UI.TransText("k_mail_arrived"));
     }
 
     public void OpenMailBox() => app.Host.Start(CO_OpenMailBox(), view.Root);
@@ -168,7 +168,7 @@ public sealed class MailManager
             yield return db.Set($"{SocialDb.MailList}/{db.MyId}/{key}/read", true);
         }
         currentIdx = key;
-        view.text_sender.Content = SenderPrefix + mail.ReadString("sender_nick");
+        view.text_sender.Content = UI.TransText("k_mail_sender") + mail.ReadString("sender_nick");
         view.text_title.Content = mail.ReadString("title");
         view.text_date.Content = UIManager.TimeStampToStr(mail.ReadLong("timeStamp"));
         var isReward = mail.ReadString("mail_type") == "reward";
@@ -295,16 +295,16 @@ public sealed class MailManager
         var body = view.if_body.Text;
         if (string.IsNullOrWhiteSpace(title))
         {
-            UI.OpenToast(NoTitleText);
+            UI.OpenToast(UI.TransText("k_mail_no_title"));
             return;
         }
         if (string.IsNullOrWhiteSpace(body))
         {
-            UI.OpenToast(NoBodyText);
+            UI.OpenToast(UI.TransText("k_mail_no_body"));
             return;
         }
         SendMail(recipientId, "message", title, body, "none", "none", 0);
-        UI.OpenToast(SentText);
+        UI.OpenToast(UI.TransText("k_mail_sent"));
         UI.ClosePanel(view.p_writer);
     }
 

@@ -34,6 +34,7 @@ public sealed class QuorbelGame : Game, IScriptHost
     private readonly IReadOnlyList<ScriptCommand>? script;
     private readonly GraphicsDeviceManager graphics;
     private readonly List<(string File, Action<Exception?> Done)> screenshots = new();
+    private readonly List<(string File, Action<Exception?> Done)> textDumps = new();
 
     private ClientApp app = null!;
     private EngineHost host = null!;
@@ -170,6 +171,7 @@ public sealed class QuorbelGame : Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
+        if (textDumps.Count > 0) DumpTexts();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Draw(host.Canvas);
         if (Timings.Recording) Timings.Draw.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
@@ -185,6 +187,43 @@ public sealed class QuorbelGame : Game, IScriptHost
             screenshots.Clear();
         }
         base.Draw(gameTime);
+    }
+
+    // The same frame three times: without text fills, with them marked, then as shown (which stays on screen).
+    private void DumpTexts()
+    {
+        SkiaSharp.SKBitmap? behind = null, marked = null, frame = null;
+        var runs = new List<DrawnTextRun>();
+        try
+        {
+            renderer.Pass = TextPass.Hidden;
+            renderer.Draw(host.Canvas);
+            behind = Screenshot.Read(GraphicsDevice);
+            renderer.Pass = TextPass.Marked;
+            renderer.Draw(host.Canvas);
+            marked = Screenshot.Read(GraphicsDevice);
+            renderer.Pass = TextPass.Normal;
+            renderer.Recorded = runs;
+            renderer.Draw(host.Canvas);
+            renderer.Recorded = null;
+            frame = Screenshot.Read(GraphicsDevice);
+            foreach (var (file, done) in textDumps.ToArray())
+            {
+                Exception? error = null;
+                try { TextDump.Write(file, runs, frame, marked, behind); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException) { error = e; }
+                done(error);
+            }
+        }
+        finally
+        {
+            renderer.Pass = TextPass.Normal;
+            renderer.Recorded = null;
+            textDumps.Clear();
+            behind?.Dispose();
+            marked?.Dispose();
+            frame?.Dispose();
+        }
     }
 
     protected override void EndDraw()
@@ -275,6 +314,18 @@ public sealed class QuorbelGame : Game, IScriptHost
     UiDriver IScriptHost.Driver => host.Ui;
 
     public void RequestScreenshot(string file, Action<Exception?> done) => screenshots.Add((file, done));
+
+    public void RequestTextDump(string file, Action<Exception?> done) => textDumps.Add((file, done));
+
+    public void ChangeLanguage(string code)
+    {
+        var index = Engine.Localisation.Localization.LocaleCodes.ToList().IndexOf(code);
+        if (index < 0) throw new ArgumentException($"no language '{code}'");
+        // As choosing the flag of that language does on this machine.
+        app.DB().flag = index;
+        host.Settings.SetInt("flag", index);
+        app.Get<LanguageManager>()?.ChangeRoutine();
+    }
 
     public void Quit(int exitCode)
     {

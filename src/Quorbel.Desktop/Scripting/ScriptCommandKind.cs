@@ -13,4 +13,7 @@ public enum ScriptCommandKind
     AssertText,
     Quit,
     Tree,
+    DumpTexts,
+    Language,
+    ClickFirst,
 }

@@ -105,17 +105,32 @@ public sealed class ScriptRunner
                 if (actual != c.Text) throw new ScriptException(c.Line, $"'{c.Target}' shows \"{actual}\", expected \"{c.Text}\"");
                 return true;
             case ScriptCommandKind.Screenshot:
+            case ScriptCommandKind.DumpTexts:
                 if (!screenshotPending)
                 {
                     screenshotPending = true;
                     screenshotDone = false;
                     screenshotError = null;
-                    host.RequestScreenshot(c.Target, e => { screenshotError = e; screenshotDone = true; });
+                    Action<Exception?> done = e => { screenshotError = e; screenshotDone = true; };
+                    if (c.Kind == ScriptCommandKind.Screenshot) host.RequestScreenshot(c.Target, done);
+                    else host.RequestTextDump(c.Target, done);
                     return false;
                 }
                 if (!screenshotDone) return false;
                 screenshotPending = false;
-                if (screenshotError is { } err) throw new ScriptException(c.Line, $"screenshot '{c.Target}' failed: {err.Message}");
+                if (screenshotError is { } err)
+                    throw new ScriptException(c.Line, $"{(c.Kind == ScriptCommandKind.Screenshot ? "screenshot" : "dump-texts")} '{c.Target}' failed: {err.Message}");
+                return true;
+            case ScriptCommandKind.ClickFirst:
+            {
+                // The first of several buttons that is shown: screens whose outcome decides which one appears.
+                var paths = c.Target.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var shown = paths.FirstOrDefault(d.IsShown) ?? throw new ScriptException(c.Line, $"none of {string.Join(", ", paths)} is shown");
+                d.Click(shown);
+                return true;
+            }
+            case ScriptCommandKind.Language:
+                host.ChangeLanguage(c.Target);
                 return true;
             case ScriptCommandKind.Tree:
                 foreach (var line in NodeTreeListing.List(d, c.Target.Length == 0 ? null : c.Target)) output.WriteLine(line);

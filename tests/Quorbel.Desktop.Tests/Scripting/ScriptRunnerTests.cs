@@ -36,6 +36,9 @@ public class ScriptRunnerTests
         public double Time => Host.Time;
         public UiDriver Driver => Host.Ui;
         public void RequestScreenshot(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public void RequestTextDump(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public List<string> Languages { get; } = new();
+        public void ChangeLanguage(string code) => Languages.Add(code);
         public void Quit(int exitCode) => ExitCode ??= exitCode;
 
         /// <summary>Runs frames as the window does: script step, then the engine frame; a requested screenshot is "drawn" at frame end.</summary>
@@ -149,6 +152,20 @@ public class ScriptRunnerTests
             now = at;
             node.Active = active;
         }
+    }
+
+    [Fact]
+    public void Tour_steps_switch_the_language_dump_the_frame_and_click_the_first_shown_of_several()
+    {
+        var h = new Harness();
+        Assert.Equal(0, h.Run("language ja\ndump-texts out/ja-lobby.json\nclick-first p_later btn_go\nquit\n"));
+        Assert.Equal(["ja"], h.Languages);
+        Assert.Equal(["out/ja-lobby.json"], h.Shots);
+        Assert.Equal(1, h.Clicks);
+
+        var none = new Harness();
+        Assert.Equal(ScriptRunner.FailureExitCode, none.Run("click-first p_later p_missing\n"));
+        Assert.Contains("script line 1: none of p_later, p_missing is shown", none.Errors.ToString());
     }
 
     [Fact]
