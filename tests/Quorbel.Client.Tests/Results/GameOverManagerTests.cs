@@ -59,7 +59,7 @@ public sealed class GameOverManagerTests
         // With the match put away, nothing lies under the result but its own backdrop: opaque art over the whole
         // canvas, not a dim over the empty (black) canvas.
         var backdrop = f.R.View.p_result.Find<Quorbel.Engine.Scene.Image>("bg")!;
-        Assert.Equal((Quorbel.Client.Match.MatchPictures.Background, 1f, 1080f, 1920f), (backdrop.PictureKey, backdrop.Color.A, backdrop.Size.X, backdrop.Size.Y));
+        Assert.Equal(("bg/lobby", 1f, 1080f, 1920f), (backdrop.PictureKey, backdrop.Color.A, backdrop.Size.X, backdrop.Size.Y));
         f.C.Run(3.5);
         Assert.Equal(0, f.R.View.result_panel.LocalPosition.X, 1);
         Assert.Equal(-780, f.R.View.reward_buttons.LocalPosition.Y, 1);
