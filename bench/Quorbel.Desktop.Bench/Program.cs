@@ -11,6 +11,7 @@ var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
 var shot = args.Length > 1 ? args[1] : null; // optional: a picture of the measured screen
 const double WarmUp = 3.0; // seconds of play before recording: the first cards are dealt
 const double Patience = 240.0; // seconds of the real clock to reach the match
+const double Budget = 1000.0 / 60; // ms a frame may take at 60 fps
 
 var data = Directory.CreateTempSubdirectory("quorbel-bench-").FullName;
 var folders = new DataFolders(data);
@@ -27,7 +28,10 @@ var script = ScriptParser.Parse("""
     type if_nick 벤치
     click btn_create_nick
     waitfor p_lobby 60
-    wait 1
+    waitfor p_daily_reward 10
+    wait 0.7
+    click p_daily_reward/window/btn_close
+    wait 0.7
     click btn_quick_play
     waitfor btn_search_player 10
     wait 0.7
@@ -61,14 +65,28 @@ using (var game = new QuorbelGame(options, font, folders, NullLoggerFactory.Inst
             $"{nodes} active nodes, {game.Renderer.LastDrawCount} sprites/text runs per frame");
         Console.WriteLine($"GL renderer: {game.GraphicsDevice.Adapter.Description}");
         Console.WriteLine("stage      median ms    p99 ms");
+        var json = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (name, values) in new[] { ("update", game.Timings.Update), ("draw", game.Timings.Draw), ("present", game.Timings.Present) })
         {
             var (median, p99) = FrameTimings.Summary(values);
             Console.WriteLine($"{name,-9} {median,9:0.000} {p99,9:0.000}");
+            json[$"{name}_median_ms"] = Math.Round(median, 3);
+            json[$"{name}_p99_ms"] = Math.Round(p99, 3);
         }
         var whole = game.Timings.Update.Zip(game.Timings.Draw, (u, d) => u + d).Zip(game.Timings.Present, (ud, p) => ud + p).ToList();
         var (wm, wp) = FrameTimings.Summary(whole);
-        Console.WriteLine($"{"frame",-9} {wm,9:0.000} {wp,9:0.000}   (budget at 60 fps: 16.667)");
+        Console.WriteLine($"{"frame",-9} {wm,9:0.000} {wp,9:0.000}   (budget at 60 fps: {Budget:0.000})");
+        // The baseline is the 60 fps budget: a ratio at or under 1 meets it.
+        json["frame_median_ms"] = Math.Round(wm, 3);
+        json["frame_p99_ms"] = Math.Round(wp, 3);
+        json["budget_ms"] = Math.Round(Budget, 3);
+        json["median_to_budget"] = Math.Round(wm / Budget, 3);
+        json["p99_to_budget"] = Math.Round(wp / Budget, 3);
+        json["frames"] = frames;
+        json["active_nodes"] = nodes;
+        json["draws_per_frame"] = game.Renderer.LastDrawCount;
+        json["renderer"] = game.GraphicsDevice.Adapter.Description;
+        Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(json));
     }
 }
 embedded.StopAsync().Wait(TimeSpan.FromSeconds(5));
