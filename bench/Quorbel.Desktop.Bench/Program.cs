@@ -85,6 +85,7 @@ using (var game = new QuorbelGame(options, font, folders, NullLoggerFactory.Inst
         json["frames"] = frames;
         json["active_nodes"] = nodes;
         json["draws_per_frame"] = game.Renderer.LastDrawCount;
+        json["batches_per_frame"] = game.Renderer.LastBatchCount;
         json["renderer"] = game.GraphicsDevice.Adapter.Description;
         Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(json));
     }
