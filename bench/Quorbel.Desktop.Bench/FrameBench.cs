@@ -106,7 +106,11 @@ internal static class FrameBench
                 result["baseline_median_ms"] = Math.Round(baseline.Median, 3);
                 result["median_ratio"] = Math.Round(wm / baseline.Median, 3);
                 result["p99_ratio"] = Math.Round(wp / baseline.P99, 3);
+                result["budget_ms"] = Math.Round(1000.0 / 60, 3);
+                result["median_to_budget"] = Math.Round(wm / (1000.0 / 60), 3);
                 result["p99_budget_ratio"] = Math.Round(wp / (1000.0 / 60), 3);
+                result["draws_per_frame"] = game.Renderer.LastDrawCount;
+                result["batches_per_frame"] = game.Renderer.LastBatchCount;
                 Console.WriteLine(result.ToJsonString());
             }
         }

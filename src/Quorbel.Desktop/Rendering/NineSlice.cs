@@ -16,6 +16,16 @@ public static class NineSlice
     public static List<Piece> Pieces(float srcW, float srcH, (float L, float T, float R, float B) border,
         float x, float y, float w, float h, float destBorderScale = 1f)
     {
+        var pieces = new List<Piece>(9);
+        Pieces(srcW, srcH, border, x, y, w, h, destBorderScale, pieces);
+        return pieces;
+    }
+
+    /// <summary>The same pieces into a list the caller keeps (cleared first), so a frame allocates none.</summary>
+    public static void Pieces(float srcW, float srcH, (float L, float T, float R, float B) border,
+        float x, float y, float w, float h, float destBorderScale, List<Piece> pieces)
+    {
+        pieces.Clear();
         var dl = border.L * destBorderScale;
         var dr = border.R * destBorderScale;
         var dt = border.T * destBorderScale;
@@ -26,7 +36,6 @@ public static class NineSlice
         Span<float> sy = [0, border.T, srcH - border.B, srcH];
         Span<float> dx = [x, x + dl, x + w - dr, x + w];
         Span<float> dy = [y, y + dt, y + h - db, y + h];
-        var pieces = new List<Piece>(9);
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {
@@ -37,7 +46,6 @@ public static class NineSlice
                 if (pw <= 0 || ph <= 0 || qw <= 0 || qh <= 0) continue;
                 pieces.Add(new Piece(sx[col], sy[row], qw, qh, dx[col], dy[row], pw, ph));
             }
-        return pieces;
     }
 
     /// <summary>

@@ -29,6 +29,7 @@ public sealed class SceneRenderer
     private readonly FontSet fonts;
     private readonly BasicEffect fanEffect;
     private readonly List<VertexPositionColorTexture> fan = new();
+    private readonly List<NineSlice.Piece> pieces = new(9);
 
     private Canvas canvas = null!;
     private PixelRect activeScissor;
@@ -53,14 +54,25 @@ public sealed class SceneRenderer
     /// <summary>Sprites and text pieces drawn in the last frame (for the benchmark).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>
+    /// Batches the last frame took (for the benchmark): every change of texture or of batch state starts
+    /// one. Each font's glyph pages count as one texture, so this is a close lower bound.
+    /// </summary>
+    public int LastBatchCount { get; private set; }
+
     private int drawCount;
     private int overlays;
     private readonly List<int> recordedOverlays = new();
+    private int batchCount;
+    private object? batchTexture;
+    private readonly object regularGlyphs = new(), boldGlyphs = new();
 
     public void Draw(Canvas root)
     {
         canvas = root;
         drawCount = 0;
+        batchCount = 0;
+        batchTexture = null;
         device.Clear(BarColor);
         var viewport = ScissorMath.CanvasViewport(root);
         if (viewport.IsEmpty) return;
@@ -75,6 +87,7 @@ public sealed class SceneRenderer
             for (var i = Recorded.Count - recordedOverlays.Count; i < Recorded.Count; i++)
                 if (recordedOverlays[i - (Recorded.Count - recordedOverlays.Count)] < overlays) Recorded[i] = Recorded[i] with { UnderOverlay = true };
         LastDrawCount = drawCount;
+        LastBatchCount = batchCount;
     }
 
     private void DrawNode(Node node, Matrix3x2 parentWorld, float parentAlpha, PixelRect clip, bool isRoot = false)
@@ -113,18 +126,19 @@ public sealed class SceneRenderer
         float x = r.X, y = -(r.Y + r.H), w = r.W, h = r.H;
         var effects = (img.FlipX ? SpriteEffects.FlipHorizontally : 0) | (img.FlipY ? SpriteEffects.FlipVertically : 0);
 
-        Texture2D? tex;
+        Sprite sprite;
+        Texture2D? ownShape = null;
         (float L, float T, float R, float B)? border = null;
         var borderScale = 1f;
         if (img.PictureKey is { } key)
         {
-            tex = textures.Get(key);
-            if (tex is null) return;
+            if (textures.Get(key) is not { } found) return;
+            sprite = found;
             if (img.PreserveAspect)
             {
-                var k = MathF.Min(w / tex.Width, h / tex.Height);
-                var fw = tex.Width * k;
-                var fh = tex.Height * k;
+                var k = MathF.Min(w / sprite.Width, h / sprite.Height);
+                var fw = sprite.Width * k;
+                var fh = sprite.Height * k;
                 x += (w - fw) / 2; y += (h - fh) / 2; w = fw; h = fh;
             }
             else if (img.SliceBorder is { } sb) border = (sb.Left, sb.Top, sb.Right, sb.Bottom);
@@ -137,14 +151,17 @@ public sealed class SceneRenderer
                 case ImageShape.None:
                     return;
                 case ImageShape.Ellipse:
-                    tex = textures.Disc;
+                    sprite = textures.DiscSprite;
+                    ownShape = textures.Disc;
                     break;
                 case ImageShape.RoundedRectangle when img.CornerRadius > 0:
-                    tex = textures.Disc;
+                    sprite = textures.DiscSprite;
+                    ownShape = textures.Disc;
                     (border, borderScale) = NineSlice.RoundedRectangle(TextureStore.DiscRadius, img.CornerRadius, w, h);
                     break;
                 default:
-                    tex = textures.White;
+                    sprite = textures.WhiteSprite;
+                    ownShape = textures.White;
                     break;
             }
         }
@@ -153,7 +170,9 @@ public sealed class SceneRenderer
         if (amount <= 0) return;
         if (img.FillMethod == FillMethod.Radial360 && amount < 1)
         {
-            DrawRadial(tex, img, t, color, x, y, w, h, amount);
+            // The pie's corners sample the whole picture, so it comes from the picture's own texture.
+            var own = img.PictureKey is { } k ? textures.Own(k) : ownShape;
+            if (own is not null) DrawRadial(own, img, t, color, x, y, w, h, amount);
             return;
         }
 
@@ -161,20 +180,23 @@ public sealed class SceneRenderer
         {
             // A sliced bar fills by shrinking the rectangle, so its rounded ends stay whole.
             ShrinkForFill(img, amount, ref x, ref y, ref w, ref h);
-            var pieces = NineSlice.Pieces(tex.Width, tex.Height, b, x, y, w, h, borderScale);
+            NineSlice.Pieces(sprite.Width, sprite.Height, b, x, y, w, h, borderScale, pieces);
             foreach (var p in pieces)
-                DrawPiece(tex, p.SrcX, p.SrcY, p.SrcW, p.SrcH, Mirror(p, x, y, w, h, img), t, color, effects);
+                DrawPiece(sprite, p.SrcX, p.SrcY, p.SrcW, p.SrcH, Mirror(p, x, y, w, h, img), t, color, effects);
             return;
         }
 
-        float sx = 0, sy = 0, sw = tex.Width, sh = tex.Height;
+        float sx = 0, sy = 0, sw = sprite.Width, sh = sprite.Height;
         var wrap = img.PictureKey is not null && (img.UvScale != Vector2.One || img.UvOffset != Vector2.Zero);
         if (wrap)
         {
-            sx = img.UvOffset.X * tex.Width;
-            sy = -img.UvOffset.Y * tex.Height;
-            sw = tex.Width * img.UvScale.X;
-            sh = tex.Height * img.UvScale.Y;
+            // Repeating needs the picture's own texture: the sampler wraps at the texture's edges.
+            if (textures.Own(img.PictureKey!) is not { } own) return;
+            sprite = Sprite.Whole(own);
+            sx = img.UvOffset.X * sprite.Width;
+            sy = -img.UvOffset.Y * sprite.Height;
+            sw = sprite.Width * img.UvScale.X;
+            sh = sprite.Height * img.UvScale.Y;
         }
         if (amount < 1)
         {
@@ -191,7 +213,7 @@ public sealed class SceneRenderer
             }
         }
         UseSampler(wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp);
-        DrawPiece(tex, sx, sy, sw, sh, (x, y, w, h), t, color, effects);
+        DrawPiece(sprite, sx, sy, sw, sh, (x, y, w, h), t, color, effects, whole: wrap);
         if (wrap) UseSampler(SamplerState.LinearClamp);
     }
 
@@ -219,15 +241,28 @@ public sealed class SceneRenderer
         return (px, py, p.W, p.H);
     }
 
-    private void DrawPiece(Texture2D tex, float sx, float sy, float sw, float sh, (float X, float Y, float W, float H) dest,
-        PixelTransform t, XColor color, SpriteEffects effects)
+    /// <param name="whole">Draw the source as given: a repeating draw's source runs past the picture.</param>
+    private void DrawPiece(Sprite sprite, float sx, float sy, float sw, float sh, (float X, float Y, float W, float H) dest,
+        PixelTransform t, XColor color, SpriteEffects effects, bool whole = false)
     {
-        var src = new XRectangle((int)MathF.Round(sx), (int)MathF.Round(sy), Math.Max(1, (int)MathF.Round(sw)), Math.Max(1, (int)MathF.Round(sh)));
-        var pos = t.Apply(new Vector2(dest.X, dest.Y));
-        var scale = new XVector2(t.ScaleX * dest.W / src.Width, t.ScaleY * dest.H / src.Height);
+        var src = new PixelRect((int)MathF.Round(sx), (int)MathF.Round(sy), Math.Max(1, (int)MathF.Round(sw)), Math.Max(1, (int)MathF.Round(sh)));
+        var part = src;
+        int ox = 0, oy = 0;
+        if (!whole)
+        {
+            // Only the kept part has texels; the cut margins were transparent and would add nothing.
+            if (AtlasMath.Crop(src, sprite.Kept, (effects & SpriteEffects.FlipHorizontally) != 0, (effects & SpriteEffects.FlipVertically) != 0) is not { } crop) return;
+            (part, ox, oy) = crop;
+        }
+        var kx = dest.W / src.Width;
+        var ky = dest.H / src.Height;
+        var pos = t.Apply(new Vector2(dest.X + ox * kx, dest.Y + oy * ky));
+        var scale = new XVector2(t.ScaleX * kx, t.ScaleY * ky);
+        var texels = new XRectangle(sprite.OriginX + part.X, sprite.OriginY + part.Y, part.Width, part.Height);
         if (Recorded is not null && color.A > 50 && MathF.Abs(t.ScaleX * dest.W) * MathF.Abs(t.ScaleY * dest.H) >= 0.9f * device.Viewport.Width * device.Viewport.Height * CanvasShare())
             overlays++;
-        batch.Draw(tex, new XVector2(pos.X, pos.Y), src, color, t.Rotation, XVector2.Zero, scale, effects, 0);
+        CountBatch(sprite.Texture);
+        batch.Draw(sprite.Texture, new XVector2(pos.X, pos.Y), texels, color, t.Rotation, XVector2.Zero, scale, effects, 0);
         drawCount++;
     }
 
@@ -268,6 +303,7 @@ public sealed class SceneRenderer
             device.DrawUserPrimitives(PrimitiveType.TriangleList, fan.ToArray(), 0, fan.Count / 3);
         }
         drawCount++;
+        batchCount++;
         Begin();
     }
 
@@ -398,6 +434,7 @@ public sealed class SceneRenderer
         var k = wanted / size;
         var pos = t.ApplyUp(topLeftUp);
         var scale = new XVector2(k * MathF.Abs(t.ScaleX) / pxPerUnit, k);
+        CountBatch(bold && fonts.HasBoldFace ? boldGlyphs : regularGlyphs);
         font.DrawText(batch, run.Text, new XVector2(pos.X, pos.Y), color, t.Rotation, XVector2.Zero, scale);
         drawCount++;
         if (bold && !fonts.HasBoldFace)
@@ -458,7 +495,7 @@ public sealed class SceneRenderer
     private void Rect(PixelTransform t, float x, float top, float w, float h, XColor color)
     {
         if (w <= 0 || h <= 0 || color.A == 0) return;
-        DrawPiece(textures.White, 0, 0, 1, 1, (x, -top, w, h), t, color, SpriteEffects.None);
+        DrawPiece(textures.WhiteSprite, 0, 0, 1, 1, (x, -top, w, h), t, color, SpriteEffects.None);
     }
 
     private static int Elements(string s) => s.Length == 0 ? 0 : new StringInfo(s).LengthInTextElements;
@@ -477,6 +514,14 @@ public sealed class SceneRenderer
         if (!begun) return;
         batch.End();
         begun = false;
+        batchTexture = null;
+    }
+
+    private void CountBatch(object texture)
+    {
+        if (ReferenceEquals(texture, batchTexture)) return;
+        batchTexture = texture;
+        batchCount++;
     }
 
     private void UseScissor(PixelRect rect)
