@@ -93,7 +93,7 @@ public sealed class ShopManagerTests
         Click(c, tile);
         ui.Click("btn_buy");
         c.RunUntil(() => c.Ui.toast_message.Contains(ShopManager.ThanksToast) || c.Log.Contains("BuyItem:"), "the purchase's answer");
-        Assert.DoesNotContain(c.Log.Errors, e => e.StartsWith("BuyItem:", StringComparison.Ordinal));
+        Assert.Empty(c.Log.Errors); // neither a refusal nor the hidden shop's scroll at its opening
         c.Run(1);
         c.RunUntil(() => !c.Ui.p_load_mini.Active, "the saves");
 
