@@ -43,6 +43,10 @@ public sealed class ServerOptions
     /// <summary>Extra services from an embedding process, e.g. the picture source of the bundle (not bound from configuration).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
 
+    /// <summary>Short command-line switches of the standalone server: <c>--data FOLDER</c>, as the desktop client takes it.</summary>
+    public static IReadOnlyDictionary<string, string> CommandLineSwitches { get; } =
+        new Dictionary<string, string>(StringComparer.Ordinal) { ["--data"] = "Quorbel:DataFolder" };
+
     public static ServerOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new ServerOptions();
