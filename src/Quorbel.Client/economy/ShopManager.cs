@@ -440,7 +440,16 @@ public sealed class ShopManager
         View.text_critical.Content = "+" + stats.ReadDouble("critical").ToString("0.##", CultureInfo.InvariantCulture) + "%";
     }
 
-    private void ScrollToTile(ShopItem tile) => host.Start(CO_ScrollTo(View.scroll_shop, TargetFor(tile), 5f), View.p_shop);
+    private void ScrollToTile(ShopItem tile)
+    {
+        // The catalogue is also filled while the shop is hidden (at the lobby's start): nothing to watch glide there.
+        if (!View.p_shop.ActiveInHierarchy)
+        {
+            View.scroll_shop.VerticalNormalizedPosition = TargetFor(tile);
+            return;
+        }
+        host.Start(CO_ScrollTo(View.scroll_shop, TargetFor(tile), 5f), View.p_shop);
+    }
 
     private float TargetFor(ShopItem tile)
     {

@@ -122,6 +122,29 @@ public static partial class GameJsonChecks
         return true;
     }
 
-    public static long? WholeNumber(JsonNode? node) =>
-        node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 1e15 ? (long)d : null;
+    /// <summary>
+    /// A whole number, whether the value was parsed from text or added by the server itself: a value built
+    /// from an int answers only to int, so a read as double alone would miss every item the server added.
+    /// </summary>
+    public static long? WholeNumber(JsonNode? node)
+    {
+        if (node is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.Number)
+        {
+            return null;
+        }
+        if (v.TryGetValue<int>(out var i))
+        {
+            return i;
+        }
+        if (v.TryGetValue<long>(out var l))
+        {
+            return Math.Abs(l) < 1e15 ? l : null;
+        }
+        if (!v.TryGetValue<double>(out var d)
+            && !double.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d))
+        {
+            return null;
+        }
+        return double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 1e15 ? (long)d : null;
+    }
 }

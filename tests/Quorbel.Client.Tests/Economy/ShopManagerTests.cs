@@ -79,6 +79,34 @@ public sealed class ShopManagerTests
     }
 
     [Theory]
+    [InlineData(0)] // gold
+    [InlineData(1)] // gems
+    public async Task Buying_a_glove_wears_it_and_the_server_takes_the_purchase_it_charges(int priceType)
+    {
+        await using var server = await GameServer.StartAsync();
+        await server.SaveBalancesAsync(gold: 1_000_000, gem: 1000, energy: 0, goldKey: 0);
+        var (c, shop) = await OpenAsync(server);
+        using var _ = c;
+        var ui = c.App.Host.Ui;
+        ShowTab(c, shop, 0);
+        var tile = shop.View.items.First(t => t.Root.Active && t.idx != 0 && t.price_type == priceType && !t.purchase);
+        Click(c, tile);
+        ui.Click("btn_buy");
+        c.RunUntil(() => c.Ui.toast_message.Contains(ShopManager.ThanksToast) || c.Log.Contains("BuyItem:"), "the purchase's answer");
+        Assert.Empty(c.Log.Errors); // neither a refusal nor the hidden shop's scroll at its opening
+        c.Run(1);
+        c.RunUntil(() => !c.Ui.p_load_mini.Active, "the saves");
+
+        var saved = await server.AccountAsync();
+        Assert.Equal(tile.idx, saved["glove"]!.GetValue<int>());
+        Assert.Equal([0, tile.idx], Owned(saved["shop"], "glove"));
+        Assert.Equal(priceType == 0 ? (1_000_000 - tile.price, 1000L) : (1_000_000L, 1000 - tile.price),
+            (saved["gold"]!.GetValue<long>(), saved["gem"]!.GetValue<long>()));
+        Assert.Equal((saved["gold"]!.GetValue<long>(), saved["gem"]!.GetValue<long>()), (c.Db.gold, c.Db.gem));
+        Assert.Equal(tile.idx, c.Db.glove);
+    }
+
+    [Theory]
     [InlineData(2, 2799, 0, "k_lack_of_gold")] // stored at 8 gold: 2,800
     [InlineData(7, 0, 19, "k_lack_of_gem")]    // stored at 20 gems
     public async Task Short_of_the_price_nothing_is_bought_and_the_store_slides_in(int idx, long gold, long gem, string toast)
