@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Platform.Database;
 using Quorbel.Protocol.RealtimeDb;
@@ -34,7 +35,13 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
         this.options = options;
         var address = new Uri(options.ServerAddress, RtdbHubMethods.Route.TrimStart('/'));
         hub = new HubConnectionBuilder()
-            .WithUrl(address, o => o.AccessTokenProvider = options.AccessTokenProvider)
+            .WithUrl(address, o =>
+            {
+                o.AccessTokenProvider = options.AccessTokenProvider;
+                // Straight to the WebSocket: a negotiation request would leave an idle HTTP connection open on both ends.
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
             .WithAutomaticReconnect(new EndlessRetryPolicy(options.ReconnectDelays))
             .Build();
         hub.On<RtdbEvent>(RtdbHubMethods.OnEvent, OnEvent);

@@ -23,6 +23,8 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
             return;
         }
         options.MapInboundClaims = false;
+        // Nothing reads the raw token back; kept, it would live as long as every hub connection.
+        options.SaveToken = false;
         options.TokenValidationParameters = QuorbelTokens.ValidationParameters(key.SecurityKey);
         options.Events = new JwtBearerEvents
         {
@@ -70,8 +72,26 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
                 {
                     state = "active";
                 }
-                ((ClaimsIdentity)principal.Identity!).AddClaim(new Claim(QuorbelTokens.StateClaim, state));
+                context.Principal = Essentials(principal, uid, genText, state);
             },
         };
+    }
+
+    /// <summary>
+    /// The validated token's identity carries every claim and the parsed token itself; a hub connection keeps its
+    /// principal for as long as it is open. Only what the server reads is kept: user id, generation, anonymity, state.
+    /// </summary>
+    private static ClaimsPrincipal Essentials(ClaimsPrincipal validated, string uid, string generation, string state)
+    {
+        var source = (ClaimsIdentity)validated.Identity!;
+        var claims = new List<Claim>(4)
+        {
+            new(QuorbelTokens.SubjectClaim, uid),
+            new(QuorbelTokens.GenerationClaim, generation),
+            new(QuorbelTokens.StateClaim, state),
+        };
+        if (validated.FindFirst(QuorbelTokens.AnonymousClaim)?.Value is { } anonymous)
+            claims.Add(new Claim(QuorbelTokens.AnonymousClaim, anonymous));
+        return new ClaimsPrincipal(new ClaimsIdentity(claims, source.AuthenticationType, source.NameClaimType, source.RoleClaimType));
     }
 }

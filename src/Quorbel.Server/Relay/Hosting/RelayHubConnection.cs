@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.Relay;
 
@@ -9,14 +10,17 @@ namespace Quorbel.Server.Relay.Hosting;
 /// The server end of one hub connection: the core's sink for it and the one writer that sends its notifications.
 /// The core calls the sink under its locks, so the sink only puts the notification into a bounded queue; a single
 /// writer loop sends the queue in order. A connection whose queue overflows is cut off instead of stalling its room.
+/// Messages are queued serialized-on-demand and written straight to the connection; a room event's message is shared
+/// by all its receivers, so it is serialized once per event, not once per connection.
 /// </summary>
 internal sealed class RelayHubConnection : IRelayPeerSink
 {
     private static readonly object?[] NoArgs = [];
 
-    private readonly Channel<Outbound> queue;
+    private readonly Channel<SerializedHubMessage> queue;
     private readonly HubCallerContext context;
-    private readonly ISingleClientProxy client;
+    private readonly HubConnectionContext client;
+    private readonly RelayEventMessages events;
     private readonly RelayCore core;
     private readonly TimeSpan closeGrace;
     private readonly ILogger log;
@@ -26,14 +30,16 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private volatile bool closeWhenDrained;
     private volatile bool completed;
 
-    public RelayHubConnection(HubCallerContext context, ISingleClientProxy client, RelayCore core, int capacity, TimeSpan closeGrace, ILogger log)
+    public RelayHubConnection(HubCallerContext context, HubConnectionContext client, RelayEventMessages events, RelayCore core,
+        int capacity, TimeSpan closeGrace, ILogger log)
     {
         this.context = context;
         this.client = client;
+        this.events = events;
         this.core = core;
         this.closeGrace = closeGrace;
         this.log = log;
-        queue = Channel.CreateBounded<Outbound>(new BoundedChannelOptions(capacity)
+        queue = Channel.CreateBounded<SerializedHubMessage>(new BoundedChannelOptions(capacity)
         {
             SingleReader = true,
             SingleWriter = false,
@@ -71,7 +77,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     public void OnMasterClientSwitched(int newMasterActorNumber) => Enqueue(RelayClientMethods.OnMasterClientSwitched, newMasterActorNumber);
     public void OnPlayerPropertiesChanged(RelayPlayerPropertiesChange change) => Enqueue(RelayClientMethods.OnPlayerPropertiesChanged, change);
     public void OnRoomPropertiesChanged(RelayRoomPropertiesChange change) => Enqueue(RelayClientMethods.OnRoomPropertiesChanged, change);
-    public void OnEvent(RelayRoomEvent roomEvent) => Enqueue(RelayClientMethods.OnEvent, roomEvent);
+    public void OnEvent(RelayRoomEvent roomEvent) => Enqueue(events.For(roomEvent));
 
     public void OnDisconnected(string cause)
     {
@@ -81,11 +87,11 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         Complete();
     }
 
-    private void Enqueue(string method) => Enqueue(new Outbound(method, NoArgs));
+    private void Enqueue(string method) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, NoArgs)));
 
-    private void Enqueue(string method, object? arg) => Enqueue(new Outbound(method, [arg]));
+    private void Enqueue(string method, object? arg) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, [arg])));
 
-    private void Enqueue(Outbound message)
+    private void Enqueue(SerializedHubMessage message)
     {
         if (completed) return; // nothing more goes to a connection that is ending
         if (queue.Writer.TryWrite(message)) return;
@@ -117,7 +123,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
             while (await reader.WaitToReadAsync(closed.Token))
             {
                 while (reader.TryRead(out var message))
-                    await client.SendCoreAsync(message.Method, message.Args, closed.Token);
+                    await client.WriteAsync(message, closed.Token);
             }
         }
         catch (OperationCanceledException)
@@ -141,6 +147,4 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         }
         context.Abort();
     }
-
-    private readonly record struct Outbound(string Method, object?[] Args);
 }

@@ -13,8 +13,11 @@ public static class RelayServiceCollectionExtensions
     public static IServiceCollection AddQuorbelRelay(this IServiceCollection services, RelayServerOptions options)
     {
         services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>()));
+        // This closed registration takes precedence over the open default that AddSignalR adds.
+        services.AddSingleton<RelayHubLifetimeManager>();
+        services.AddSingleton<HubLifetimeManager<RelayHub>>(sp => sp.GetRequiredService<RelayHubLifetimeManager>());
         services.AddSingleton(sp => new RelayHubConnections(
-            sp.GetRequiredService<IHubContext<RelayHub>>(), sp.GetRequiredService<RelayCore>(),
+            sp.GetRequiredService<RelayHubLifetimeManager>(), sp.GetRequiredService<RelayCore>(),
             sp.GetRequiredService<ILogger<RelayHubConnections>>()));
         services.AddSignalR().AddHubOptions<RelayHub>(o => o.MaximumReceiveMessageSize = options.MaxReceiveMessageBytes);
         return services;
