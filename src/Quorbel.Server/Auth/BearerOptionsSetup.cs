@@ -2,8 +2,10 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Microsoft.Net.Http.Headers;
 
 namespace Quorbel.Server.Auth;
 
@@ -73,8 +75,25 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
                     state = "active";
                 }
                 context.Principal = Essentials(principal, uid, genText, state);
+                if (context.HttpContext.Request.Path.StartsWithSegments("/hubs")) ForgetHubToken(context.HttpContext);
             },
         };
+    }
+
+    /// <summary>
+    /// A hub connection's request lives as long as the connection; once its token is checked, nothing reads the
+    /// token again, so neither the header nor the query string keeps it.
+    /// </summary>
+    private static void ForgetHubToken(HttpContext http)
+    {
+        var request = http.Request;
+        request.Headers.Remove(HeaderNames.Authorization);
+        if (!request.Query.ContainsKey(QuorbelTokens.HubTokenQueryParameter)) return;
+        var kept = request.Query.Where(q => q.Key != QuorbelTokens.HubTokenQueryParameter).ToDictionary(q => q.Key, q => q.Value);
+        request.Query = new QueryCollection(kept);
+        request.QueryString = QueryString.Create(kept);
+        if (http.Features.Get<IHttpRequestFeature>() is { } line)
+            line.RawTarget = request.PathBase + request.Path + request.QueryString;
     }
 
     /// <summary>

@@ -7,11 +7,11 @@ using Quorbel.Protocol.Relay;
 namespace Quorbel.Server.Relay.Hosting;
 
 /// <summary>
-/// The server end of one hub connection: the core's sink for it and the one writer that sends its notifications.
-/// The core calls the sink under its locks, so the sink only puts the notification into a bounded queue; a single
-/// writer loop sends the queue in order. A connection whose queue overflows is cut off instead of stalling its room.
-/// Messages are queued serialized-on-demand and written straight to the connection; a room event's message is shared
-/// by all its receivers, so it is serialized once per event, not once per connection.
+/// The server end of one hub connection: the core's sink for it and the writer that sends its notifications.
+/// The core calls the sink under its locks, so the sink never waits: on an idle connection the message goes straight
+/// into the transport, which only buffers it; behind a write that has not finished, messages wait in a bounded queue
+/// that one writer sends in order. A connection whose queue overflows is cut off instead of stalling its room.
+/// A room event's message is shared by all its receivers, so it is serialized once per event, not once per connection.
 /// </summary>
 internal sealed class RelayHubConnection : IRelayPeerSink
 {
@@ -25,8 +25,11 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private readonly TimeSpan closeGrace;
     private readonly ILogger log;
     private readonly CancellationTokenSource closed = new();
+    private readonly object sync = new();
     private RelayPeer? peer;
+    private bool writing; // a write or the writer is running; guarded by sync
     private int overflowed;
+    private int closing;
     private volatile bool closeWhenDrained;
     private volatile bool completed;
 
@@ -45,7 +48,6 @@ internal sealed class RelayHubConnection : IRelayPeerSink
             SingleWriter = false,
             FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails instead of waiting
         });
-        Writer = Task.Run(WriteAsync);
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -57,7 +59,8 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         set => Volatile.Write(ref peer, value);
     }
 
-    public Task Writer { get; }
+    /// <summary>The last writer started (it runs only while messages wait).</summary>
+    public Task Writer { get; private set; } = Task.CompletedTask;
 
     /// <summary>The hub connection ended: stop writing. The core is told by the caller.</summary>
     public void Close()
@@ -82,9 +85,14 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     public void OnDisconnected(string cause)
     {
         Enqueue(RelayClientMethods.OnDisconnected, cause);
-        // The client closes the connection when it reads the cause; the writer closes it after a grace period otherwise.
+        // The client closes the connection when it reads the cause; it is closed after a grace period otherwise.
         closeWhenDrained = true;
         Complete();
+        lock (sync)
+        {
+            if (writing) return; // the writer closes once it has sent the cause
+        }
+        if (Interlocked.Exchange(ref closing, 1) == 0) _ = CloseAfterGraceAsync();
     }
 
     private void Enqueue(string method) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, NoArgs)));
@@ -94,7 +102,21 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private void Enqueue(SerializedHubMessage message)
     {
         if (completed) return; // nothing more goes to a connection that is ending
-        if (queue.Writer.TryWrite(message)) return;
+        bool behind;
+        lock (sync)
+        {
+            behind = writing;
+            if (!behind)
+                writing = true;
+            else if (queue.Writer.TryWrite(message))
+                return; // behind a write that has not finished: the writer sends it in order
+        }
+        if (!behind)
+        {
+            // Idle connection: straight into its transport, which only buffers; no writer wake-up per message.
+            WriteNow(message);
+            return;
+        }
         if (completed || Interlocked.Exchange(ref overflowed, 1) != 0) return;
         Complete();
         // Never call back into the core from inside a sink call: cut the connection from a pool thread.
@@ -115,28 +137,70 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         context.Abort();
     }
 
-    private async Task WriteAsync()
+    /// <summary>Starts one write; when it does not finish at once, or more was queued meanwhile, the writer takes over.</summary>
+    private void WriteNow(SerializedHubMessage message)
     {
+        ValueTask write;
+        try
+        {
+            write = client.WriteAsync(message, closed.Token);
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+            return;
+        }
+        if (write.IsCompletedSuccessfully)
+        {
+            write.GetAwaiter().GetResult();
+            if (StopWritingIfDrained()) return;
+            write = ValueTask.CompletedTask;
+        }
+        Writer = WriteAsync(write);
+    }
+
+    /// <summary>The writer: finishes the pending write, then sends the queue in order until it is empty.</summary>
+    private async Task WriteAsync(ValueTask pending)
+    {
+        await Task.Yield(); // never inside the sink call that started it
         var reader = queue.Reader;
         try
         {
-            while (await reader.WaitToReadAsync(closed.Token))
+            await pending;
+            do
             {
                 while (reader.TryRead(out var message))
                     await client.WriteAsync(message, closed.Token);
             }
-        }
-        catch (OperationCanceledException)
-        {
-            return;
+            while (!StopWritingIfDrained());
         }
         catch (Exception e)
         {
-            log.LogWarning(e, "Relay connection {ConnectionId}: sending failed", ConnectionId);
-            context.Abort();
-            return;
+            Failed(e);
         }
-        if (!closeWhenDrained) return;
+    }
+
+    /// <summary>True when nothing is queued: the next message is written directly again.</summary>
+    private bool StopWritingIfDrained()
+    {
+        lock (sync)
+        {
+            if (queue.Reader.Count > 0) return false;
+            writing = false;
+        }
+        if (completed && closeWhenDrained && Interlocked.Exchange(ref closing, 1) == 0) _ = CloseAfterGraceAsync();
+        return true;
+    }
+
+    private void Failed(Exception e)
+    {
+        if (e is OperationCanceledException || closed.IsCancellationRequested) return;
+        log.LogWarning(e, "Relay connection {ConnectionId}: sending failed", ConnectionId);
+        context.Abort();
+    }
+
+    private async Task CloseAfterGraceAsync()
+    {
         try
         {
             await Task.Delay(closeGrace, closed.Token);
