@@ -9,12 +9,13 @@ using Quorbel.Bench.Connections;
 // Memory per idle connection: a standalone server process per hub, N signed-in clients of the real client
 // libraries connected to it and left idle. Baseline: the same server's resident set just before connecting
 // (after sign-ins and a small warm-up of connections that are closed again). Prints one JSON line.
-// Usage: --server-dll PATH [--connections N]
+// Usage: --server-dll PATH [--connections N] [--hold S] (S seconds with the connections open, to inspect the server)
 var arguments = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 for (int i = 0; i + 1 < args.Length; i += 2) arguments[args[i].TrimStart('-')] = args[i + 1];
 string serverDll = arguments.GetValueOrDefault("server-dll") ?? throw new ArgumentException("--server-dll is required");
 int count = int.Parse(arguments.GetValueOrDefault("connections", "5000"));
-const int warmupCount = 200;
+double hold = double.Parse(arguments.GetValueOrDefault("hold", "0"), System.Globalization.CultureInfo.InvariantCulture);
+int warmupCount = Math.Min(200, count);
 var log = new GameLog(new MemoryLog());
 
 var result = new JsonObject { ["connections"] = count };
@@ -25,12 +26,21 @@ foreach (var hub in new[] { "rtdb", "relay" })
     await using (var warm = await OpenAsync(hub, server.Address, tokens[..warmupCount], log)) { }
     await Task.Delay(TimeSpan.FromSeconds(3));
     long before = server.RssKb();
+    long threadsBefore = server.Threads();
     await using var open = await OpenAsync(hub, server.Address, tokens, log);
     await Task.Delay(TimeSpan.FromSeconds(5)); // let the accept path's garbage settle
     long after = server.RssKb();
+    long threadsAfter = server.Threads();
+    if (hold > 0)
+    {
+        Console.Error.WriteLine($"holding {count} idle {hub} connections to server process {server.ProcessId} for {hold} s");
+        await Task.Delay(TimeSpan.FromSeconds(hold));
+    }
     result["kb_per_idle_" + hub] = Math.Round((after - before) / (double)count, 1);
     result["rss_before_" + hub + "_kb"] = before;
     result["rss_after_" + hub + "_kb"] = after;
+    result["threads_before_" + hub] = threadsBefore;
+    result["threads_after_" + hub] = threadsAfter;
 }
 Console.WriteLine(result.ToJsonString());
 

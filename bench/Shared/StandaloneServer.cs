@@ -55,12 +55,17 @@ internal sealed class StandaloneServer : IAsyncDisposable
     }
 
     /// <summary>Resident set size of the server process, in KB.</summary>
-    public long RssKb()
+    public long RssKb() => Status("VmRSS:");
+
+    /// <summary>Threads of the server process.</summary>
+    public long Threads() => Status("Threads:");
+
+    private long Status(string key)
     {
         foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-        throw new InvalidOperationException("no VmRSS for the server process");
+            if (line.StartsWith(key, StringComparison.Ordinal))
+                return long.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1]);
+        throw new InvalidOperationException($"no {key} for the server process");
     }
 
     public async ValueTask DisposeAsync()
