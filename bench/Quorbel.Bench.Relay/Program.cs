@@ -38,7 +38,9 @@ if (role == "raw-server")
 if (arguments.ContainsKey("standard"))
 {
     string serverDll = arguments.GetValueOrDefault("server-dll") ?? throw new ArgumentException("--server-dll is required");
-    int processes = int.Parse(arguments.GetValueOrDefault("processes", Math.Clamp((rooms + 499) / 500, 1, 8).ToString()));
+    // One bot process per 500 rooms or per 30,000 deliveries a second, so that the bots are not what is measured.
+    int defaultProcesses = Math.Clamp(Math.Max((rooms + 499) / 500, (int)Math.Ceiling(rooms * rate * 4 / 30_000)), 1, 8);
+    int processes = int.Parse(arguments.GetValueOrDefault("processes", defaultProcesses.ToString()));
     var result = new JsonObject
     {
         ["rooms"] = rooms,

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
@@ -17,7 +16,8 @@ internal sealed class RelayHubConnection : IRelayPeerSink
 {
     private static readonly object?[] NoArgs = [];
 
-    private readonly Channel<SerializedHubMessage> queue;
+    private readonly Queue<SerializedHubMessage> queue = new(); // guarded by sync
+    private readonly int capacity;
     private readonly HubCallerContext context;
     private readonly HubConnectionContext client;
     private readonly RelayEventMessages events;
@@ -42,12 +42,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         this.core = core;
         this.closeGrace = closeGrace;
         this.log = log;
-        queue = Channel.CreateBounded<SerializedHubMessage>(new BoundedChannelOptions(capacity)
-        {
-            SingleReader = true,
-            SingleWriter = false,
-            FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails instead of waiting
-        });
+        this.capacity = capacity;
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -108,8 +103,11 @@ internal sealed class RelayHubConnection : IRelayPeerSink
             behind = writing;
             if (!behind)
                 writing = true;
-            else if (queue.Writer.TryWrite(message))
-                return; // behind a write that has not finished: the writer sends it in order
+            else if (!completed && queue.Count < capacity)
+            {
+                queue.Enqueue(message); // behind a write that has not finished: the writer sends it in order
+                return;
+            }
         }
         if (!behind)
         {
@@ -123,11 +121,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         ThreadPool.QueueUserWorkItem(_ => CutOff());
     }
 
-    private void Complete()
-    {
-        completed = true;
-        queue.Writer.TryComplete();
-    }
+    private void Complete() => completed = true;
 
     private void CutOff()
     {
@@ -163,16 +157,11 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private async Task WriteAsync(ValueTask pending)
     {
         await Task.Yield(); // never inside the sink call that started it
-        var reader = queue.Reader;
         try
         {
             await pending;
-            do
-            {
-                while (reader.TryRead(out var message))
-                    await client.WriteAsync(message, closed.Token);
-            }
-            while (!StopWritingIfDrained());
+            while (Next() is { } message)
+                await client.WriteAsync(message, closed.Token);
         }
         catch (Exception e)
         {
@@ -180,16 +169,34 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         }
     }
 
+    /// <summary>The next queued message, or null when none is left: the next message is then written directly again.</summary>
+    private SerializedHubMessage? Next()
+    {
+        lock (sync)
+        {
+            if (queue.TryDequeue(out var message)) return message;
+            writing = false;
+        }
+        CloseIfDone();
+        return null;
+    }
+
     /// <summary>True when nothing is queued: the next message is written directly again.</summary>
     private bool StopWritingIfDrained()
     {
         lock (sync)
         {
-            if (queue.Reader.Count > 0) return false;
+            if (queue.Count > 0) return false;
             writing = false;
         }
-        if (completed && closeWhenDrained && Interlocked.Exchange(ref closing, 1) == 0) _ = CloseAfterGraceAsync();
+        CloseIfDone();
         return true;
+    }
+
+    /// <summary>A connection told to disconnect is closed a grace period after its last message went out.</summary>
+    private void CloseIfDone()
+    {
+        if (completed && closeWhenDrained && Interlocked.Exchange(ref closing, 1) == 0) _ = CloseAfterGraceAsync();
     }
 
     private void Failed(Exception e)
