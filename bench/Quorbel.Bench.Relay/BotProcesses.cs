@@ -9,7 +9,8 @@ namespace Quorbel.Bench.Relay;
 /// </summary>
 internal static class BotProcesses
 {
-    public static async Task<JsonObject> RunAsync(string role, Uri address, int rooms, int processes, double rate, double warmup, double seconds)
+    /// <summary>Runs the bots against the server at <paramref name="address"/>; <paramref name="serverPid"/> is measured for CPU.</summary>
+    public static async Task<JsonObject> RunAsync(string role, Uri address, int serverPid, int rooms, int processes, double rate, double warmup, double seconds)
     {
         var children = new List<(Process Process, string Out)>();
         try
@@ -22,6 +23,9 @@ internal static class BotProcesses
                 children.Add((Start(role, address, slice, rate, warmup, seconds, output), output));
             }
             foreach (var (p, _) in children) await ExpectAsync(p, "ready", TimeSpan.FromMinutes(5));
+            double cpuAtStart = Bench.ProcessCpu.Seconds(serverPid);
+            double botCpuAtStart = children.Sum(c => Bench.ProcessCpu.Seconds(c.Process.Id));
+            var phase = System.Diagnostics.Stopwatch.StartNew();
             foreach (var (p, _) in children) await p.StandardInput.WriteLineAsync("go");
             var latencies = new List<double>();
             long sent = 0;
@@ -36,7 +40,14 @@ internal static class BotProcesses
                 violations += summary["violations"]!.GetValue<int>();
                 latencies.AddRange(ReadLatencies(output));
             }
-            return LoadStats.Of(latencies, sent, 4, seconds, errors, violations);
+            double serverCpu = Bench.ProcessCpu.Seconds(serverPid) - cpuAtStart;
+            double botCpu = children.Sum(c => Bench.ProcessCpu.Seconds(c.Process.Id)) - botCpuAtStart;
+            var stats = LoadStats.Of(latencies, sent, 4, seconds, errors, violations);
+            // Cores the server kept busy while the bots sent: the same deliveries a second on both sides, so their
+            // ratio is the ratio of server CPU per delivery.
+            stats["serverCores"] = Math.Round(serverCpu / phase.Elapsed.TotalSeconds, 3);
+            stats["botCores"] = Math.Round(botCpu / phase.Elapsed.TotalSeconds, 3);
+            return stats;
         }
         finally
         {
@@ -74,6 +85,7 @@ internal static class BotProcesses
                 ["errors"] = snapshot.Errors,
                 ["violations"] = snapshot.OrderViolations,
             }.ToJsonString());
+            Console.ReadLine(); // stay up until the parent has read this process's CPU time
         }
     }
 

@@ -51,18 +51,19 @@ if (arguments.ContainsKey("standard"))
     };
     JsonObject relay;
     await using (var server = await StandaloneServer.StartAsync(serverDll))
-        relay = await BotProcesses.RunAsync("relay-bots", server.Address, rooms, processes, rate, warmup, seconds);
+        relay = await BotProcesses.RunAsync("relay-bots", server.Address, server.ProcessId, rooms, processes, rate, warmup, seconds);
     JsonObject raw;
     using (var rawServer = BotProcesses.StartSelf("--role", "raw-server"))
     {
         var url = (await BotProcesses.ExpectAsync(rawServer, "listening ", TimeSpan.FromSeconds(60)))["listening ".Length..];
-        raw = await BotProcesses.RunAsync("raw-bots", new Uri(url), rooms, processes, rate, warmup, seconds);
+        raw = await BotProcesses.RunAsync("raw-bots", new Uri(url), rawServer.Id, rooms, processes, rate, warmup, seconds);
         rawServer.StandardInput.Close();
         rawServer.WaitForExit(TimeSpan.FromSeconds(30));
     }
     result["relay"] = relay;
     result["raw"] = raw;
     result["p99_ratio_to_raw"] = Math.Round(relay["p99Ms"]!.GetValue<double>() / raw["p99Ms"]!.GetValue<double>(), 2);
+    result["server_cpu_ratio_to_raw"] = Math.Round(relay["serverCores"]!.GetValue<double>() / raw["serverCores"]!.GetValue<double>(), 2);
     Console.WriteLine(result.ToJsonString());
     return;
 }
