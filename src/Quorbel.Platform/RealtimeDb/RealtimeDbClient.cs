@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Platform.Database;
 using Quorbel.Protocol.RealtimeDb;
@@ -36,7 +37,13 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
         this.options = options;
         var address = new Uri(options.ServerAddress, RtdbHubMethods.Route.TrimStart('/'));
         hub = new HubConnectionBuilder()
-            .WithUrl(address, o => o.AccessTokenProvider = options.AccessTokenProvider)
+            .WithUrl(address, o =>
+            {
+                o.AccessTokenProvider = options.AccessTokenProvider;
+                // Straight to the WebSocket: a negotiation request would leave an idle HTTP connection open on both ends.
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
             .WithKeepAliveInterval(options.KeepAliveInterval)
             .WithServerTimeout(options.ServerTimeout)
             .WithAutomaticReconnect(new EndlessRetryPolicy(options.ReconnectDelays))

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Engine.Time;
 using Quorbel.Protocol.Relay;
@@ -9,7 +12,7 @@ namespace Quorbel.Platform.Relay;
 
 /// <summary>
 /// The relay client over SignalR (JSON protocol) to the server's <see cref="RelayHubMethods.Path"/> hub.
-/// The bearer token is asked of <c>accessTokenProvider</c> for every connection (it travels as "access_token").
+/// The bearer token is asked of <c>accessTokenProvider</c> for every connection (it travels in the upgrade request's bearer header).
 /// Operations are queued and sent by one sender per connection, in order, every
 /// <see cref="NetworkRelayClientOptions.SendInterval"/> or at once on <see cref="IRelayClient.SendOutgoingCommands"/>.
 /// Callbacks run inside actions handed to the dispatcher (the engine's <c>MainThreadInbox.Post</c>).
@@ -79,7 +82,14 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             this.owner = owner;
             Id = id;
             hub = new HubConnectionBuilder()
-                .WithUrl(owner.hubAddress, o => o.AccessTokenProvider = owner.accessTokenProvider)
+                .WithUrl(owner.hubAddress, o =>
+                {
+                    o.AccessTokenProvider = owner.accessTokenProvider;
+                    // Straight to the WebSocket: a negotiation request would leave an idle HTTP connection open on both ends.
+                    o.Transports = HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                    o.WebSocketFactory = OpenSocketAsync;
+                })
                 .WithKeepAliveInterval(owner.options.KeepAliveInterval)
                 .WithServerTimeout(owner.options.ServerTimeout)
                 .Build();
@@ -89,6 +99,34 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         }
 
         public long Id { get; }
+
+        /// <summary>
+        /// The socket as the framework would open it (bearer header), but a refused upgrade surfaces as the HTTP status,
+        /// so that a bad token reads as invalid authentication rather than a failed connection.
+        /// </summary>
+        private async ValueTask<WebSocket> OpenSocketAsync(WebSocketConnectionContext context, CancellationToken ct)
+        {
+            var socket = new ClientWebSocket();
+            socket.Options.CollectHttpResponseDetails = true;
+            if (await owner.accessTokenProvider() is { Length: > 0 } token)
+                socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+            try
+            {
+                await socket.ConnectAsync(context.Uri, ct);
+                return socket;
+            }
+            catch (WebSocketException e) when (socket.HttpStatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
+            {
+                var status = socket.HttpStatusCode;
+                socket.Dispose();
+                throw new HttpRequestException(e.Message, e, status);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
 
         public void Start() => _ = Task.Run(RunAsync);
 

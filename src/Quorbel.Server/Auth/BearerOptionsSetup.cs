@@ -2,8 +2,10 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Microsoft.Net.Http.Headers;
 
 namespace Quorbel.Server.Auth;
 
@@ -23,6 +25,8 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
             return;
         }
         options.MapInboundClaims = false;
+        // Nothing reads the raw token back; kept, it would live as long as every hub connection.
+        options.SaveToken = false;
         options.TokenValidationParameters = QuorbelTokens.ValidationParameters(key.SecurityKey);
         options.Events = new JwtBearerEvents
         {
@@ -70,8 +74,43 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
                 {
                     state = "active";
                 }
-                ((ClaimsIdentity)principal.Identity!).AddClaim(new Claim(QuorbelTokens.StateClaim, state));
+                context.Principal = Essentials(principal, uid, genText, state);
+                if (context.HttpContext.Request.Path.StartsWithSegments("/hubs")) ForgetHubToken(context.HttpContext);
             },
         };
+    }
+
+    /// <summary>
+    /// A hub connection's request lives as long as the connection; once its token is checked, nothing reads the
+    /// token again, so neither the header nor the query string keeps it.
+    /// </summary>
+    private static void ForgetHubToken(HttpContext http)
+    {
+        var request = http.Request;
+        request.Headers.Remove(HeaderNames.Authorization);
+        if (!request.Query.ContainsKey(QuorbelTokens.HubTokenQueryParameter)) return;
+        var kept = request.Query.Where(q => q.Key != QuorbelTokens.HubTokenQueryParameter).ToDictionary(q => q.Key, q => q.Value);
+        request.Query = new QueryCollection(kept);
+        request.QueryString = QueryString.Create(kept);
+        if (http.Features.Get<IHttpRequestFeature>() is { } line)
+            line.RawTarget = request.PathBase + request.Path + request.QueryString;
+    }
+
+    /// <summary>
+    /// The validated token's identity carries every claim and the parsed token itself; a hub connection keeps its
+    /// principal for as long as it is open. Only what the server reads is kept: user id, generation, anonymity, state.
+    /// </summary>
+    private static ClaimsPrincipal Essentials(ClaimsPrincipal validated, string uid, string generation, string state)
+    {
+        var source = (ClaimsIdentity)validated.Identity!;
+        var claims = new List<Claim>(4)
+        {
+            new(QuorbelTokens.SubjectClaim, uid),
+            new(QuorbelTokens.GenerationClaim, generation),
+            new(QuorbelTokens.StateClaim, state),
+        };
+        if (validated.FindFirst(QuorbelTokens.AnonymousClaim)?.Value is { } anonymous)
+            claims.Add(new Claim(QuorbelTokens.AnonymousClaim, anonymous));
+        return new ClaimsPrincipal(new ClaimsIdentity(claims, source.AuthenticationType, source.NameClaimType, source.RoleClaimType));
     }
 }

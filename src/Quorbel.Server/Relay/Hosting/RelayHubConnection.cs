@@ -1,49 +1,51 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.Relay;
 
 namespace Quorbel.Server.Relay.Hosting;
 
 /// <summary>
-/// The server end of one hub connection: the core's sink for it and the one writer that sends its notifications.
-/// The core calls the sink under its locks, so the sink only puts the notification into a bounded queue; a single
-/// writer loop sends the queue in order. A connection whose queue overflows, or whose oldest waiting notification
-/// has waited longer than the stall timeout, is cut off instead of stalling its room.
+/// The server end of one hub connection: the core's sink for it and the writer that sends its notifications.
+/// The core calls the sink under its locks, so the sink never waits: on an idle connection the message goes straight
+/// into the transport, which only buffers it; behind a write that has not finished, messages wait in a bounded queue
+/// that one writer sends in order. A connection whose queue overflows, or whose oldest waiting message has waited
+/// longer than the stall timeout, is cut off instead of stalling its room.
+/// A room event's message is shared by all its receivers, so it is serialized once per event, not once per connection.
 /// </summary>
 internal sealed class RelayHubConnection : IRelayPeerSink
 {
     private static readonly object?[] NoArgs = [];
 
-    private readonly Channel<Outbound> queue;
+    private readonly Queue<(SerializedHubMessage Message, long QueuedAt)> queue = new(); // guarded by sync; Environment.TickCount64
+    private readonly int capacity;
     private readonly HubCallerContext context;
-    private readonly ISingleClientProxy client;
+    private readonly HubConnectionContext client;
+    private readonly RelayEventMessages events;
     private readonly RelayCore core;
     private readonly TimeSpan closeGrace;
-    private readonly long stallTicks;
+    private readonly long stallMilliseconds;
     private readonly ILogger log;
     private readonly CancellationTokenSource closed = new();
+    private readonly object sync = new();
     private RelayPeer? peer;
+    private bool writing; // a write or the writer is running; guarded by sync
     private int overflowed;
+    private int closing;
     private volatile bool closeWhenDrained;
     private volatile bool completed;
 
-    public RelayHubConnection(HubCallerContext context, ISingleClientProxy client, RelayCore core, int capacity, TimeSpan closeGrace,
-        TimeSpan sendStall, ILogger log)
+    public RelayHubConnection(HubCallerContext context, HubConnectionContext client, RelayEventMessages events, RelayCore core,
+        int capacity, TimeSpan closeGrace, TimeSpan sendStall, ILogger log)
     {
-        stallTicks = (long)sendStall.TotalMilliseconds;
+        stallMilliseconds = (long)sendStall.TotalMilliseconds;
         this.context = context;
         this.client = client;
+        this.events = events;
         this.core = core;
         this.closeGrace = closeGrace;
         this.log = log;
-        queue = Channel.CreateBounded<Outbound>(new BoundedChannelOptions(capacity)
-        {
-            SingleReader = true,
-            SingleWriter = false,
-            FullMode = BoundedChannelFullMode.Wait, // TryWrite then fails instead of waiting
-        });
-        Writer = Task.Run(WriteAsync);
+        this.capacity = capacity;
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -55,7 +57,8 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         set => Volatile.Write(ref peer, value);
     }
 
-    public Task Writer { get; }
+    /// <summary>The last writer started (it runs only while messages wait).</summary>
+    public Task Writer { get; private set; } = Task.CompletedTask;
 
     /// <summary>The hub connection ended: stop writing. The core is told by the caller.</summary>
     public void Close()
@@ -75,36 +78,56 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     public void OnMasterClientSwitched(int newMasterActorNumber) => Enqueue(RelayClientMethods.OnMasterClientSwitched, newMasterActorNumber);
     public void OnPlayerPropertiesChanged(RelayPlayerPropertiesChange change) => Enqueue(RelayClientMethods.OnPlayerPropertiesChanged, change);
     public void OnRoomPropertiesChanged(RelayRoomPropertiesChange change) => Enqueue(RelayClientMethods.OnRoomPropertiesChanged, change);
-    public void OnEvent(RelayRoomEvent roomEvent) => Enqueue(RelayClientMethods.OnEvent, roomEvent);
+    public void OnEvent(RelayRoomEvent roomEvent) => Enqueue(events.For(roomEvent));
 
     public void OnDisconnected(string cause)
     {
         Enqueue(RelayClientMethods.OnDisconnected, cause);
-        // The client closes the connection when it reads the cause; the writer closes it after a grace period otherwise.
+        // The client closes the connection when it reads the cause; it is closed after a grace period otherwise.
         closeWhenDrained = true;
         Complete();
+        lock (sync)
+        {
+            if (writing) return; // the writer closes once it has sent the cause
+        }
+        if (Interlocked.Exchange(ref closing, 1) == 0) _ = CloseAfterGraceAsync();
     }
 
-    private void Enqueue(string method) => Enqueue(new Outbound(method, NoArgs, Environment.TickCount64));
+    private void Enqueue(string method) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, NoArgs)));
 
-    private void Enqueue(string method, object? arg) => Enqueue(new Outbound(method, [arg], Environment.TickCount64));
+    private void Enqueue(string method, object? arg) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, [arg])));
 
-    private void Enqueue(Outbound message)
+    private void Enqueue(SerializedHubMessage message)
     {
         if (completed) return; // nothing more goes to a connection that is ending
-        var stalled = queue.Reader.TryPeek(out var oldest) && message.Queued - oldest.Queued > stallTicks;
-        if (!stalled && queue.Writer.TryWrite(message)) return;
+        bool behind;
+        lock (sync)
+        {
+            behind = writing;
+            if (!behind)
+                writing = true;
+            else if (!completed && queue.Count < capacity && !Stalled(Environment.TickCount64))
+            {
+                queue.Enqueue((message, Environment.TickCount64)); // behind a write that has not finished: the writer sends it in order
+                return;
+            }
+        }
+        if (!behind)
+        {
+            // Idle connection: straight into its transport, which only buffers; no writer wake-up per message.
+            WriteNow(message);
+            return;
+        }
         if (completed || Interlocked.Exchange(ref overflowed, 1) != 0) return;
         Complete();
         // Never call back into the core from inside a sink call: cut the connection from a pool thread.
         ThreadPool.QueueUserWorkItem(_ => CutOff());
     }
 
-    private void Complete()
-    {
-        completed = true;
-        queue.Writer.TryComplete();
-    }
+    private void Complete() => completed = true;
+
+    /// <summary>Under sync: the oldest waiting message has waited longer than the stall timeout (a reader that stopped).</summary>
+    private bool Stalled(long now) => queue.TryPeek(out var oldest) && now - oldest.QueuedAt > stallMilliseconds;
 
     private void CutOff()
     {
@@ -114,28 +137,83 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         context.Abort();
     }
 
-    private async Task WriteAsync()
+    /// <summary>Starts one write; when it does not finish at once, or more was queued meanwhile, the writer takes over.</summary>
+    private void WriteNow(SerializedHubMessage message)
     {
-        var reader = queue.Reader;
+        ValueTask write;
         try
         {
-            while (await reader.WaitToReadAsync(closed.Token))
-            {
-                while (reader.TryRead(out var message))
-                    await client.SendCoreAsync(message.Method, message.Args, closed.Token);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            return;
+            write = client.WriteAsync(message, closed.Token);
         }
         catch (Exception e)
         {
-            log.LogWarning(e, "Relay connection {ConnectionId}: sending failed", ConnectionId);
-            context.Abort();
+            Failed(e);
             return;
         }
-        if (!closeWhenDrained) return;
+        if (write.IsCompletedSuccessfully)
+        {
+            write.GetAwaiter().GetResult();
+            if (StopWritingIfDrained()) return;
+            write = ValueTask.CompletedTask;
+        }
+        Writer = WriteAsync(write);
+    }
+
+    /// <summary>The writer: finishes the pending write, then sends the queue in order until it is empty.</summary>
+    private async Task WriteAsync(ValueTask pending)
+    {
+        await Task.Yield(); // never inside the sink call that started it
+        try
+        {
+            await pending;
+            while (Next() is { } message)
+                await client.WriteAsync(message, closed.Token);
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
+    }
+
+    /// <summary>The next queued message, or null when none is left: the next message is then written directly again.</summary>
+    private SerializedHubMessage? Next()
+    {
+        lock (sync)
+        {
+            if (queue.TryDequeue(out var queued)) return queued.Message;
+            writing = false;
+        }
+        CloseIfDone();
+        return null;
+    }
+
+    /// <summary>True when nothing is queued: the next message is written directly again.</summary>
+    private bool StopWritingIfDrained()
+    {
+        lock (sync)
+        {
+            if (queue.Count > 0) return false;
+            writing = false;
+        }
+        CloseIfDone();
+        return true;
+    }
+
+    /// <summary>A connection told to disconnect is closed a grace period after its last message went out.</summary>
+    private void CloseIfDone()
+    {
+        if (completed && closeWhenDrained && Interlocked.Exchange(ref closing, 1) == 0) _ = CloseAfterGraceAsync();
+    }
+
+    private void Failed(Exception e)
+    {
+        if (e is OperationCanceledException || closed.IsCancellationRequested) return;
+        log.LogWarning(e, "Relay connection {ConnectionId}: sending failed", ConnectionId);
+        context.Abort();
+    }
+
+    private async Task CloseAfterGraceAsync()
+    {
         try
         {
             await Task.Delay(closeGrace, closed.Token);
@@ -146,7 +224,4 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         }
         context.Abort();
     }
-
-    /// <param name="Queued">Environment.TickCount64 when it was queued.</param>
-    private readonly record struct Outbound(string Method, object?[] Args, long Queued);
 }

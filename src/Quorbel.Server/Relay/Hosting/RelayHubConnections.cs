@@ -9,11 +9,12 @@ namespace Quorbel.Server.Relay.Hosting;
 public sealed class RelayHubConnections
 {
     private readonly ConcurrentDictionary<string, RelayHubConnection> open = new(StringComparer.Ordinal);
-    private readonly IHubContext<RelayHub> hub;
+    private readonly RelayHubLifetimeManager hub;
+    private readonly RelayEventMessages events = new();
     private readonly RelayCore core;
     private readonly ILogger<RelayHubConnections> log;
 
-    internal RelayHubConnections(IHubContext<RelayHub> hub, RelayCore core, ILogger<RelayHubConnections> log)
+    internal RelayHubConnections(RelayHubLifetimeManager hub, RelayCore core, ILogger<RelayHubConnections> log)
     {
         this.hub = hub;
         this.core = core;
@@ -26,7 +27,7 @@ public sealed class RelayHubConnections
     internal void Open(HubCallerContext context)
     {
         var options = core.Options;
-        var connection = new RelayHubConnection(context, hub.Clients.Client(context.ConnectionId), core,
+        var connection = new RelayHubConnection(context, hub.Connection(context.ConnectionId), events, core,
             options.OutboundQueueCapacity, options.CloseGrace, options.SendStallTimeout, log);
         if (!open.TryAdd(context.ConnectionId, connection))
             throw new InvalidOperationException("connection id opened twice");

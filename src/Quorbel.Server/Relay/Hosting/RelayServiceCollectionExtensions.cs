@@ -15,8 +15,11 @@ public static class RelayServiceCollectionExtensions
     {
         // The match ledger is registered by whoever credits results (the game); without it nothing is recorded.
         services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>(), sp.GetService<MatchLedger>()));
+        // This closed registration takes precedence over the open default that AddSignalR adds.
+        services.AddSingleton<RelayHubLifetimeManager>();
+        services.AddSingleton<HubLifetimeManager<RelayHub>>(sp => sp.GetRequiredService<RelayHubLifetimeManager>());
         services.AddSingleton(sp => new RelayHubConnections(
-            sp.GetRequiredService<IHubContext<RelayHub>>(), sp.GetRequiredService<RelayCore>(),
+            sp.GetRequiredService<RelayHubLifetimeManager>(), sp.GetRequiredService<RelayCore>(),
             sp.GetRequiredService<ILogger<RelayHubConnections>>()));
         services.AddSignalR().AddHubOptions<RelayHub>(o =>
         {
