@@ -17,6 +17,8 @@ var accounts = IntArg("--accounts", 100_000);
 var seconds = IntArg("--seconds", 8);
 var connections = IntArg("--connections", 32);
 var threads = IntArg("--threads", 4);
+// --only NAME[,NAME]: measure just these endpoints (with /ping), e.g. while a profiler is attached.
+var only = TextArg("--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
 
 var data = Path.Combine(Path.GetTempPath(), "quorbel-bench-" + Guid.NewGuid().ToString("N"));
 var options = new ServerOptions { DataFolder = data };
@@ -48,6 +50,7 @@ var endpoints = new (string Name, string Path, string? Body)[]
     ("UpdateToken", "Quorbel_24/Login/UpdateToken.php", $"id={uid}&token=bench-token"),
 };
 var writes = new HashSet<string> { "UpdateToken" };
+if (only is not null) endpoints = endpoints.Where(e => only.Contains(e.Name)).ToArray();
 
 // Warm every path (JIT, pools, page cache) before measuring.
 Run("ping", null, 2);
@@ -181,6 +184,12 @@ static void Seed(string databaseFile, string templateUid, int count)
     }
     tx.Commit();
     SqliteConnection.ClearAllPools();
+}
+
+string? TextArg(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
 int IntArg(string name, int fallback)
