@@ -12,7 +12,7 @@ namespace Quorbel.Server.Game.Ranking;
 /// connection behind one lock made the request threads queue on it. Elsewhere, or when a watch cannot be
 /// read, there is no reading and the caller asks the database every time.
 /// </summary>
-public sealed class RankChangeWatch : IAsyncDisposable
+public sealed class RankChangeWatch : IDisposable
 {
     private readonly IDbConnectionFactory connections;
     private readonly Slot[] slots;
@@ -52,11 +52,11 @@ public sealed class RankChangeWatch : IAsyncDisposable
         return reading ? (home, waited) : await OpenAndReadAsync(home, cancellationToken);
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         foreach (var slot in slots)
         {
-            await slot.DisposeAsync();
+            slot.Dispose();
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class RankChangeWatch : IAsyncDisposable
         return slots[index].Read(out var version) ? (index, version) : null;
     }
 
-    private sealed class Slot : IAsyncDisposable
+    private sealed class Slot : IDisposable
     {
         private readonly Lock gate = new();
         private SqliteConnection? connection;
@@ -133,7 +133,7 @@ public sealed class RankChangeWatch : IAsyncDisposable
             }
         }
 
-        public async ValueTask DisposeAsync()
+        public void Dispose()
         {
             SqliteConnection? closing;
             lock (gate)
@@ -141,10 +141,7 @@ public sealed class RankChangeWatch : IAsyncDisposable
                 disposed = true;
                 closing = CloseLocked();
             }
-            if (closing is not null)
-            {
-                await closing.DisposeAsync();
-            }
+            closing?.Dispose();
         }
 
         private bool ReadLocked(out long version)
