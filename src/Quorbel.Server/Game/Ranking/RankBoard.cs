@@ -33,23 +33,23 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
     /// <summary>Brings the board up to the committed state of the database; call before reading it.</summary>
     public async Task CatchUpAsync(CancellationToken cancellationToken = default)
     {
-        var version = await watch.ReadAsync(cancellationToken);
-        if (IsCurrent(version))
+        var reading = await watch.ReadAsync(cancellationToken);
+        if (IsCurrent(reading))
         {
             return;
         }
         await using var connection = await connections.OpenAsync(cancellationToken);
-        await CatchUpAsync(connection, version, cancellationToken);
+        await CatchUpAsync(connection, reading, cancellationToken);
     }
 
     public async Task CatchUpAsync(DbConnection connection, CancellationToken cancellationToken = default)
     {
-        var version = await watch.ReadAsync(cancellationToken);
-        if (IsCurrent(version))
+        var reading = await watch.ReadAsync(cancellationToken);
+        if (IsCurrent(reading))
         {
             return;
         }
-        await CatchUpAsync(connection, version, cancellationToken);
+        await CatchUpAsync(connection, reading, cancellationToken);
     }
 
     private bool IsCurrent((int Slot, long Version)? reading)
@@ -64,13 +64,13 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         }
     }
 
-    /// <param name="version">The watch's reading, taken before anything is read here.</param>
-    private async Task CatchUpAsync(DbConnection connection, (int Slot, long Version)? version, CancellationToken cancellationToken)
+    /// <param name="reading">The watch's reading, taken before anything is read here.</param>
+    private async Task CatchUpAsync(DbConnection connection, (int Slot, long Version)? reading, CancellationToken cancellationToken)
     {
         // A board loaded meanwhile by another reader may predate this reading: then the log is asked as well.
         if (Volatile.Read(ref appliedSeq) < 0 && await LoadAsync(connection, cancellationToken))
         {
-            MarkCaughtUp(version);
+            MarkCaughtUp(reading);
             return;
         }
         var known = Volatile.Read(ref appliedSeq);
@@ -83,7 +83,7 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
             """, new { known })).AsList();
         if (changes.Count == 0)
         {
-            MarkCaughtUp(version);
+            MarkCaughtUp(reading);
             return;
         }
         lock (gate)
@@ -98,7 +98,7 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
                 Apply(change.Uid, change.Present ? new RankValues(change.Gpoint, change.Spoint, change.Good, change.Speed, change.Gold) : null);
             }
             appliedSeq = Math.Max(appliedSeq, changes[^1].Seq);
-            MarkLocked(version);
+            MarkLocked(reading);
         }
         PruneIfDue();
     }
