@@ -9,6 +9,7 @@ using System.Text.Json.Nodes;
 internal static class FixedRateLoad
 {
     public const string Mode = "--fixed-rate";
+    public const string ChildVariable = "QUORBEL_BENCH_LOAD_CHILD";
 
     /// <summary>Child side: args are Mode, url, rate, seconds, then either "-" (GET) or a form body and a token.</summary>
     public static async Task<int> RunAsync(string[] args)
@@ -41,12 +42,14 @@ internal static class FixedRateLoad
     /// <summary>Parent side: runs the child against the server and reads its line.</summary>
     public static JsonNode Measure(Uri address, string path, int rate, int seconds, string? body, string? token)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true };
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Quorbel.Bench.Server", StringComparison.OrdinalIgnoreCase))
-        {
-            // Run as "dotnet Quorbel.Bench.Server.dll".
-            start.ArgumentList.Add(typeof(FixedRateLoad).Assembly.Location);
-        }
+        // Always "dotnet exec <this dll>": the same build whether the bench was started by dotnet run, its
+        // apphost or dotnet itself.
+        var host = Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(FixedRateLoad).Assembly.Location);
+        // A child that did not take its mode must not start a bench of its own.
+        start.Environment[ChildVariable] = "1";
         foreach (var a in new[] { Mode, new Uri(address, path).ToString(), rate.ToString(), seconds.ToString() })
         {
             start.ArgumentList.Add(a);

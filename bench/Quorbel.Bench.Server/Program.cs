@@ -18,6 +18,11 @@ if (args.Length > 0 && args[0] == FixedRateLoad.Mode)
 {
     return await FixedRateLoad.RunAsync(args);
 }
+if (Environment.GetEnvironmentVariable(FixedRateLoad.ChildVariable) == "1")
+{
+    Console.Error.WriteLine("A load process was started without its arguments: " + string.Join(' ', args));
+    return 2;
+}
 var accounts = IntArg("--accounts", 100_000);
 var seconds = IntArg("--seconds", 8);
 var connections = IntArg("--connections", 32);
