@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Requests per second and p99 latency of CheckUID_v2 against the trivial /ping of the same server.
+# Backend endpoints against the trivial /ping of the same server: throughput, CPU per request, p99 at a fixed rate.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if ! command -v wrk >/dev/null; then

@@ -41,6 +41,7 @@ public static class GameServiceCollectionExtensions
             content));
 
         services.AddSingleton<IGameAccountStore, SqlGameAccountStore>();
+        services.AddSingleton<RankChangeWatch>();
         services.AddSingleton<RankBoard>();
         services.TryAddSingleton(sp => new GameClock(sp.GetRequiredService<TimeProvider>()));
         // Results are held against what the relay saw of each match, timed on the game's clock.

@@ -25,8 +25,13 @@ public sealed class SqlAccountRepository : IAccountRepository
         $"INSERT INTO accounts ({string.Join(", ", Map.Select(m => m.Column))}) VALUES ({string.Join(", ", Map.Select(m => "@" + m.Property))})";
 
     private readonly IDbConnectionFactory connections;
+    private readonly IDbWriteQueue writes;
 
-    public SqlAccountRepository(IDbConnectionFactory connections) => this.connections = connections;
+    public SqlAccountRepository(IDbConnectionFactory connections, IDbWriteQueue writes)
+    {
+        this.connections = connections;
+        this.writes = writes;
+    }
 
     public async Task<AccountRecord?> FindAsync(string uid, CancellationToken ct = default)
     {
@@ -63,11 +68,10 @@ public sealed class SqlAccountRepository : IAccountRepository
             "UPDATE accounts SET day = @Day, quest = @Quest, last_login_date = @LastLoginDate, double_daily = 0, daily_single = 0 WHERE uid = @Uid", account);
     }
 
-    public async Task<bool> UpdatePushTokenAsync(string uid, string token, CancellationToken ct = default)
-    {
-        await using var c = await connections.OpenAsync(ct);
-        return await c.ExecuteAsync("UPDATE accounts SET push_token = @token WHERE uid = @uid", new { uid, token }) > 0;
-    }
+    // Sent at every start of every client: through the write queue many share one disk flush, and none waits
+    // for the write lock behind the queue's transaction.
+    public Task<bool> UpdatePushTokenAsync(string uid, string token, CancellationToken ct = default) =>
+        writes.WriteAsync((c, t) => c.Execute("UPDATE accounts SET push_token = @token WHERE uid = @uid", new { uid, token }, t) > 0);
 
     public async Task<bool> DeleteAsync(string uid, CancellationToken ct = default)
     {

@@ -56,14 +56,27 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
         });
 
     /// <summary>Counts everything still owed into the balances (at sign-in, so a reward whose save was lost is not lost).</summary>
-    public Task SettleOwedAsync(string uid) =>
-        writes.WriteAsync((c, t) => c.Execute(
+    public async Task SettleOwedAsync(string uid)
+    {
+        // Most sign-ins owe nothing: a read finds that without a turn in the write queue, which every write shares.
+        // Anything owed after this look is settled at the next sign-in, as if it had come just after the write.
+        await using (var connection = await connections.OpenAsync())
+        {
+            if (await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM accounts WHERE uid = @uid AND (owed_gold > 0 OR owed_gem > 0 OR owed_energy > 0 OR owed_gold_key > 0)",
+                new { uid }) == 0)
+            {
+                return;
+            }
+        }
+        await writes.WriteAsync((c, t) => c.Execute(
             """
             UPDATE accounts SET gold = MIN(2147483647, gold + owed_gold), gem = MIN(2147483647, gem + owed_gem),
                 energy = MIN(2147483647, energy + owed_energy), gold_key = MIN(2147483647, gold_key + owed_gold_key),
                 owed_gold = 0, owed_gem = 0, owed_energy = 0, owed_gold_key = 0
             WHERE uid = @uid AND (owed_gold > 0 OR owed_gem > 0 OR owed_energy > 0 OR owed_gold_key > 0)
             """, new { uid }, t));
+    }
 
     /// <summary>Buys a catalogue item at the price given (already in the currency's units) and equips what the client asked.</summary>
     public Task<(EconomyOutcome Outcome, bool IsNew)> BuyAsync(string uid, string category, int idx, long price, string currency, int glove, JsonObject skin) =>

@@ -9,9 +9,10 @@ namespace Quorbel.Server.Game.Ranking;
 /// The five ranking orders of all accounts, kept in memory so positions, counts and pages cost a few
 /// binary searches instead of walking an index. The database stays the truth: the board is loaded from
 /// it at first use and, before every read, takes in what rank_changes (filled by triggers on accounts,
-/// whoever writes) lists since it last looked, with the values as they are now.
+/// whoever writes) lists since it last looked, with the values as they are now. While
+/// <see cref="RankChangeWatch"/> vouches that nobody has committed since then, the change log is not asked.
 /// </summary>
-public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue writes)
+public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue writes, RankChangeWatch watch)
 {
     /// <summary>Applied change rows are deleted once this many have gathered.</summary>
     public const int PruneAfter = 10_000;
@@ -26,18 +27,50 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
     private long prunedSeq;
     private int pruning;
 
+    // Per watch slot, its reading taken before the last catch-up that completed: the board holds every commit made before it.
+    private readonly long?[] caughtUpAt = new long?[watch.Slots];
+
     /// <summary>Brings the board up to the committed state of the database; call before reading it.</summary>
     public async Task CatchUpAsync(CancellationToken cancellationToken = default)
     {
+        var reading = await watch.ReadAsync(cancellationToken);
+        if (IsCurrent(reading))
+        {
+            return;
+        }
         await using var connection = await connections.OpenAsync(cancellationToken);
-        await CatchUpAsync(connection, cancellationToken);
+        await CatchUpAsync(connection, reading, cancellationToken);
     }
 
     public async Task CatchUpAsync(DbConnection connection, CancellationToken cancellationToken = default)
     {
-        if (Volatile.Read(ref appliedSeq) < 0)
+        var reading = await watch.ReadAsync(cancellationToken);
+        if (IsCurrent(reading))
         {
-            await LoadAsync(connection, cancellationToken);
+            return;
+        }
+        await CatchUpAsync(connection, reading, cancellationToken);
+    }
+
+    private bool IsCurrent((int Slot, long Version)? reading)
+    {
+        if (reading is not var (slot, version))
+        {
+            return false;
+        }
+        lock (gate)
+        {
+            return caughtUpAt[slot] == version;
+        }
+    }
+
+    /// <param name="reading">The watch's reading, taken before anything is read here.</param>
+    private async Task CatchUpAsync(DbConnection connection, (int Slot, long Version)? reading, CancellationToken cancellationToken)
+    {
+        // A board loaded meanwhile by another reader may predate this reading: then the log is asked as well.
+        if (Volatile.Read(ref appliedSeq) < 0 && await LoadAsync(connection, cancellationToken))
+        {
+            MarkCaughtUp(reading);
             return;
         }
         var known = Volatile.Read(ref appliedSeq);
@@ -50,6 +83,7 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
             """, new { known })).AsList();
         if (changes.Count == 0)
         {
+            MarkCaughtUp(reading);
             return;
         }
         lock (gate)
@@ -64,8 +98,26 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
                 Apply(change.Uid, change.Present ? new RankValues(change.Gpoint, change.Spoint, change.Good, change.Speed, change.Gold) : null);
             }
             appliedSeq = Math.Max(appliedSeq, changes[^1].Seq);
+            MarkLocked(reading);
         }
         PruneIfDue();
+    }
+
+    // A slower reader may mark an older reading after a newer one; that only costs one more look at the log.
+    private void MarkCaughtUp((int Slot, long Version)? reading)
+    {
+        lock (gate)
+        {
+            MarkLocked(reading);
+        }
+    }
+
+    private void MarkLocked((int Slot, long Version)? reading)
+    {
+        if (reading is var (slot, version))
+        {
+            caughtUpAt[slot] = version;
+        }
     }
 
     public long Count
@@ -132,14 +184,15 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         }
     }
 
-    private async Task LoadAsync(DbConnection connection, CancellationToken cancellationToken)
+    /// <summary>Loads the whole board; false when another reader had already loaded it.</summary>
+    private async Task<bool> LoadAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await loading.WaitAsync(cancellationToken);
         try
         {
             if (Volatile.Read(ref appliedSeq) >= 0)
             {
-                return;
+                return false;
             }
             // One read transaction: the last change number and the rows it describes are one snapshot.
             await using var transaction = connection is SqliteConnection sqlite
@@ -165,6 +218,7 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
                 prunedSeq = last;
                 Volatile.Write(ref appliedSeq, last);
             }
+            return true;
         }
         finally
         {
