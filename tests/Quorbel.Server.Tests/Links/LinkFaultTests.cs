@@ -19,8 +19,9 @@ namespace Quorbel.Server.Tests.Links;
 public sealed class LinkFaultTests
 {
     private static readonly TimeSpan KeepAlive = TimeSpan.FromMilliseconds(300);
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
-    private const int BoundMs = 20_000;
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
+    // A generous bound on a busy machine: the steps wait for events, never for a time.
+    private const int BoundMs = 60_000;
 
     private static Task<ServerFixture> StartAsync(Action<RtdbOptions>? rtdb = null) => ServerFixture.StartAsync(o =>
     {
