@@ -18,10 +18,10 @@ public sealed class ServerOptions
     /// <summary>Folder for the database, the signing key, the mail outbox and content overrides.</summary>
     public string DataFolder { get; set; } = "data";
 
-    /// <summary>"sqlite" is the only provider built so far.</summary>
+    /// <summary>"sqlite" (the embedded default) or "postgres" (shared by several nodes; needs <see cref="ConnectionString"/>).</summary>
     public string DatabaseProvider { get; set; } = "sqlite";
 
-    /// <summary>Connection string; empty means quorbel.db in the data folder.</summary>
+    /// <summary>Connection string; empty means quorbel.db in the data folder (SQLite only).</summary>
     public string? ConnectionString { get; set; }
 
     /// <summary>Operator content folder; empty means "content" in the data folder. Files there override the shipped defaults.</summary>

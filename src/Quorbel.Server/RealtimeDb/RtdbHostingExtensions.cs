@@ -21,8 +21,13 @@ public static class RtdbHostingExtensions
     /// </summary>
     public static IServiceCollection AddQuorbelRealtimeDb(this IServiceCollection services, ServerOptions options, ServerPaths paths)
     {
+        if (options.DatabaseProvider.Equals("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            // Registered first, so the SQLite default below is not added.
+            services.AddSingleton<ITreeStore>(_ => new PostgresTreeStore(options.ConnectionString ?? ""));
+        }
         var connectionString = new SqliteConnectionStringBuilder(
-            string.IsNullOrWhiteSpace(options.ConnectionString)
+            string.IsNullOrWhiteSpace(options.ConnectionString) || !options.DatabaseProvider.Equals("sqlite", StringComparison.OrdinalIgnoreCase)
                 ? new SqliteConnectionStringBuilder { DataSource = paths.DatabaseFile }.ToString()
                 : options.ConnectionString)
         {

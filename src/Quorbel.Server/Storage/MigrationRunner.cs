@@ -57,6 +57,12 @@ public sealed partial class MigrationRunner
     public async Task RunAsync(IReadOnlyList<Migration> migrations, CancellationToken cancellationToken = default)
     {
         await using var connection = await connections.OpenAsync(cancellationToken);
+        if (connections.Provider == "postgres")
+        {
+            // Nodes sharing one database may start together: one of them migrates, the others wait and find it done.
+            // The lock is the session's, so it goes with the connection whatever happens.
+            await connection.ExecuteAsync("SELECT pg_advisory_lock(7235100001)");
+        }
         await connection.ExecuteAsync(
             "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)");
         var applied = (await connection.QueryAsync<int>("SELECT version FROM schema_version")).ToHashSet();

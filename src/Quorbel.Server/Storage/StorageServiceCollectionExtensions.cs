@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Hosting;
+using Quorbel.Server.Storage.Postgres;
 
 namespace Quorbel.Server.Storage;
 
@@ -17,9 +18,13 @@ public static class StorageServiceCollectionExtensions
                 services.AddSingleton<IDbConnectionFactory>(_ => new SqliteConnectionFactory(connectionString));
                 services.AddSingleton<IDbWriteQueue, GroupCommitWriter>();
                 break;
+            case "postgres":
+                services.AddSingleton<IDbConnectionFactory>(_ => new PostgresConnectionFactory(options.ConnectionString ?? ""));
+                services.AddSingleton<IDbWriteQueue, GroupCommitWriter>();
+                break;
             default:
                 throw new InvalidOperationException(
-                    $"Database provider '{options.DatabaseProvider}' is not available in this build; use \"sqlite\".");
+                    $"Database provider '{options.DatabaseProvider}' is not available; use \"sqlite\" or \"postgres\".");
         }
         services.AddSingleton<MigrationRunner>();
         return services;

@@ -1,14 +1,19 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Server.Storage;
 using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Auth;
 
-public sealed class SignInFlowTests : IAsyncLifetime
+public class SignInFlowTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private ServerFixture server = null!;
 
-    public async Task InitializeAsync() => server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(storage: Storage);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
@@ -173,7 +178,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         await server.SessionAsync("signUp", new { email = "old@example.com", password = "secret1" });
         Assert.StartsWith("pbkdf2-sha512$v1$1000$", StoredHash(server, "old@example.com"));
 
-        await using var stronger = await ServerFixture.StartAsync(o => o.Auth.PasswordIterations = 3_000, dataFolder: server.DataFolder);
+        await using var stronger = await server.StartBesideAsync(o => o.Auth.PasswordIterations = 3_000);
         await stronger.SessionAsync("signIn", new { email = "old@example.com", password = "secret1" });
 
         Assert.StartsWith("pbkdf2-sha512$v1$3000$", StoredHash(stronger, "old@example.com"));
@@ -181,11 +186,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
     private static string StoredHash(ServerFixture fixture, string emailKey)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(fixture.DataFolder, "quorbel.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT password_hash FROM auth_users WHERE email_key = $e";
-        command.Parameters.AddWithValue("$e", emailKey);
-        return (string)command.ExecuteScalar()!;
+        using var connection = fixture.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync().GetAwaiter().GetResult();
+        return connection.ExecuteScalar<string>("SELECT password_hash FROM auth_users WHERE email_key = @emailKey", new { emailKey })!;
     }
 }

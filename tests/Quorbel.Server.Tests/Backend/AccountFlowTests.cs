@@ -6,8 +6,11 @@ using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Backend;
 
-public sealed class AccountFlowTests : IAsyncLifetime
+public class AccountFlowTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private static readonly string[] RecordKeys =
     {
         "id", "nick", "nick_color", "ip", "clan_id", "msg", "today", "skin", "clan", "stats", "quest", "shop", "item", "myGood",
@@ -18,7 +21,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
 
     private ServerFixture server = null!;
 
-    public async Task InitializeAsync() => server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(storage: Storage);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 

@@ -1,3 +1,4 @@
+using Quorbel.Server.Tests.Support;
 using System.Net;
 using System.Text.Json.Nodes;
 using Quorbel.Server.Clans;
@@ -7,15 +8,18 @@ using static Quorbel.Server.Tests.Clans.ClanWorld;
 
 namespace Quorbel.Server.Tests.Clans;
 
-public sealed class ClanEndpointTests : IAsyncLifetime
+public class ClanEndpointTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private static readonly (HttpStatusCode, string) Ok = (HttpStatusCode.OK, "success");
     private static readonly (HttpStatusCode, string) Refused = (HttpStatusCode.OK, "error");
     private static readonly (HttpStatusCode, string) NotAllowed = (HttpStatusCode.Forbidden, "error");
 
     private ClanWorld world = null!;
 
-    public async Task InitializeAsync() => world = await ClanWorld.StartAsync();
+    public async Task InitializeAsync() => world = await ClanWorld.StartAsync(Storage);
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 

@@ -22,7 +22,10 @@ public sealed class GameServer : IAsyncDisposable
     public string GameContentFolder => Path.Combine(DataFolder, "content", "game");
 
     /// <summary>Starts a server; <paramref name="contentFiles"/> go into the operator's game content folder first.</summary>
-    public static async Task<GameServer> StartAsync(params (string Name, string Json)[] contentFiles)
+    public static Task<GameServer> StartAsync(params (string Name, string Json)[] contentFiles) => StartAsync(null, contentFiles);
+
+    /// <param name="storage">SQLite in the data folder when null.</param>
+    public static async Task<GameServer> StartAsync(TestStorage? storage, params (string Name, string Json)[] contentFiles)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quorbel-game-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(folder, "content", "game");
@@ -31,7 +34,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             await File.WriteAllTextAsync(Path.Combine(content, name), json);
         }
-        return new GameServer(await ServerFixture.StartAsync(dataFolder: folder), folder);
+        return new GameServer(await ServerFixture.StartAsync(dataFolder: folder, storage: storage), folder);
     }
 
     /// <summary>An anonymous user with a freshly created account.</summary>

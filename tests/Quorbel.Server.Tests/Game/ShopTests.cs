@@ -1,3 +1,4 @@
+using Quorbel.Server.Tests.Support;
 using System.Net;
 using System.Text.Json.Nodes;
 using Quorbel.Art;
@@ -5,8 +6,11 @@ using Quorbel.Protocol.Roulette;
 
 namespace Quorbel.Server.Tests.Game;
 
-public sealed class ShopTests
+public class ShopTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private const string GetPrice = "Quorbel_24/Shop/GetPrice_v2.php";
     private const string ChangePrice = "Quorbel_24/Shop/ChangePrice.php";
 
@@ -21,7 +25,7 @@ public sealed class ShopTests
     [Fact]
     public async Task The_catalogue_is_ordered_and_filtered_as_asked_for_every_category()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         foreach (var category in new[] { "glove", "body", "hair", "face", "top", "pants", "shoes", "acc", "wing", "pet" })
         {
             var all = await CatalogueAsync(server, category, "low_price", "all");
@@ -57,7 +61,7 @@ public sealed class ShopTests
     [Fact]
     public async Task Purchases_store_ownership_and_equipment_and_count_each_buyer_once()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         var skin = (await me.RecordAsync())["skin"]!.AsObject();
         skin["hair"] = 3;
@@ -90,7 +94,7 @@ public sealed class ShopTests
     [Fact]
     public async Task Only_an_administrator_named_by_the_operator_changes_prices()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var admin = await server.NewPlayerAsync();
         var player = await server.NewPlayerAsync();
         await File.WriteAllTextAsync(Path.Combine(server.GameContentFolder, "admins.json"), $$"""{"adminUserIds": ["{{admin.Id}}"]}""");
@@ -120,7 +124,7 @@ public sealed class ShopTests
     [Fact]
     public async Task Balances_stats_quests_owned_items_chests_roulette_and_reward_records_are_kept()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/SaveGoods_v2.php",
             ("id", me.Id), ("gold", "3000000000"), ("gem", "12"), ("energy", "3"), ("gold_key", "11")));

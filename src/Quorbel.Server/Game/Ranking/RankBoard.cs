@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -144,7 +145,7 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
             // One read transaction: the last change number and the rows it describes are one snapshot.
             await using var transaction = connection is SqliteConnection sqlite
                 ? sqlite.BeginTransaction(deferred: true)
-                : await connection.BeginTransactionAsync(cancellationToken);
+                : await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
             var last = await connection.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(seq), 0) FROM rank_changes", transaction: transaction);
             var rows = (await connection.QueryAsync<Change>(
                 $"SELECT a.uid AS Uid, {ValueColumns} FROM accounts a", transaction: transaction)).AsList();

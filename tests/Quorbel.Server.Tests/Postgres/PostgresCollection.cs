@@ -1,0 +1,10 @@
+using Quorbel.Server.Tests.Support;
+
+namespace Quorbel.Server.Tests.Postgres;
+
+/// <summary>The test classes that run on the one PostgreSQL server of the run, each server on a database of its own.</summary>
+[CollectionDefinition(Name)]
+public sealed class PostgresCollection : ICollectionFixture<TestPostgres>
+{
+    public const string Name = "postgres";
+}
