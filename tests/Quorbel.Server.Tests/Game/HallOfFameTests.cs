@@ -9,7 +9,7 @@ public class HallOfFameTests
     /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
     protected virtual TestStorage Storage => TestStorage.Sqlite;
 
-    [Fact]
+    [StoreFact]
     public async Task A_closed_season_records_its_best_players_once_and_pages_six_from_an_offset()
     {
         // The first season starts tomorrow, so nothing closes until the test moves the date on.

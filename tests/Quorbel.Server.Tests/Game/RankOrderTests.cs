@@ -15,7 +15,7 @@ public class RankOrderTests
 
     private const string LoadRank = "Quorbel_24/Rank/LoadRank_v2.php";
 
-    [Fact]
+    [StoreFact]
     public async Task Every_page_and_own_page_matches_the_table_sorted_by_sqlite_after_direct_writes()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -68,7 +68,7 @@ public class RankOrderTests
         Assert.Equal(points.Take(10), first["player_db"]!.AsArray().Select(r => (r!["id"]!.GetValue<string>(), r["rank"]!.GetValue<long>())));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_answered_match_report_is_stored_and_ranked_after_a_restart()
     {
         await using var server = await GameServer.StartAsync(Storage);

@@ -11,7 +11,7 @@ public class RankingTests
     private const string GameOver = "Quorbel_24/Game/GameOver_v3.php";
     private const string LoadRank = "Quorbel_24/Rank/LoadRank_v2.php";
 
-    [Fact]
+    [StoreFact]
     public async Task Match_reports_set_tier_rank_and_percentage_and_the_penalty_charges_a_defeat_in_advance()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -51,7 +51,7 @@ public class RankingTests
         Assert.Equal([1, 2, 3, 4, 5], rows.Select(r => r!["rank"]!.GetValue<int>()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Pages_of_ten_follow_each_measure_and_the_own_page_holds_the_player()
     {
         await using var server = await GameServer.StartAsync(Storage);

@@ -22,7 +22,7 @@ public class ShopTests
         return JsonNode.Parse(body)!.AsArray();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_catalogue_is_ordered_and_filtered_as_asked_for_every_category()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -58,7 +58,7 @@ public class ShopTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Purchases_store_ownership_and_equipment_and_count_each_buyer_once()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -91,7 +91,7 @@ public class ShopTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Only_an_administrator_named_by_the_operator_changes_prices()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -121,7 +121,7 @@ public class ShopTests
         Assert.Equal(7, glove["price"]!.GetValue<int>());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Balances_stats_quests_owned_items_chests_roulette_and_reward_records_are_kept()
     {
         await using var server = await GameServer.StartAsync(Storage);

@@ -12,7 +12,7 @@ public class SocialAndSettingTests
     private const string SendGood = "Quorbel_24/Friends/SendGood.php";
     private const string ChatFilter = "Quorbel_24/FB/ChatFilter.php";
 
-    [Fact]
+    [StoreFact]
     public async Task Search_likes_and_the_public_card()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -43,7 +43,7 @@ public class SocialAndSettingTests
         Assert.Equal("no_exist", await me.OkAsync(LoadInfo, ("id", "nobody")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_chat_filter_follows_the_operators_ban_list_as_it_is_edited()
     {
         await using var server = await GameServer.StartAsync(Storage);
@@ -56,7 +56,7 @@ public class SocialAndSettingTests
         Assert.Equal("success", await other.OkAsync(ChatFilter, ("id", other.Id), ("body", "안녕")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Settings_change_the_record_and_answer_the_words_the_client_compares()
     {
         await using var server = await GameServer.StartAsync(Storage);

@@ -43,7 +43,11 @@ public sealed class TestPostgres : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var bin = BinaryFolder() ?? throw new InvalidOperationException(MissingMessage);
+        if (BinaryFolder() is not { } bin)
+        {
+            // Its cases are reported skipped (StoreSkip); nothing to start.
+            return;
+        }
         var asRoot = Environment.UserName == "root";
         folder = Path.Combine(Path.GetTempPath(), "quorbel-pg-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -53,7 +57,7 @@ public sealed class TestPostgres : IAsyncLifetime
         }
         var data = Path.Combine(folder, "data");
         await RunAsync(Path.Combine(bin, "initdb"),
-            ["-D", data, "-U", "postgres", "--auth=trust", "--encoding=UTF8", "--locale=C", "--no-sync"], asRoot);
+            ["-D", data, "-U", "postgres", "--auth=trust", "--encoding=UTF8", "--locale=C", "--locale-provider=icu", "--icu-locale=en-US", "--no-sync"], asRoot);
         Port = FreePort();
         // The watch loop ends the server (immediate shutdown) once the test process is gone or the lifetime is over.
         var watch =
@@ -68,6 +72,10 @@ public sealed class TestPostgres : IAsyncLifetime
     /// <summary>A new, empty database; the connection string for it.</summary>
     public async Task<string> CreateDatabaseAsync()
     {
+        if (process is null)
+        {
+            throw new InvalidOperationException(MissingMessage);
+        }
         var name = $"q{Interlocked.Increment(ref databases)}_{Guid.NewGuid().ToString("N")[..8]}";
         await using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
         {
