@@ -38,4 +38,32 @@ public sealed class RankChangesOnPostgres(TestPostgres postgres) : IOnPostgres
         Assert.Equal(70, board.ValuesOf("seed000000")?.Gpoint);
         Assert.Equal(1, board.StandingOf(RankMeasure.Points, "seed000000")?.Rank);
     }
+
+    [StoreFact]
+    public async Task A_board_that_another_node_pruned_past_still_reads_the_change()
+    {
+        await using var server = await GameServer.StartAsync(TestStorage.On(postgres));
+        await server.SeedAsync(2, _ => (10, 0, 0, 0));
+        var connections = server.Services.GetRequiredService<IDbConnectionFactory>();
+        var writes = server.Services.GetRequiredService<IDbWriteQueue>();
+        // Two nodes' boards on one database.
+        var busy = new RankBoard(connections, writes);
+        var idle = new RankBoard(connections, writes);
+        await busy.CatchUpAsync();
+        await idle.CatchUpAsync();
+
+        await using (var connection = await connections.OpenAsync())
+        {
+            await connection.ExecuteAsync("UPDATE accounts SET gpoint = 99 WHERE uid = 'seed000000'");
+            await connection.ExecuteAsync("INSERT INTO rank_changes (uid) SELECT 'seed000001' FROM generate_series(1, @n)",
+                new { n = 2 * RankBoard.PruneAfter });
+        }
+        await busy.CatchUpAsync();
+        // The prune runs on the write queue; a write queued after it completes after it.
+        await writes.WriteAsync((_, _) => 0);
+
+        await idle.CatchUpAsync();
+        Assert.Equal(99, idle.ValuesOf("seed000000")?.Gpoint);
+        Assert.Equal(1, idle.StandingOf(RankMeasure.Points, "seed000000")?.Rank);
+    }
 }

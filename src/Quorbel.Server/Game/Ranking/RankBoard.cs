@@ -14,7 +14,11 @@ namespace Quorbel.Server.Game.Ranking;
 /// </summary>
 public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue writes)
 {
-    /// <summary>Applied change rows are deleted once this many have gathered.</summary>
+    /// <summary>
+    /// Applied change rows are deleted once twice this many have gathered, keeping the newest this many: other
+    /// boards on the same database (other nodes) may not have read them yet, and one that has fallen further
+    /// behind than that finds the gap and loads the table again.
+    /// </summary>
     public const int PruneAfter = 10_000;
 
     private const string ValueColumns = "a.gpoint AS Gpoint, a.spoint AS Spoint, a.good AS Good, a.speed AS Speed, a.gold AS Gold";
@@ -36,12 +40,12 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
 
     public async Task CatchUpAsync(DbConnection connection, CancellationToken cancellationToken = default)
     {
-        if (Volatile.Read(ref appliedSeq) < 0)
+        var known = Volatile.Read(ref appliedSeq);
+        if (known < 0)
         {
-            await LoadAsync(connection, cancellationToken);
+            await LoadAsync(connection, known, cancellationToken);
             return;
         }
-        var known = Volatile.Read(ref appliedSeq);
         // One statement, so the changes and the values come from one snapshot.
         var changes = (await connection.QueryAsync<Change>(
             $"""
@@ -51,6 +55,12 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
             """, new { known })).AsList();
         if (changes.Count == 0)
         {
+            return;
+        }
+        if (changes[0].Seq > known + 1)
+        {
+            // Rows this board never read were pruned by another board sharing the database.
+            await LoadAsync(connection, known, cancellationToken);
             return;
         }
         lock (gate)
@@ -133,12 +143,13 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         }
     }
 
-    private async Task LoadAsync(DbConnection connection, CancellationToken cancellationToken)
+    /// <summary>Loads the whole table, unless another reader has moved the board on from <paramref name="seenAt"/> meanwhile.</summary>
+    private async Task LoadAsync(DbConnection connection, long seenAt, CancellationToken cancellationToken)
     {
         await loading.WaitAsync(cancellationToken);
         try
         {
-            if (Volatile.Read(ref appliedSeq) >= 0)
+            if (Volatile.Read(ref appliedSeq) != seenAt)
             {
                 return;
             }
@@ -202,14 +213,14 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         long upTo;
         lock (gate)
         {
-            if (appliedSeq - prunedSeq < PruneAfter || pruning != 0)
+            if (appliedSeq - prunedSeq < 2 * PruneAfter || pruning != 0)
             {
                 return;
             }
-            upTo = appliedSeq;
+            upTo = appliedSeq - PruneAfter;
             pruning = 1;
         }
-        // Only this board reads the changes, and it has applied everything up to here.
+        // This board has applied everything up to here; see PruneAfter for the other boards.
         _ = writes.WriteAsync((c, t) => c.Execute("DELETE FROM rank_changes WHERE seq <= @upTo", new { upTo }, t))
             .ContinueWith(done =>
             {
