@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
 using Dapper;
 using Quorbel.Server.Game.Ranking;
@@ -158,9 +159,18 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         {
             return NickChange.Taken;
         }
-        var changed = await connection.ExecuteAsync(
-            "UPDATE accounts SET nick = @nick, nick_key = @nickKey, flag = @flag, gem = COALESCE(@gem, gem) WHERE uid = @uid",
-            new { uid, nick, nickKey, flag, gem }, transaction);
+        int changed;
+        try
+        {
+            changed = await connection.ExecuteAsync(
+                "UPDATE accounts SET nick = @nick, nick_key = @nickKey, flag = @flag, gem = COALESCE(@gem, gem) WHERE uid = @uid",
+                new { uid, nick, nickKey, flag, gem }, transaction);
+        }
+        catch (DbException e) when (StorageErrors.IsConstraintViolation(e))
+        {
+            // Where transactions run side by side (PostgreSQL), another account can take the name after the check above.
+            return NickChange.Taken;
+        }
         if (changed == 0)
         {
             return NickChange.NoAccount;
