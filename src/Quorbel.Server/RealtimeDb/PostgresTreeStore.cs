@@ -1,20 +1,39 @@
+using System.Data;
 using Dapper;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
+using StackExchange.Redis;
 
 namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
-/// Tree rows in PostgreSQL's rtdb_nodes table (created by its migration), on one connection of its own.
-/// Commits are synchronous, so a committed change is in the flushed WAL when <see cref="Commit"/> returns.
+/// Tree rows in PostgreSQL's rtdb_nodes table, on one connection of its own, shared by every node on the
+/// database. A commit runs in the node's turn (a session lock), is numbered in rtdb_log in the same
+/// transaction and is announced on Redis, so the other nodes' trees apply it in commit order; without Redis
+/// they find it on their next turn or their next look (every <see cref="LookEvery"/>). Commits are synchronous,
+/// so a committed change is in the flushed WAL when <see cref="Commit"/> returns.
 /// </summary>
-public sealed class PostgresTreeStore : ITreeStore
+public sealed class PostgresTreeStore : ISharedTreeStore
 {
+    public static readonly TimeSpan LookEvery = TimeSpan.FromSeconds(1);
+
     private const string Table = "rtdb_nodes";
+    private const long TurnLock = 7235100810;
+
+    /// <summary>Log entries kept behind the newest; a node further behind than that cannot catch up.</summary>
+    private const long KeptLog = 100_000;
 
     private readonly NpgsqlConnection connection;
     private readonly object gate = new();
+    private readonly ISubscriber? subscriber;
+    private readonly RedisChannel channel;
+    private readonly ILogger logger;
+    private Timer? look;
+    private long applied;
+    private bool inTurn;
 
-    public PostgresTreeStore(string connectionString)
+    public PostgresTreeStore(string connectionString, IConnectionMultiplexer? redis = null, ILogger<PostgresTreeStore>? logger = null)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false };
         builder.Options = string.IsNullOrWhiteSpace(builder.Options)
@@ -22,23 +41,84 @@ public sealed class PostgresTreeStore : ITreeStore
             : builder.Options + " -c synchronous_commit=on";
         connection = new NpgsqlConnection(builder.ToString());
         connection.Open();
+        this.logger = (ILogger?)logger ?? NullLogger.Instance;
+        subscriber = redis?.GetSubscriber();
+        // One channel per database, so clusters sharing a Redis do not hear each other.
+        channel = RedisChannel.Literal($"quorbel:rtdb:{builder.Host}:{builder.Port}/{builder.Database}");
     }
 
     public IReadOnlyList<TreeRow> LoadAll()
     {
         lock (gate)
         {
-            return connection
-                .Query<(string Path, string Json)>($"SELECT path, json FROM {Table} ORDER BY path")
+            // The rows and the last log number from one snapshot: later commits are caught up from the log.
+            using var tx = connection.BeginTransaction(IsolationLevel.RepeatableRead);
+            var rows = connection
+                .Query<(string Path, string Json)>($"SELECT path, json FROM {Table} ORDER BY path", transaction: tx)
                 .Select(r => new TreeRow(r.Path, r.Json))
                 .ToList();
+            Volatile.Write(ref applied, connection.ExecuteScalar<long>("SELECT COALESCE(MAX(seq), 0) FROM rtdb_log", transaction: tx));
+            tx.Commit();
+            return rows;
         }
+    }
+
+    public IDisposable EnterTurn(Action<TreeStoreBatch> apply)
+    {
+        lock (gate)
+        {
+            connection.Execute($"SELECT pg_advisory_lock({TurnLock})");
+            inTurn = true;
+        }
+        var turn = new Turn(this);
+        try
+        {
+            CatchUp(apply);
+        }
+        catch
+        {
+            turn.Dispose();
+            throw;
+        }
+        return turn;
+    }
+
+    public void CatchUp(Action<TreeStoreBatch> apply)
+    {
+        lock (gate)
+        {
+            var known = Volatile.Read(ref applied);
+            var entries = connection.Query<(long Seq, string Batch)>(
+                "SELECT seq, batch FROM rtdb_log WHERE seq > @known ORDER BY seq", new { known }).AsList();
+            foreach (var (seq, text) in entries)
+            {
+                if (seq != Volatile.Read(ref applied) + 1)
+                {
+                    logger.LogError("The tree log lacks commits {From} to {To}: this node fell too far behind and misses them", applied + 1, seq - 1);
+                }
+                apply(TreeStoreBatchJson.Read(text));
+                Volatile.Write(ref applied, seq);
+            }
+        }
+    }
+
+    public void OnOthersCommitted(Action changed)
+    {
+        subscriber?.Subscribe(channel, (_, value) =>
+        {
+            if (value.TryParse(out long seq) && seq > Volatile.Read(ref applied))
+                changed();
+        });
+        look = new Timer(_ => changed(), null, LookEvery, LookEvery);
     }
 
     public void Commit(TreeStoreBatch batch)
     {
+        long seq;
         lock (gate)
         {
+            if (!inTurn)
+                throw new InvalidOperationException("A shared tree commit must run in the node's turn.");
             using var tx = connection.BeginTransaction();
             if (batch.DeletedPaths.Count > 0)
             {
@@ -68,15 +148,58 @@ public sealed class PostgresTreeStore : ITreeStore
                     new { paths = last.Keys.ToArray(), jsons = last.Values.ToArray() },
                     tx);
             }
+            seq = Volatile.Read(ref applied) + 1;
+            connection.Execute("INSERT INTO rtdb_log (seq, batch) VALUES (@seq, @batch)",
+                new { seq, batch = TreeStoreBatchJson.Write(batch) }, tx);
+            if (seq % 1000 == 0)
+            {
+                connection.Execute("DELETE FROM rtdb_log WHERE seq <= @upTo", new { upTo = seq - KeptLog }, tx);
+            }
             tx.Commit();
+            Volatile.Write(ref applied, seq);
+        }
+        try
+        {
+            subscriber?.Publish(channel, seq, StackExchange.Redis.CommandFlags.FireAndForget);
+        }
+        catch (RedisException e)
+        {
+            // The others still find the commit on their next look.
+            logger.LogWarning(e, "could not announce tree commit {Seq}", seq);
         }
     }
 
     public void Dispose()
     {
+        look?.Dispose();
+        subscriber?.UnsubscribeAll();
         lock (gate)
         {
             connection.Dispose();
+        }
+    }
+
+    private sealed class Turn(PostgresTreeStore store) : IDisposable
+    {
+        private int done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) != 0)
+                return;
+            lock (store.gate)
+            {
+                store.inTurn = false;
+                try
+                {
+                    store.connection.Execute($"SELECT pg_advisory_unlock({TurnLock})");
+                }
+                catch (NpgsqlException e)
+                {
+                    // A lost session has let go of its lock already.
+                    store.logger.LogWarning(e, "could not end the tree turn");
+                }
+            }
         }
     }
 }

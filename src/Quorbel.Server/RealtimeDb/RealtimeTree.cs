@@ -37,6 +37,18 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             if (!path.IsRoot)
                 PutLive(path, value);
         }
+        (store as ISharedTreeStore)?.OnOthersCommitted(CatchUp);
+    }
+
+    /// <summary>Applies what other nodes sharing the store have committed since this tree last looked.</summary>
+    public void CatchUp()
+    {
+        if (store is not ISharedTreeStore shared)
+            return;
+        lock (gate)
+        {
+            shared.CatchUp(ApplyOthersLocked);
+        }
     }
 
     // ---- reads ----
@@ -165,6 +177,8 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                 throw new RtdbException(RtdbErrorCode.BadPath, "the root can't be written");
         }
         CheckNoOverlap(requested);
+        // On a shared store: this node's turn, after every earlier commit of the others is in the tree.
+        using var turn = (store as ISharedTreeStore)?.EnterTurn(ApplyOthersLocked);
 
         var changes = new List<TreeChange>(requested);
         if (authorize?.Invoke(this, operation, requested) is { Count: > 0 } extra)
@@ -231,12 +245,41 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
 
         foreach (var (rowRoot, value) in newValues)
             PutLive(rowRoot, value);
+        Notify(ordered, before, rowRoots.Keys);
+    }
 
+    /// <summary>Another node's commit: each row root it replaced takes its stored rows' value; the listeners hear it as a local change.</summary>
+    private void ApplyOthersLocked(TreeStoreBatch batch)
+    {
+        var newValues = new Dictionary<RtdbPath, JsonNode?>();
+        foreach (var text in batch.DeletedSubtrees)
+            newValues[RtdbPath.Parse(text)] = null;
+        foreach (var row in batch.Upserts)
+        {
+            var path = RtdbPath.Parse(row.Path);
+            var rowRoot = newValues.Keys.First(r => path.Depth >= r.Depth && path.Take(r.Depth).Equals(r));
+            var value = JsonTree.Normalize(JsonNode.Parse(row.Json), RtdbPath.MaxDepth - path.Depth);
+            newValues[rowRoot] = JsonTree.With(newValues[rowRoot], path.Skip(rowRoot.Depth), value);
+        }
+        var touched = new HashSet<TreeListener>();
+        foreach (var rowRoot in newValues.Keys)
+            listeners.CollectOverlapping(rowRoot, touched);
+        var ordered = touched.OrderBy(l => l.Sequence).ToList();
+        var before = new List<(List<ChildEntry>? Window, string? Value)>(ordered.Count);
+        foreach (var listener in ordered)
+            before.Add(Capture(listener, newValues.Keys, copyEdited: true));
+        foreach (var (rowRoot, value) in newValues)
+            PutLive(rowRoot, value);
+        Notify(ordered, before, newValues.Keys);
+    }
+
+    private void Notify(List<TreeListener> ordered, List<(List<ChildEntry>? Window, string? Value)> before, IEnumerable<RtdbPath> rowRoots)
+    {
         var batches = new List<(TreeListener, List<RtdbEvent>)>();
         for (var i = 0; i < ordered.Count; i++)
         {
             var listener = ordered[i];
-            var after = Capture(listener, rowRoots.Keys, copyEdited: false);
+            var after = Capture(listener, rowRoots, copyEdited: false);
             var events = Diff(listener, before[i], after);
             if (events.Count > 0)
                 batches.Add((listener, events));

@@ -3,9 +3,11 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.Push;
+using StackExchange.Redis;
 
 namespace Quorbel.Server.RealtimeDb;
 
@@ -24,7 +26,8 @@ public static class RtdbHostingExtensions
         if (options.DatabaseProvider.Equals("postgres", StringComparison.OrdinalIgnoreCase))
         {
             // Registered first, so the SQLite default below is not added.
-            services.AddSingleton<ITreeStore>(_ => new PostgresTreeStore(options.ConnectionString ?? ""));
+            services.AddSingleton<ITreeStore>(sp => new PostgresTreeStore(
+                options.ConnectionString ?? "", sp.GetService<IConnectionMultiplexer>(), sp.GetService<ILogger<PostgresTreeStore>>()));
         }
         var connectionString = new SqliteConnectionStringBuilder(
             string.IsNullOrWhiteSpace(options.ConnectionString) || !options.DatabaseProvider.Equals("sqlite", StringComparison.OrdinalIgnoreCase)

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.Storage.Postgres;
+using StackExchange.Redis;
 
 namespace Quorbel.Server.Storage;
 
@@ -21,6 +22,10 @@ public static class StorageServiceCollectionExtensions
             case "postgres":
                 services.AddSingleton<IDbConnectionFactory>(_ => new PostgresConnectionFactory(options.ConnectionString ?? ""));
                 services.AddSingleton<IDbWriteQueue, GroupCommitWriter>();
+                if (!string.IsNullOrWhiteSpace(options.Redis))
+                {
+                    services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(options.Redis));
+                }
                 break;
             default:
                 throw new InvalidOperationException(

@@ -23,13 +23,13 @@ public class TreeStoreTests : IDisposable
         string[] paths = ["a", "a/b", "a/b/c", "a/b/c/d", "a/b0", "a/bc", "a/b-", "a/B", "a/_", "a/가", "a/é", "b"];
         using (var store = open())
         {
-            store.Commit(new TreeStoreBatch([], [], paths.Select(p => new TreeRow(p, $"\"{p}\"")).ToList()));
+            Commit(store, new TreeStoreBatch([], [], paths.Select(p => new TreeRow(p, $"\"{p}\"")).ToList()));
             // A path written twice in one batch keeps the later value.
-            store.Commit(new TreeStoreBatch([], [], [new TreeRow("b", "1"), new TreeRow("b", "2")]));
+            Commit(store, new TreeStoreBatch([], [], [new TreeRow("b", "1"), new TreeRow("b", "2")]));
             Assert.Equal(paths.Order(StringComparer.Ordinal), store.LoadAll().Select(r => r.Path));
             Assert.Equal("2", store.LoadAll().Single(r => r.Path == "b").Json);
 
-            store.Commit(new TreeStoreBatch(["a"], ["a/b"], [new TreeRow("a/b/new", "3")]));
+            Commit(store, new TreeStoreBatch(["a"], ["a/b"], [new TreeRow("a/b/new", "3")]));
         }
         // Reopened: the commits were durable.
         using (var store = open())
@@ -38,6 +38,13 @@ public class TreeStoreTests : IDisposable
                 ["a/B", "a/_", "a/b-", "a/b/new", "a/b0", "a/bc", "a/é", "a/가", "b"],
                 store.LoadAll().Select(r => r.Path));
         }
+    }
+
+    /// <summary>A commit as the tree makes it: on a shared store, within the node's turn.</summary>
+    private static void Commit(ITreeStore store, TreeStoreBatch batch)
+    {
+        using var turn = (store as ISharedTreeStore)?.EnterTurn(_ => { });
+        store.Commit(batch);
     }
 
     public void Dispose()

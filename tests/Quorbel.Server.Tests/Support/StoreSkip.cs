@@ -9,11 +9,11 @@ public static class StoreSkip
     public static IXunitTestCase? For(IMessageSink sink, ITestFrameworkDiscoveryOptions options, ITestMethod method)
     {
         var type = method.TestClass.Class.ToRuntimeType();
-        if (!typeof(IOnPostgres).IsAssignableFrom(type) || TestPostgres.BinaryFolder() is not null)
-        {
-            return null;
-        }
-        return new XunitSkippedDataRowTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(),
-            method, TestPostgres.MissingMessage);
+        var reason =
+            typeof(IOnPostgres).IsAssignableFrom(type) && TestPostgres.BinaryFolder() is null ? TestPostgres.MissingMessage
+            : typeof(IOnRedis).IsAssignableFrom(type) && TestRedis.ServerPath() is null ? TestRedis.MissingMessage
+            : null;
+        return reason is null ? null
+            : new XunitSkippedDataRowTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, reason);
     }
 }

@@ -53,18 +53,14 @@ public sealed class TestPostgres : IAsyncLifetime
         Directory.CreateDirectory(folder);
         if (asRoot)
         {
-            await RunAsync("chown", ["postgres:postgres", folder]);
+            await TestProcess.RunAsync("chown", ["postgres:postgres", folder]);
         }
         var data = Path.Combine(folder, "data");
-        await RunAsync(Path.Combine(bin, "initdb"),
+        await TestProcess.RunAsync(Path.Combine(bin, "initdb"),
             ["-D", data, "-U", "postgres", "--auth=trust", "--encoding=UTF8", "--locale=C", "--locale-provider=icu", "--icu-locale=en-US", "--no-sync"], asRoot);
-        Port = FreePort();
-        // The watch loop ends the server (immediate shutdown) once the test process is gone or the lifetime is over.
-        var watch =
-            $"\"$0\" \"$@\" & pg=$!; end=$(( $(date +%s) + {(int)Lifetime.TotalSeconds} )); " +
-            $"while [ -d /proc/{Environment.ProcessId} ] && kill -0 $pg 2>/dev/null && [ $(date +%s) -lt $end ]; do sleep 1; done; " +
-            "kill -QUIT $pg 2>/dev/null; wait $pg";
-        process = Start(asRoot, "sh", ["-c", watch, Path.Combine(bin, "postgres"), "-D", data, "-p", Port.ToString(),
+        Port = TestProcess.FreePort();
+        // SIGQUIT: immediate shutdown.
+        process = TestProcess.StartWatched(asRoot, "QUIT", Lifetime, [Path.Combine(bin, "postgres"), "-D", data, "-p", Port.ToString(),
             "-k", folder, "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "max_connections=400"], serverErrors);
         await WaitUntilReadyAsync();
     }
@@ -129,58 +125,6 @@ public sealed class TestPostgres : IAsyncLifetime
             {
                 await Task.Delay(100);
             }
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static Process Start(bool asPostgres, string file, IReadOnlyList<string> arguments, StringBuilder errors)
-    {
-        var info = new ProcessStartInfo(asPostgres ? "runuser" : file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (asPostgres)
-        {
-            foreach (var a in new[] { "-u", "postgres", "--", file })
-            {
-                info.ArgumentList.Add(a);
-            }
-        }
-        foreach (var a in arguments)
-        {
-            info.ArgumentList.Add(a);
-        }
-        var started = Process.Start(info)!;
-        // Both drained, so a chatty server never blocks on a full pipe.
-        started.OutputDataReceived += (_, _) => { };
-        started.ErrorDataReceived += (_, line) =>
-        {
-            lock (errors)
-            {
-                errors.AppendLine(line.Data);
-            }
-        };
-        started.BeginOutputReadLine();
-        started.BeginErrorReadLine();
-        return started;
-    }
-
-    private static async Task RunAsync(string file, IReadOnlyList<string> arguments, bool asPostgres = false)
-    {
-        var errors = new StringBuilder();
-        using var run = Start(asPostgres, file, arguments, errors);
-        await run.WaitForExitAsync();
-        if (run.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{Path.GetFileName(file)} failed ({run.ExitCode}): {errors}");
         }
     }
 }

@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Protocol.RealtimeDb;
+using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Tests.Support;
+
+namespace Quorbel.Server.Tests.Postgres;
+
+/// <summary>Two server nodes on one PostgreSQL database, announcing their realtime-tree commits through Redis.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) : IOnPostgres, IOnRedis
+{
+    [StoreFact]
+    public async Task Chat_lines_written_on_node_a_are_heard_by_a_listener_on_node_b_in_order()
+    {
+        await using var a = await ServerFixture.StartAsync(o => o.Redis = redis.Address, storage: TestStorage.On(postgres));
+        await using var b = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        var treeA = a.Services.GetRequiredService<RealtimeTree>();
+        var treeB = b.Services.GetRequiredService<RealtimeTree>();
+        var heard = new List<RtdbEvent>();
+        using var listener = treeB.Listen(RtdbPath.Parse("FreeBoard"), new RtdbQuery(LimitToLast: 50), RtdbListenKinds.ChildAdded, "chat",
+            e => { lock (heard) heard.Add(e); });
+
+        for (var n = 0; n < 20; n++)
+            treeA.Push(RtdbPath.Parse("FreeBoard"), new JsonObject { ["n"] = n, ["msg"] = $"안녕 {n}" });
+
+        await UntilAsync(() => { lock (heard) return heard.Count >= 20; });
+        lock (heard)
+        {
+            Assert.Equal(Enumerable.Range(0, 20), heard.Select(e => JsonNode.Parse(e.Json!)!["n"]!.GetValue<int>()));
+            Assert.Equal(heard.Select(e => e.Key).Order(StringComparer.Ordinal), heard.Select(e => e.Key));
+        }
+        Assert.Equal(treeA.GetJson(RtdbPath.Parse("FreeBoard")), treeB.GetJson(RtdbPath.Parse("FreeBoard")));
+    }
+
+    [StoreFact]
+    public async Task Nodes_writing_one_row_at_once_lose_no_write_and_agree_with_the_stored_rows()
+    {
+        await using var a = await ServerFixture.StartAsync(o => o.Redis = redis.Address, storage: TestStorage.On(postgres));
+        await using var b = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        var trees = new[] { a.Services.GetRequiredService<RealtimeTree>(), b.Services.GetRequiredService<RealtimeTree>() };
+        // One row ("Users/u"), its children written by both nodes at once: each computes the row from what it holds.
+        await Task.WhenAll(trees.Select((tree, node) => Task.Run(() =>
+        {
+            for (var n = 0; n < 40; n++)
+                tree.Update(RtdbPath.Parse("Users/u"), new Dictionary<string, JsonNode?> { [$"n{node}_{n:D2}"] = n });
+        })));
+
+        trees[0].CatchUp();
+        trees[1].CatchUp();
+        var stored = trees[0].GetJson(RtdbPath.Parse("Users/u"));
+        Assert.Equal(80, JsonNode.Parse(stored!)!.AsObject().Count);
+        Assert.Equal(stored, trees[1].GetJson(RtdbPath.Parse("Users/u")));
+        // What a node starting now loads from the database is the same.
+        await using var c = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        Assert.Equal(stored, c.Services.GetRequiredService<RealtimeTree>().GetJson(RtdbPath.Parse("Users/u")));
+    }
+
+    /// <summary>Delivery between nodes crosses processes; the wait ends on the condition, bounded.</summary>
+    private static async Task UntilAsync(Func<bool> condition)
+    {
+        for (var i = 0; i < 400 && !condition(); i++)
+            await Task.Delay(25);
+        Assert.True(condition(), "not delivered within 10 s");
+    }
+}
