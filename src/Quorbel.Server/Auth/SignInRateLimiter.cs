@@ -5,9 +5,9 @@ namespace Quorbel.Server.Auth;
 
 /// <summary>
 /// Fixed-window counters: credential requests per remote address, failed password sign-ins per e-mail.
-/// Kept in memory; a restart forgets them, which is acceptable for throttling.
+/// Kept in memory; a restart forgets them, which is acceptable for throttling. Nodes sharing a Redis count in it instead.
 /// </summary>
-public sealed class SignInRateLimiter
+public sealed class SignInRateLimiter : ISignInRateLimiter
 {
     private const int SweepThreshold = 10_000;
 

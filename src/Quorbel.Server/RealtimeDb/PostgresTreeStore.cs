@@ -3,6 +3,7 @@ using Dapper;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
+using Quorbel.Server.Storage;
 using StackExchange.Redis;
 
 namespace Quorbel.Server.RealtimeDb;
@@ -44,7 +45,7 @@ public sealed class PostgresTreeStore : ISharedTreeStore
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         subscriber = redis?.GetSubscriber();
         // One channel per database, so clusters sharing a Redis do not hear each other.
-        channel = RedisChannel.Literal($"quorbel:rtdb:{builder.Host}:{builder.Port}/{builder.Database}");
+        channel = RedisChannel.Literal(SharedKeys.Prefix(connectionString) + "rtdb");
     }
 
     public IReadOnlyList<TreeRow> LoadAll()
@@ -104,12 +105,24 @@ public sealed class PostgresTreeStore : ISharedTreeStore
 
     public void OnOthersCommitted(Action changed)
     {
+        // These run on timer and Redis threads, where an escaping exception would end the process.
+        void Look()
+        {
+            try
+            {
+                changed();
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "could not apply the other nodes' tree commits");
+            }
+        }
         subscriber?.Subscribe(channel, (_, value) =>
         {
             if (value.TryParse(out long seq) && seq > Volatile.Read(ref applied))
-                changed();
+                Look();
         });
-        look = new Timer(_ => changed(), null, LookEvery, LookEvery);
+        look = new Timer(_ => Look(), null, LookEvery, LookEvery);
     }
 
     public void Commit(TreeStoreBatch batch)

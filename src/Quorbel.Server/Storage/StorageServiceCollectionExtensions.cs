@@ -24,7 +24,10 @@ public static class StorageServiceCollectionExtensions
                 services.AddSingleton<IDbWriteQueue, GroupCommitWriter>();
                 if (!string.IsNullOrWhiteSpace(options.Redis))
                 {
-                    services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(options.Redis));
+                    // A node starts while Redis is away and reconnects to it; meanwhile it works alone.
+                    var redis = ConfigurationOptions.Parse(options.Redis);
+                    redis.AbortOnConnectFail = false;
+                    services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(redis));
                 }
                 break;
             default:

@@ -56,6 +56,26 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
         Assert.Equal(stored, c.Services.GetRequiredService<RealtimeTree>().GetJson(RtdbPath.Parse("Users/u")));
     }
 
+    [StoreFact]
+    public async Task Wrong_passwords_counted_on_one_node_block_the_email_on_the_other()
+    {
+        const string blocked = "We have blocked all requests from this device due to unusual activity. Try again later.";
+        void Limits(Quorbel.Server.Hosting.ServerOptions o)
+        {
+            o.Redis = redis.Address;
+            o.Auth.FailedSignInsPerEmail = 3;
+        }
+        await using var a = await ServerFixture.StartAsync(Limits, storage: TestStorage.On(postgres));
+        await using var b = await a.StartBesideAsync(Limits);
+        await a.SessionAsync("signUp", new { email = "target@example.com", password = "secret1" });
+
+        Assert.NotEqual(blocked, await a.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess0" }));
+        Assert.NotEqual(blocked, await b.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess1" }));
+        Assert.NotEqual(blocked, await a.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess2" }));
+
+        Assert.Equal(blocked, await b.AuthErrorAsync("signIn", new { email = "target@example.com", password = "secret1" }));
+    }
+
     /// <summary>Delivery between nodes crosses processes; the wait ends on the condition, bounded.</summary>
     private static async Task UntilAsync(Func<bool> condition)
     {
