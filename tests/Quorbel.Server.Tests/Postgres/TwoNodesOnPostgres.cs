@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Tests.Game;
 using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Postgres;
@@ -74,6 +75,31 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
         Assert.NotEqual(blocked, await a.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess2" }));
 
         Assert.Equal(blocked, await b.AuthErrorAsync("signIn", new { email = "target@example.com", password = "secret1" }));
+    }
+
+    [StoreFact]
+    public async Task A_ranking_written_on_one_node_is_read_on_the_other()
+    {
+        const string loadRank = "Quorbel_24/Rank/LoadRank_v2.php";
+        await using var server = await GameServer.StartAsync(TestStorage.On(postgres));
+        await using var b = await server.Fixture.StartBesideAsync();
+        var x = await server.NewPlayerAsync();
+        var y = await server.NewPlayerAsync();
+        await server.SeedAsync(5, i => (100 * (i + 1), 0, 0, 0));
+        var yOnB = y.On(b);
+        // Node b has its ranking order loaded before the reports it must then take in.
+        await yOnB.JsonAsync(loadRank, ("id", y.Id), ("page", "0"), ("rank_type", "0"), ("isMyRank", "0"));
+
+        await x.ReportMatchAsync(6500);
+        var page = await yOnB.JsonAsync(loadRank, ("id", y.Id), ("page", "0"), ("rank_type", "0"), ("isMyRank", "0"));
+        var first = page["player_db"]!.AsArray()[0]!;
+        Assert.Equal((x.Id, 1L), (first["id"]!.GetValue<string>(), first["rank"]!.GetValue<long>()));
+
+        // A report answered by node b ranks on node a.
+        var report = await yOnB.ReportMatchAsync(7000);
+        Assert.Equal(1, report["rank"]!.GetValue<int>());
+        var mine = await x.JsonAsync("Quorbel_24/Rank/GetMyRank.php", ("id", x.Id));
+        Assert.Equal([y.Id, x.Id], mine["player_db"]!.AsArray().Take(2).Select(r => r!["id"]!.GetValue<string>()));
     }
 
     /// <summary>Delivery between nodes crosses processes; the wait ends on the condition, bounded.</summary>
