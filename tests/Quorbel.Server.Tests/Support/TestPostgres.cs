@@ -56,8 +56,12 @@ public sealed class TestPostgres : IAsyncLifetime
             await TestProcess.RunAsync("chown", ["postgres:postgres", folder]);
         }
         var data = Path.Combine(folder, "data");
+        // Text sorts by a language's rules by default (ICU, from version 15), as on most real servers, so a
+        // table that needs byte order must ask for it.
+        var version = int.TryParse(Path.GetFileName(Path.GetDirectoryName(bin)), out var v) ? v : 0;
+        string[] locale = version >= 15 ? ["--locale=C", "--locale-provider=icu", "--icu-locale=en-US"] : ["--locale=C"];
         await TestProcess.RunAsync(Path.Combine(bin, "initdb"),
-            ["-D", data, "-U", "postgres", "--auth=trust", "--encoding=UTF8", "--locale=C", "--locale-provider=icu", "--icu-locale=en-US", "--no-sync"], asRoot);
+            ["-D", data, "-U", "postgres", "--auth=trust", "--encoding=UTF8", .. locale, "--no-sync"], asRoot);
         Port = TestProcess.FreePort();
         // SIGQUIT: immediate shutdown.
         process = TestProcess.StartWatched(asRoot, "QUIT", Lifetime, [Path.Combine(bin, "postgres"), "-D", data, "-p", Port.ToString(),
