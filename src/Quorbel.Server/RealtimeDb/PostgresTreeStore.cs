@@ -19,6 +19,9 @@ public sealed class PostgresTreeStore : ISharedTreeStore
 {
     public static readonly TimeSpan LookEvery = TimeSpan.FromSeconds(1);
 
+    /// <summary>The store's session as PostgreSQL lists it.</summary>
+    public const string ApplicationName = "quorbel-tree";
+
     private const string Table = "rtdb_nodes";
     private const long TurnLock = 7235100810;
 
@@ -33,13 +36,16 @@ public sealed class PostgresTreeStore : ISharedTreeStore
     private Timer? look;
     private long applied;
     private bool inTurn;
+    // Counts the openings of the connection: a turn belongs to the session that took its lock.
+    private long session;
+    private long turnSession = -1;
 
     public PostgresTreeStore(string connectionString, IConnectionMultiplexer? redis = null, ILogger<PostgresTreeStore>? logger = null)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false };
-        builder.Options = string.IsNullOrWhiteSpace(builder.Options)
-            ? "-c synchronous_commit=on"
-            : builder.Options + " -c synchronous_commit=on";
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, ApplicationName = ApplicationName };
+        // A turn waits for another node's at most this long, then the write fails instead of hanging.
+        const string session = "-c synchronous_commit=on -c lock_timeout=10000";
+        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? session : builder.Options + " " + session;
         connection = new NpgsqlConnection(builder.ToString());
         connection.Open();
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
@@ -52,6 +58,7 @@ public sealed class PostgresTreeStore : ISharedTreeStore
     {
         lock (gate)
         {
+            EnsureOpen();
             // The rows and the last log number from one snapshot: later commits are caught up from the log.
             using var tx = connection.BeginTransaction(IsolationLevel.RepeatableRead);
             var rows = connection
@@ -68,8 +75,19 @@ public sealed class PostgresTreeStore : ISharedTreeStore
     {
         lock (gate)
         {
-            connection.Execute($"SELECT pg_advisory_lock({TurnLock})");
+            try
+            {
+                EnsureOpen();
+                connection.Execute($"SELECT pg_advisory_lock({TurnLock})");
+            }
+            catch (NpgsqlException) when (connection.State != ConnectionState.Open)
+            {
+                // The session was lost (a restart of the database, a cut connection): once more on a new one.
+                EnsureOpen();
+                connection.Execute($"SELECT pg_advisory_lock({TurnLock})");
+            }
             inTurn = true;
+            turnSession = session;
         }
         var turn = new Turn(this);
         try
@@ -88,6 +106,7 @@ public sealed class PostgresTreeStore : ISharedTreeStore
     {
         lock (gate)
         {
+            EnsureOpen();
             var known = Volatile.Read(ref applied);
             var entries = connection.Query<(long Seq, string Batch)>(
                 "SELECT seq, batch FROM rtdb_log WHERE seq > @known ORDER BY seq", new { known }).AsList();
@@ -132,6 +151,8 @@ public sealed class PostgresTreeStore : ISharedTreeStore
         {
             if (!inTurn)
                 throw new InvalidOperationException("A shared tree commit must run in the node's turn.");
+            if (turnSession != session || connection.State != ConnectionState.Open)
+                throw new InvalidOperationException("The turn was lost with the database session; nothing was stored.");
             using var tx = connection.BeginTransaction();
             if (batch.DeletedPaths.Count > 0)
             {
@@ -192,6 +213,15 @@ public sealed class PostgresTreeStore : ISharedTreeStore
         }
     }
 
+    private void EnsureOpen()
+    {
+        if (connection.State == ConnectionState.Open)
+            return;
+        connection.Close();
+        connection.Open();
+        session++;
+    }
+
     private sealed class Turn(PostgresTreeStore store) : IDisposable
     {
         private int done;
@@ -203,6 +233,8 @@ public sealed class PostgresTreeStore : ISharedTreeStore
             lock (store.gate)
             {
                 store.inTurn = false;
+                if (store.turnSession != store.session || store.connection.State != ConnectionState.Open)
+                    return;
                 try
                 {
                     store.connection.Execute($"SELECT pg_advisory_unlock({TurnLock})");

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Storage;
 using Quorbel.Server.Tests.Game;
 using Quorbel.Server.Tests.Support;
 
@@ -100,6 +102,27 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
         Assert.Equal(1, report["rank"]!.GetValue<int>());
         var mine = await x.JsonAsync("Quorbel_24/Rank/GetMyRank.php", ("id", x.Id));
         Assert.Equal([y.Id, x.Id], mine["player_db"]!.AsArray().Take(2).Select(r => r!["id"]!.GetValue<string>()));
+    }
+
+    [StoreFact]
+    public async Task Nodes_whose_database_sessions_were_cut_write_on_new_ones_and_hear_each_other()
+    {
+        await using var a = await ServerFixture.StartAsync(o => o.Redis = redis.Address, storage: TestStorage.On(postgres));
+        await using var b = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        var treeA = a.Services.GetRequiredService<RealtimeTree>();
+        var treeB = b.Services.GetRequiredService<RealtimeTree>();
+        treeA.Set(RtdbPath.Parse("Users/u/n"), 1);
+
+        await using (var connection = await a.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync())
+        {
+            await connection.ExecuteAsync(
+                "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = @name AND datname = current_database()",
+                new { name = PostgresTreeStore.ApplicationName });
+        }
+        treeA.Set(RtdbPath.Parse("Users/u/n"), 2);
+        treeB.Set(RtdbPath.Parse("Users/v/n"), 3);
+
+        await UntilAsync(() => treeB.GetJson(RtdbPath.Parse("Users/u/n")) == "2" && treeA.GetJson(RtdbPath.Parse("Users/v/n")) == "3");
     }
 
     /// <summary>Delivery between nodes crosses processes; the wait ends on the condition, bounded.</summary>
