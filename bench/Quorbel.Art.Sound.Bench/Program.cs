@@ -26,4 +26,12 @@ foreach (var (path, seconds, time) in rows)
 }
 
 Console.WriteLine($"effects rendered in {effects.TotalMilliseconds:0} ms; everything with files in {total.ElapsedMilliseconds} ms; written to {folder}");
+// Baseline: the sound played back, i.e. how many seconds of audio each second of rendering makes.
+var audioSeconds = rows.Sum(r => r.Seconds);
+Console.WriteLine(new System.Text.Json.Nodes.JsonObject
+{
+    ["bench"] = "sound-export", ["clips"] = rows.Count, ["effects_render_ms"] = Math.Round(effects.TotalMilliseconds, 1),
+    ["total_ms"] = total.ElapsedMilliseconds, ["baseline"] = "seconds of audio rendered",
+    ["audio_s"] = Math.Round(audioSeconds, 3), ["realtime_ratio"] = Math.Round(audioSeconds / total.Elapsed.TotalSeconds, 1),
+}.ToJsonString());
 return 0;

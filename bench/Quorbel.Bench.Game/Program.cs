@@ -74,6 +74,8 @@ string Script(string name, string body)
         """);
     return path;
 }
+// The bench player has no match in progress, so each report is held against the result rules and answered
+// with the stored values without a write: this measures the check and the rank lookup, not a credited match.
 var gameOver = Script("gameover", $"id={uid}&tier=5&level=12&exp=40&gpoint=4100&spoint=200&perfect=3&speed=0.72&score=340&combo=4&win=20");
 var pageMiddle = Script("loadrank", $"id={uid}&page=50000&rank_type=0&isMyRank=0");
 var pageMine = Script("loadrank_mine", $"id={uid}&page=0&rank_type=3&isMyRank=1");
@@ -98,6 +100,13 @@ Line("GET /ping", ping);
 Line("POST GameOver_v3.php", over);
 Line("POST LoadRank_v2.php (points, offset 50,000)", middle);
 Line("POST LoadRank_v2.php (speed, own page)", mine);
+Console.WriteLine(new System.Text.Json.Nodes.JsonObject
+{
+    ["bench"] = "game-backend", ["players"] = players, ["baseline"] = "GET /ping, same server and run",
+    ["ping_rps"] = Math.Round(ping.Rps), ["game_over_rps"] = Math.Round(over.Rps), ["load_rank_middle_rps"] = Math.Round(middle.Rps), ["load_rank_own_rps"] = Math.Round(mine.Rps),
+    ["game_over_ratio"] = Math.Round(over.Rps / ping.Rps, 3), ["load_rank_middle_ratio"] = Math.Round(middle.Rps / ping.Rps, 3), ["load_rank_own_ratio"] = Math.Round(mine.Rps / ping.Rps, 3),
+    ["game_over_p99_ratio"] = Math.Round(over.P99Ms / ping.P99Ms, 3),
+}.ToJsonString());
 
 await server.StopAsync();
 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -29,6 +29,12 @@ var idleWall = IdleFrames(frames);
 Console.WriteLine($"matches: {matches} (ended: {ended}), frames: {frames}, simulated: {simulated:0} s, wall: {wall:0.00} s");
 Console.WriteLine($"match seconds per wall second: {simulated / wall:0}x");
 Console.WriteLine($"idle client, same frames: {frames / 60.0 / idleWall:0}x; the match costs {wall / idleWall:0.0} times an idle frame");
+Console.WriteLine(new JsonObject
+{
+    ["bench"] = "match", ["matches"] = matches, ["ended"] = ended, ["frames"] = frames,
+    ["match_speed_x"] = Math.Round(simulated / wall, 1), ["baseline"] = "idle client, same frames",
+    ["baseline_speed_x"] = Math.Round(frames / 60.0 / idleWall, 1), ["cost_ratio"] = Math.Round(wall / idleWall, 3),
+}.ToJsonString());
 
 static (double Simulated, double Wall, long Frames, bool Ended) RunMatch(int seed, double maxSeconds)
 {

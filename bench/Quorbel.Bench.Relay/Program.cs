@@ -30,6 +30,7 @@ else
     dataFolder = Path.Combine(Path.GetTempPath(), "quorbel-relay-bench-" + Guid.NewGuid().ToString("N"));
     var options = new ServerOptions { DataFolder = dataFolder };
     options.Auth.RequestsPerAddress = int.MaxValue;
+    options.Auth.AnonymousRequestsPerAddress = int.MaxValue;
     options.ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning);
     server = new QuorbelServer();
     address = await server.StartAsync(options);

@@ -1,76 +1,16 @@
-using Microsoft.Extensions.Logging.Abstractions;
-using Quorbel.Desktop.Fonts;
-using Quorbel.Desktop.Hosting;
-using Quorbel.Desktop.Scripting;
-
-// Frame time of the real match screen during play at 540 x 960: the window signs in as a guest on its
-// embedded server, starts an offline item quick play and, once the bell shows and the warm-up is over,
-// records update and draw of every frame, run back to back (no frame cap, no vsync).
-// Run under a display; bench/run-desktop-bench.sh starts a virtual one on the software renderer.
-var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
-var shot = args.Length > 1 ? args[1] : null; // optional: a picture of the measured screen
-const double WarmUp = 3.0; // seconds of play before recording: the first cards are dealt
-const double Patience = 240.0; // seconds of the real clock to reach the match
-
-var data = Directory.CreateTempSubdirectory("quorbel-bench-").FullName;
-var folders = new DataFolders(data);
-var options = new DesktopOptions { Mute = true, DataFolder = data };
-var font = new FontLocator(new SystemFontConfig()).Locate(null);
-var embedded = new EmbeddedServer(folders.Server);
-_ = embedded.StartInBackground();
-var script = ScriptParser.Parse("""
-    waitfor p_login 60
-    wait 1.5
-    click btn_guest_login
-    waitfor p_enter_nick 30
-    wait 0.7
-    type if_nick 벤치
-    click btn_create_nick
-    waitfor p_lobby 60
-    wait 1
-    click btn_quick_play
-    waitfor btn_search_player 10
-    wait 0.7
-    click btn_item_play
-    click btn_search_player
-    waitfor btn_bell_offline 60
-    wait 100000
-    """);
-
-double? bellAt = null; // engine time the bell first showed
-var started = DateTime.UtcNow;
-int exit;
-using (var game = new QuorbelGame(options, font, folders, NullLoggerFactory.Instance, ServerConnection.Embedded(embedded), script))
+// The window's benches, each ending with one JSON line:
+//   frames [N] [SHOT.png]   frame time of a match against the idle lobby (default: 900 frames)
+//   startup [RUNS]          play.sh start to the sign-in screen and to the lobby, against the boot's 2-s floor
+// A bare number as the first argument is the frame count, as before.
+var (mode, rest) = args.Length > 0 && !int.TryParse(args[0], out _) ? (args[0], args[1..]) : ("frames", args);
+switch (mode)
 {
-    game.IsFixedTimeStep = false;
-    game.AfterUpdate += _ =>
-    {
-        if ((DateTime.UtcNow - started).TotalSeconds > Patience) { Console.Error.WriteLine("the match did not start in time"); game.Quit(1); return; }
-        if (!game.Host.Ui.IsShown("btn_bell_offline")) return;
-        bellAt ??= game.Host.Time;
-        if (!game.Timings.Recording && game.Host.Time >= bellAt + WarmUp) game.Timings.Recording = true;
-        if (game.Timings.Update.Count == frames / 2 && shot is not null) game.RequestScreenshot(shot, _ => { });
-        if (game.Timings.Update.Count >= frames) game.Quit(0);
-    };
-    game.Run();
-    exit = game.ExitCode;
-    if (exit == 0)
-    {
-        var nodes = game.Host.Canvas.SelfAndDescendants().Count(n => n.ActiveInHierarchy);
-        Console.WriteLine($"match screen during an offline item quick play, 540 x 960, {frames} frames after {WarmUp:0} s of play; " +
-            $"{nodes} active nodes, {game.Renderer.LastDrawCount} sprites/text runs per frame");
-        Console.WriteLine($"GL renderer: {game.GraphicsDevice.Adapter.Description}");
-        Console.WriteLine("stage      median ms    p99 ms");
-        foreach (var (name, values) in new[] { ("update", game.Timings.Update), ("draw", game.Timings.Draw), ("present", game.Timings.Present) })
-        {
-            var (median, p99) = FrameTimings.Summary(values);
-            Console.WriteLine($"{name,-9} {median,9:0.000} {p99,9:0.000}");
-        }
-        var whole = game.Timings.Update.Zip(game.Timings.Draw, (u, d) => u + d).Zip(game.Timings.Present, (ud, p) => ud + p).ToList();
-        var (wm, wp) = FrameTimings.Summary(whole);
-        Console.WriteLine($"{"frame",-9} {wm,9:0.000} {wp,9:0.000}   (budget at 60 fps: 16.667)");
-    }
+    case "frames":
+        var frames = rest.Length > 0 && int.TryParse(rest[0], out var f) ? f : 900;
+        return FrameBench.Run(frames, rest.Length > 1 ? rest[1] : null);
+    case "startup":
+        return StartupBench.Run(rest.Length > 0 && int.TryParse(rest[0], out var r) && r > 0 ? r : 5);
+    default:
+        Console.Error.WriteLine($"unknown bench '{mode}' (frames or startup)");
+        return 2;
 }
-embedded.StopAsync().Wait(TimeSpan.FromSeconds(5));
-try { Directory.Delete(data, true); } catch (IOException) { }
-return exit;

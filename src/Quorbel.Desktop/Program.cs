@@ -117,7 +117,7 @@ public static class Program
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))))
             return false;
         Console.Error.WriteLine("Quorbel: there is no display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset); " +
-            "start it from a desktop session, or under a virtual display: xvfb-run -s '-screen 0 1024x1280x24' bash scripts/play.sh");
+            "start it from a desktop session, or under a virtual display: xvfb-run -a -s '-screen 0 1024x1280x24' bash scripts/play.sh");
         return true;
     }
 

@@ -1,5 +1,9 @@
 using Quorbel.Server.Hosting;
 
-var builder = WebApplication.CreateBuilder(args);
-var app = await ServerComposition.BuildAsync(builder, ServerOptions.FromConfiguration(builder.Configuration));
-await app.RunAsync();
+var builder = StandaloneHost.CreateBuilder(args);
+var options = StandaloneHost.Options(builder.Configuration);
+var app = await ServerComposition.BuildAsync(builder, options);
+await app.StartAsync();
+app.Logger.LogInformation("Quorbel server ready on {Addresses}, data in {DataFolder}",
+    string.Join(", ", app.Urls), app.Services.GetRequiredService<ServerPaths>().DataFolder);
+await app.WaitForShutdownAsync();

@@ -23,7 +23,7 @@ public sealed class AccountPart : IScreenPart
         var language = new LanguageManager(app, node);
         managers.Register(language);
 
-        var flags = new ChangeFlag(app, loginView.p_change_flag, loginView.flags, loginView.btn_save_flag);
+        var flags = new ChangeFlag(app, loginView.p_change_flag, loginView.flags, loginView.btn_save_flag, loginView.btn_close_flag);
         flags.AddSignInFlag(loginView.img_flag);
         flags.AddSignInFlag(loginView.img_nick_flag);
 
@@ -76,7 +76,14 @@ public sealed class AccountPart : IScreenPart
         lobby.btn_close_link.Clicked += () => UI().ClosePanel(lobby.p_change_anonymous);
         lobby.btn_link_email.Clicked += email.ChangeAnonymousLinkAccount;
         lobby.btn_logout.Clicked += service.LogOut;
-        lobby.btn_delete_account.Clicked += service.DeleteAccount;
+        // Deleting cannot be undone, so it asks first.
+        lobby.btn_delete_account.Clicked += () => UI().OpenPanel(lobby.p_delete_account);
+        lobby.btn_close_delete_account.Clicked += () => UI().ClosePanel(lobby.p_delete_account);
+        lobby.btn_delete_account_confirm.Clicked += () =>
+        {
+            UI().ClosePanel(lobby.p_delete_account);
+            service.DeleteAccount();
+        };
         lobby.btn_anonymous_logout_confirm.Clicked += () =>
         {
             UI().ClosePanel(lobby.p_anonymous_logout);

@@ -43,7 +43,7 @@ public sealed class LoginEmail
     {
         if (string.IsNullOrEmpty(if_email.Text)) { UI.OpenToast(UI.TransText("k_enter_email")); return; }
         if (string.IsNullOrEmpty(if_password.Text)) { UI.OpenToast(UI.TransText("k_enter_pw")); return; }
-        if (Auth is not { } auth) { UI.OpenToast(LoginGuest.ServiceStartingToast); return; }
+        if (Auth is not { } auth) { UI.OpenToast(UI.TransText("k_service_starting")); return; }
         UI.OpenLoading();
         // Success needs nothing here: the user change carries on.
         call(auth).OnCompleted(op =>
@@ -56,7 +56,7 @@ public sealed class LoginEmail
     public void ResetPassword()
     {
         if (string.IsNullOrEmpty(if_reset_password.Text)) { UI.OpenToast(UI.TransText("k_enter_email")); return; }
-        if (Auth is not { } auth) { UI.OpenToast(LoginGuest.ServiceStartingToast); return; }
+        if (Auth is not { } auth) { UI.OpenToast(UI.TransText("k_service_starting")); return; }
         auth.SendPasswordResetEmail(if_reset_password.Text).OnCompleted(op =>
         {
             if (op.IsSuccess) UI.OpenToast(UI.TransText("k_send_new_password"));

@@ -33,7 +33,7 @@ public sealed class LoginGuest
             });
             return;
         }
-        ui.OpenToast(ServiceStartingToast);
+        ui.OpenToast(ui.TransText("k_service_starting"));
         service?.InitializeServices();
     }
 }

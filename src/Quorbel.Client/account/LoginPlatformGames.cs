@@ -38,7 +38,7 @@ public sealed class LoginPlatformGames
         games.Authenticate().OnCompleted(op =>
         {
             ui.CloseLoading();
-            if (!op.IsSuccess) ui.OpenToast(LoginErrorToast);
+            if (!op.IsSuccess) ui.OpenToast(ui.TransText("k_login_error"));
             else MakeCredential(((Quorbel.Platform.PlatformOperation<string>)op).Result);
         });
     }

@@ -78,6 +78,7 @@ public sealed class LoginView
             check.SetActive(false);
         }
         btn_save_flag = NodeKit.Button(flagWindow, "btn_save_flag", "ui/button_yellow", loc, "k_confirm", 0, -500, 460, 130);
+        btn_close_flag = NodeKit.IconButton(flagWindow, "btn_close_flag", "icon/close", 430, 530, 100);
     }
 
     public Image p_login { get; }
@@ -107,4 +108,5 @@ public sealed class LoginView
     public Image p_change_flag { get; }
     public Node flags { get; }
     public Button btn_save_flag { get; }
+    public Button btn_close_flag { get; }
 }

@@ -92,7 +92,7 @@ public sealed class ServiceManager : IDisposable
     public ProcessSettings Process { get; private set; } = ProcessSettings.Game;
 
     /// <summary>Answers the dependency check of the hosted services; "available" when the sign-in service exists.</summary>
-    public Func<string> CheckDependencies { get; set; }
+    public Func<string> CheckDependencies { get; set; } = () => "unavailable";
 
     private UIManager UI => app.Get<UIManager>()!;
 

@@ -113,6 +113,8 @@ public sealed class ClanCreator
         if (!call.IsSuccess)
         {
             app.Host.Log.LogError("CreateCLAN failed: " + call.Error);
+            // The server refuses a name or text it cannot store; the panel stays open to correct it.
+            if (call.StatusCode == 400) ui.OpenToast(ui.TransText("k_clan_text_refused"));
             yield break;
         }
         if (call.Text == "exists")

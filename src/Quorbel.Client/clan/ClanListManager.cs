@@ -172,5 +172,6 @@ public sealed class ClanListManager
         notice_myClan.SetActive(false);
     }
 
-    private void WritePage() => View.text_page.Content = page + " / " + totalPage;
+    /// <summary>The page the player is on, counted from 1, of how many (an empty list is one empty page).</summary>
+    private void WritePage() => View.text_page.Content = (page / Math.Max(1, listCount) + 1) + " / " + Math.Max(1, totalPage);
 }

@@ -16,7 +16,7 @@ public sealed class ClanMemberView
         Root.PreferredHeight = Height;
         var frame = Root.Add(new Image("avatar_frame", "ui/tile") { SliceBorder = new Thickness(24) }).Place(-370, 0, 140, 140);
         skin = frame.Add(new Node("skin")).Place(0, -6, 130, 130);
-        text_nick = NodeKit.Plain(Root, "text_nick", "", -90, 32, 400, 60, 40);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(Root, "text_nick", "", -90, 32, 400, 60, 40));
         text_nick.Alignment = Alignment.MiddleLeft;
         text_nick.Bold = true;
         img_flag = NodeKit.Picture(Root, "img_flag", "flag/0", -250, -40, 56, 56);

@@ -88,6 +88,7 @@ public sealed class ClanSetup
         if (!call.IsSuccess)
         {
             app.Host.Log.LogError("SaveClanSetup failed: " + call.Error);
+            if (call.StatusCode == 400) ui.OpenToast(ui.TransText("k_clan_text_refused"));
             yield break;
         }
         if (call.Text == "success")

@@ -67,11 +67,13 @@ public sealed class ChestManager
         if (IsOpening) return;
         if (Db.gold_key < SpecialChestCost)
         {
-            ui.OpenToast(NoKeysToast);
+            ui.OpenToast(ui.TransText("k_no_keys"));
             return;
         }
         goods.UseGoldKey(SpecialChestCost);
-        host.Start(CO_OpenChest("S"), View.Root);
+        // The opening request is what takes the keys on the server; the spend's own save waits for it.
+        goods.BeginServerOperation();
+        host.Start(CO_OpenChest("S", spentKeys: true), View.Root);
     }
 
     /// <summary>A special chest given away (no keys checked or spent).</summary>
@@ -84,7 +86,9 @@ public sealed class ChestManager
     public void GetGift(string reward_type, int reward_value, string reward_title) =>
         host.Start(CO_GetGift(reward_type, reward_value, reward_title), View.Root);
 
-    public IEnumerator CO_OpenChest(string chest_type)
+    public IEnumerator CO_OpenChest(string chest_type) => CO_OpenChest(chest_type, spentKeys: false);
+
+    private IEnumerator CO_OpenChest(string chest_type, bool spentKeys)
     {
         IsOpening = true;
         ui.OpenLoading();
@@ -97,6 +101,7 @@ public sealed class ChestManager
         View.p_chest.SetActive(true);
         var call = app.Backend.Post(OpenChestPath, new BackendForm { { "chest_type", chest_type } });
         yield return call;
+        if (spentKeys) goods.EndServerOperation();
         if (!call.IsSuccess || call.Json is not JsonObject answer)
         {
             host.Log.LogError($"OpenChest failed: {call.Error ?? call.Text}");

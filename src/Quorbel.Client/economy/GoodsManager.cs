@@ -20,6 +20,7 @@ namespace Quorbel.Client.Economy;
 public sealed class GoodsManager
 {
     public const string SavePath = "/Quorbel_24/Shop/SaveGoods_v2.php";
+    public const string BuyGoldPath = "/Quorbel_24/Shop/BuyGold.php";
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
     public const string KeyFullToast = "황금열쇠 10개가 가득찼습니다. 로비에서 특별 상자를 열어주세요!";
     public const string RetryToastSuffix = " 초 후에 다시 시도 해 주세요!";
@@ -68,6 +69,17 @@ public sealed class GoodsManager
     public int reward_value;
     public string? reward_title;
 
+    // Rewards opened while the panel still shows one wait here, so none replaces another.
+    private readonly Queue<(string Type, int Value, string Title, string RewardTitle)> waitingRewards = new();
+
+    // ---- agreement with the server's balances ----
+    // The server holds the balances; a save it does not take answers its own, which are adopted only when
+    // nothing else could still explain the difference: no credit counting up, no server operation of the
+    // economy in flight, no newer save, and no local change since this save was sent.
+    private int creditsRunning;
+    private int operationsInFlight;
+    private long lastSaveNumber;
+
     // ---- free-gold timer ----
     public float time = 300f;
     public float _timer;
@@ -114,9 +126,26 @@ public sealed class GoodsManager
         }
         sound.Cash();
         Db.gem -= gold_price[index];
+        ShowAllGoodsText();
+        host.Start(CO_BuyGold(index), View.Root);
+    }
+
+    /// <summary>The server charges the pack's gems and grants its gold; the credit then counts the gold in.</summary>
+    private IEnumerator CO_BuyGold(int index)
+    {
+        BeginServerOperation();
+        var call = app.Backend.Post(BuyGoldPath, new BackendForm { { "id", Db.id ?? "" }, { "index", index } });
+        yield return call;
+        operationsInFlight = Math.Max(0, operationsInFlight - 1);
+        if (!call.Is("success"))
+        {
+            host.Log.LogError($"BuyGold: {(call.IsSuccess ? call.Word : call.Error)}");
+            StartSave();
+            yield break;
+        }
         reward_type = "gold";
         reward_value = gold_value[index];
-        host.Start(CO_GetReward(), View.Root);
+        yield return CO_GetReward();
     }
 
     /// <summary>Adds golden keys; ten or more earns the "full" toast each time. Keys are never capped.</summary>
@@ -124,7 +153,7 @@ public sealed class GoodsManager
     {
         Db.gold_key += value;
         sound.PowerUp();
-        if (Db.gold_key >= 10) ui.OpenToast(KeyFullToast);
+        if (Db.gold_key >= 10) ui.OpenToast(ui.TransText("k_keys_full"));
         StartSave();
     }
 
@@ -133,6 +162,11 @@ public sealed class GoodsManager
     /// <summary>Shows a pending reward in the reward panel; nothing is credited until it is confirmed.</summary>
     public void OpenRewardPanel(string type, int value, string title, string rewardTitle)
     {
+        if (View.p_reward.Active && !string.IsNullOrEmpty(reward_type))
+        {
+            waitingRewards.Enqueue((type, value, title, rewardTitle));
+            return;
+        }
         sound.TierUp();
         reward_type = type;
         reward_value = value;
@@ -166,36 +200,70 @@ public sealed class GoodsManager
                 break;
         }
         if (View.p_reward.Active) ui.ClosePanel(View.p_reward);
+        reward_type = null;
+        if (waitingRewards.TryDequeue(out var next))
+        {
+            OpenRewardPanel(next.Type, next.Value, next.Title, next.RewardTitle);
+        }
+    }
+
+    /// <summary>Rewards opened behind the one the panel shows, each to be confirmed in turn.</summary>
+    public int WaitingRewards => waitingRewards.Count;
+
+    /// <summary>
+    /// A request that changes balances on the server (a purchase, an upgrade, a match report) is in flight:
+    /// until <see cref="EndServerOperation"/>, a save the server corrects is not adopted, since the request
+    /// may be what explains the difference.
+    /// </summary>
+    public void BeginServerOperation() => operationsInFlight++;
+
+    /// <summary>The operation has its answer; a save of the balances then lets the server confirm or correct them.</summary>
+    public void EndServerOperation()
+    {
+        if (operationsInFlight > 0) operationsInFlight--;
+        StartSave();
     }
 
     /// <summary>The credit sequence for a "gold", "gem" or "energy" pending reward: flying icons, a count-up, the save.</summary>
-    public IEnumerator CO_GetReward()
+    public IEnumerator CO_GetReward() => CO_Credit(reward_type, reward_value);
+
+    // The kind and amount are taken when the credit is made, not when it first runs.
+    private IEnumerator CO_Credit(string? type, int value)
     {
-        var type = reward_type;
-        var value = reward_value;
         if (type is not ("gold" or "gem" or "energy"))
         {
             host.Log.LogError($"CO_GetReward: \"{type}\" is not a currency with a credit sequence");
             yield break;
         }
         ui.OpenMiniLoading();
-        var from = Balance(type);
-        var target = from + value;
-        var text = BalanceText(type);
-        var destination = View.fly_layer.WorldToLocal(text.WorldPosition);
-        var icons = Math.Clamp(value, 0, MaxFlyIcons);
-        for (var i = 0; i < icons; i++)
+        creditsRunning++;
+        try
         {
-            sound.Result_01();
-            var start = new Vector3(host.Random.Range(-1500, 1500), host.Random.Range(-1500, 1500), 0);
-            var middle = new Vector3(host.Random.Range(-350, 350), host.Random.Range(-350, 350), 0);
-            var icon = View.fly_layer.Add(new Image("FlyGoods", Goods.IconOf(type)) { RaycastTarget = false, PreserveAspect = true }).At(start.X, start.Y, 110, 110);
-            host.Start(CO_Fly(icon, middle, new Vector3(destination, 0)), icon);
-            yield return Wait.Seconds(0.05);
+            var from = Balance(type);
+            var target = from + value;
+            var text = BalanceText(type);
+            var destination = View.fly_layer.WorldToLocal(text.WorldPosition);
+            var icons = Math.Clamp(value, 0, MaxFlyIcons);
+            for (var i = 0; i < icons; i++)
+            {
+                sound.Result_01();
+                var start = new Vector3(host.Random.Range(-1500, 1500), host.Random.Range(-1500, 1500), 0);
+                var middle = new Vector3(host.Random.Range(-350, 350), host.Random.Range(-350, 350), 0);
+                var icon = View.fly_layer.Add(new Image("FlyGoods", Goods.IconOf(type)) { RaycastTarget = false, PreserveAspect = true }).At(start.X, start.Y, 110, 110);
+                host.Start(CO_Fly(icon, middle, new Vector3(destination, 0)), icon);
+                yield return Wait.Seconds(0.05);
+            }
+            yield return CountUp(text, from, target, 1.0);
         }
-        yield return CountUp(text, from, target, 1.0);
+        finally
+        {
+            // Also when the sequence is stopped: a credit that never lands must not hold corrections back.
+            creditsRunning--;
+        }
         sound.PowerUp();
-        SetBalance(type, target);
+        // Added, not assigned: a spend or another credit made while this one counted up stays counted.
+        SetBalance(type, Balance(type) + value);
+        ShowAllGoodsText();
         StartSave();
     }
 
@@ -223,6 +291,8 @@ public sealed class GoodsManager
     public IEnumerator CO_SaveDB()
     {
         ui.OpenMiniLoading();
+        var number = ++lastSaveNumber;
+        var sent = (Db.gold, Db.gem, Db.energy, Db.gold_key);
         var call = app.Backend.Post(SavePath, new BackendForm
         {
             { "id", Db.id ?? "" },
@@ -238,6 +308,15 @@ public sealed class GoodsManager
             yield break;
         }
         ui.CloseMiniLoading();
+        if (call.Json is JsonObject server && number == lastSaveNumber && creditsRunning == 0 && operationsInFlight == 0
+            && sent == (Db.gold, Db.gem, Db.energy, Db.gold_key))
+        {
+            host.Log.LogError($"SaveGoods: the server holds other balances; adopting {server.ToJsonString()}");
+            Db.gold = server.ReadLong("gold", Db.gold);
+            Db.gem = server.ReadLong("gem", Db.gem);
+            Db.energy = server.ReadLong("energy", Db.energy);
+            Db.gold_key = server.ReadLong("gold_key", Db.gold_key);
+        }
         ShowAllGoodsText();
     }
 

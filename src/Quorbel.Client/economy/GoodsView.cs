@@ -43,10 +43,11 @@ public sealed class GoodsView
         ViewKit.Picture(window, "fx_rays", "fx/rays", 0, 60, 560, 560).Color = new Color(1, 0.85f, 0.4f, 0.6f);
         goods = new Goods(window, images, "goods", 240);
         goods.Root.LocalPosition = new System.Numerics.Vector3(0, 40, 0);
-        btn_reward_confirm = ViewKit.Button(window, "btn_reward_confirm", "ui/button_green", "확인", 0, -300, 380, 130);
+        btn_reward_confirm = ViewKit.Keyed(ViewKit.Button(window, "btn_reward_confirm", "ui/button_green", "확인", 0, -300, 380, 130), "k_confirm");
 
         // Store: a slide panel with a scrolling list; the gold packs are its last section.
         var (store, storeWindow) = ViewKit.Panel(Root, "p_store", "상점", 1000, 1600);
+        ViewKit.Keyed(storeWindow, "k_shop");
         p_store = store;
         btn_store_close = ViewKit.Button(storeWindow, "btn_close", "ui/round", null, 440, 740, 100, 100);
         ViewKit.Picture(btn_store_close, "icon", "icon/close", 0, 0, 60, 60);
@@ -55,9 +56,9 @@ public sealed class GoodsView
         content.Pivot = new System.Numerics.Vector2(0.5f, 1f);
         content.LocalPosition = new System.Numerics.Vector3(0, 690, 0);
         scroll_store.Content = content;
-        ViewKit.Label(content, "text_section_shop", "아이템은 상점에서 만나요!", 0, -120, 860, 120, 44);
+        ViewKit.Keyed(ViewKit.Label(content, "text_section_shop", "아이템은 상점에서 만나요!", 0, -120, 860, 120, 44), "k_store_hint");
         gold_section = content.Add(new Node("gold_section")).At(0, -900, 920, 1100);
-        ViewKit.Caption(gold_section, "text_section_gold", "골드 충전", 0, 500, 860, 90, 54);
+        ViewKit.Keyed(ViewKit.Caption(gold_section, "text_section_gold", "골드 충전", 0, 500, 860, 90, 54), "k_gold_charge");
         for (var i = 0; i < GoldPackSlots; i++)
         {
             var x = i % 2 == 0 ? -220 : 220;

@@ -20,7 +20,7 @@ public sealed class PlatformAdMoments(IAdsClient? ads, UIManager ui, SoundManage
         sound.Click();
         if (ads is not { IsRewardedVideoReady: true })
         {
-            ui.OpenToast(NoVideoToast);
+            ui.OpenToast(ui.TransText("k_no_video"));
             return;
         }
         ads.ShowRewardedVideo().OnCompleted(op =>

@@ -37,8 +37,8 @@ public sealed class Quest
         View.notice.Active = false;
         View.obj_done.Active = false;
         View.btn_get.Interactable = false;
-        View.text_title.Content = definition.ReadString("Title") ?? "";
-        View.text_explain.Content = definition.ReadString("Explain") ?? "";
+        View.text_title.Content = manager.Shown(type, index, "title", definition.ReadString("Title") ?? "");
+        View.text_explain.Content = manager.Shown(type, index, "explain", definition.ReadString("Explain") ?? "");
 
         var progress = (long)Math.Truncate(clearValue);
         if (clearValue >= target)

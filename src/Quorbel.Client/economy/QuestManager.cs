@@ -81,7 +81,7 @@ public sealed class QuestManager
 
         View.notice_quest.Active = true;
         (quest_type == MainQuest ? View.notice_main : View.notice_daily).Active = true;
-        ui.OpenToast(DoneToastPrefix + definition.ReadString("Title"));
+        ui.OpenToast(ui.TransText("k_quest_done_toast") + Shown(quest_type, idx, "title", definition.ReadString("Title") ?? ""));
         entry["QuestDone"] = true;
         UpdateQuest();
     }
@@ -168,9 +168,26 @@ public sealed class QuestManager
         View.content.RebuildLayout();
     }
 
+    /// <summary>
+    /// A quest's title or text in the player's language: the list's texts are Korean, and while a
+    /// quest keeps its listed text the string table has it in every language.
+    /// </summary>
+    public string Shown(string type, int index, string part, string listed)
+    {
+        var key = $"k_quest_{(type == MainQuest ? "main" : "daily")}_{index}_{part}";
+        var loc = host.Localization;
+        return loc.Lookup(Engine.Localisation.Localization.Korean, key) == listed ? loc.TransText(key) : listed;
+    }
+
     private Quest RowAt(int i)
     {
-        while (rows.Count <= i) rows.Add(new Quest(this, new QuestRowView(View.content, $"quest_{rows.Count}", Db.ImageDb)));
+        while (rows.Count <= i)
+        {
+            var view = new QuestRowView(View.content, $"quest_{rows.Count}", Db.ImageDb);
+            // Rows are built when the list first fills, after the language was chosen.
+            Shell.NodeKit.Relocalize(view.Root, app.Host.Localization);
+            rows.Add(new Quest(this, view));
+        }
         return rows[i];
     }
 
@@ -183,7 +200,7 @@ public sealed class QuestManager
         kept_reward = (reward_type, reward_value, reward_title);
         yield return Wait.Seconds(0.5);
         // Each collect opens its own reward, even when two rows are collected within the half second.
-        goods.OpenRewardPanel(reward_type, reward_value, RewardPanelTitle, reward_title);
+        goods.OpenRewardPanel(reward_type, reward_value, ui.TransText("k_quest_done_title"), reward_title);
         UpdateQuest();
         kept_reward = null;
     }

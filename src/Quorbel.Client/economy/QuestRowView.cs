@@ -23,7 +23,7 @@ public sealed class QuestRowView
         text_explain.Alignment = Alignment.MiddleLeft;
         slider_progress = ViewKit.Bar(Root, "slider_progress", -20, -55, 470, 40, "ui/bar_green");
         text_progress = ViewKit.Caption(slider_progress, "text_progress", "0 / 0", 0, 0, 440, 36, 30);
-        btn_get = ViewKit.Button(Root, "btn_get", "ui/button_yellow", "받기", 335, 0, 200, 110, 42);
+        btn_get = ViewKit.Keyed(ViewKit.Button(Root, "btn_get", "ui/button_yellow", "받기", 335, 0, 200, 110, 42), "k_get_reward");
         notice = ViewKit.Badge(btn_get, "notice", 90, 45);
         obj_done = ViewKit.Picture(Root, "obj_done", "icon/check", 335, 0, 120, 120);
         obj_done.Active = false;

@@ -15,15 +15,16 @@ public sealed class QuestView
 
         btn_quest = ViewKit.Button(Root, "btn_quest", "ui/round", null, -440, 50, 130, 130); // below the lobby's side buttons
         ViewKit.Picture(btn_quest, "icon", "icon/quest", 0, 8, 84, 84);
-        ViewKit.Caption(btn_quest, "text_label", "퀘스트", 0, -52, 140, 40, 30);
+        ViewKit.Keyed(ViewKit.Caption(btn_quest, "text_label", "퀘스트", 0, -52, 140, 40, 30), "k_quest_title");
         notice_quest = ViewKit.Badge(btn_quest, "notice_quest", 48, 48);
 
         var (panel, window) = ViewKit.Panel(Root, "p_quest", "퀘스트", 1000, 1640);
+        ViewKit.Keyed(window, "k_quest_title");
         p_quest = panel;
         btn_close = ViewKit.Button(window, "btn_close", "ui/round", null, 440, 760, 100, 100);
         ViewKit.Picture(btn_close, "icon", "icon/close", 0, 0, 60, 60);
-        btn_daily = ViewKit.Button(window, "btn_daily", "ui/tab_on", "일일 퀘스트", -230, 620, 420, 110, 42);
-        btn_main = ViewKit.Button(window, "btn_main", "ui/tab_on", "메인 퀘스트", 230, 620, 420, 110, 42);
+        btn_daily = ViewKit.Keyed(ViewKit.Button(window, "btn_daily", "ui/tab_on", "일일 퀘스트", -230, 620, 420, 110, 42), "k_daily_quest");
+        btn_main = ViewKit.Keyed(ViewKit.Button(window, "btn_main", "ui/tab_on", "메인 퀘스트", 230, 620, 420, 110, 42), "k_main_quest");
         notice_daily = ViewKit.Badge(btn_daily, "notice_daily", 190, 40);
         notice_main = ViewKit.Badge(btn_main, "notice_main", 190, 40);
 

@@ -103,7 +103,7 @@ public sealed class RewardedAdManager : IAdMoments
         payer = pay;
         if (ads is not { IsRewardedVideoReady: true })
         {
-            ui.OpenToast(NoVideoToast);
+            ui.OpenToast(ui.TransText("k_no_video"));
             LoadAd();
             return;
         }

@@ -80,7 +80,7 @@ public sealed class RouletteManager
             ads.ShowRewardVideo(Video, StartSpin);
             return;
         }
-        ui.OpenToast(Countdown.MinutesLeft() + GoodsManager.RetryToastSuffix);
+        ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
     }
 
     /// <summary>The roulette video paid out: ask the backend for the piece and spin to it.</summary>
@@ -99,7 +99,13 @@ public sealed class RouletteManager
             SetButtons(true);
             yield break;
         }
-        var piece = int.TryParse(call.Word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        if (!int.TryParse(call.Word, NumberStyles.Integer, CultureInfo.InvariantCulture, out var piece))
+        {
+            // The server refused the spin (its timer has not run out): no spin, no reward to show.
+            app.Host.Log.LogError("Roulette: " + call.Word);
+            SetButtons(true);
+            yield break;
+        }
         if (piece < 0 || piece >= Roulette.Pieces.Count)
         {
             // An index this wheel does not have names no piece the player could see: no spin, the spin stays offered.
@@ -114,7 +120,7 @@ public sealed class RouletteManager
 
     public void EndOfSpin(RoulettePieceData piece)
     {
-        goods.OpenRewardPanel(piece.reward_type, piece.reward_value, WinTitle, piece.reward_title);
+        goods.OpenRewardPanel(piece.reward_type, piece.reward_value, ui.TransText("k_roulette_win"), piece.reward_title);
         SetButtons(true);
     }
 

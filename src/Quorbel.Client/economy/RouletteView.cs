@@ -16,6 +16,7 @@ public sealed class RouletteView
 
         // Fits below the currency bar, which stays on top of the lobby's panels.
         var (panel, window) = ViewKit.Panel(parent, "p_roulette", "행운의 룰렛", 1000, 1240);
+        ViewKit.Keyed(window, "k_roulette_title");
         p_roulette = panel;
         btn_close = ViewKit.Button(window, "btn_close", "ui/round", null, 440, 560, 100, 100);
         ViewKit.Picture(btn_close, "icon", "icon/close", 0, 0, 60, 60);
@@ -32,7 +33,7 @@ public sealed class RouletteView
 
         btn_spin = ViewKit.Button(window, "btn_spin", "ui/button_yellow", null, 0, -490, 500, 150);
         ViewKit.Picture(btn_spin, "icon", "icon/ad", -150, 4, 100, 100);
-        ViewKit.Caption(btn_spin, "text_label", "돌리기", 50, 4, 300, 110, 56);
+        ViewKit.Keyed(ViewKit.Caption(btn_spin, "text_label", "돌리기", 50, 4, 300, 110, 56), "k_roulette_spin");
     }
 
     public Button btn_roulette { get; }

@@ -33,7 +33,7 @@ public sealed class ShopItem
         img_new = ViewKit.Picture(Root, "img_new", "ui/new", -72, 104, 90, 60);
         img_purchase = ViewKit.Picture(Root, "img_purchase", "icon/check", 80, 104, 56, 56);
         img_select = ViewKit.Picture(Root, "img_select", "ui/ribbon", 0, 118, 190, 56);
-        ViewKit.Caption(img_select, "text_select", "착용중", 0, 2, 170, 44, 28);
+        ViewKit.Keyed(ViewKit.Caption(img_select, "text_select", "착용중", 0, 2, 170, 44, 28), "k_equipped");
         Root.Active = false;
         ClearMarks();
     }
@@ -52,6 +52,7 @@ public sealed class ShopItem
     public JsonObject json = new();
     public JsonObject stats = new();
     public int idx;
+    public string category = "";
     public string title = "";
     public long good;
     public long original_price;
@@ -64,6 +65,7 @@ public sealed class ShopItem
     public void Init_Item(JsonObject entry, string category, ImageDB images)
     {
         json = entry;
+        this.category = category;
         idx = entry.ReadInt("idx");
         original_price = entry.ReadLong("price");
         price_type = entry.ReadInt("type");

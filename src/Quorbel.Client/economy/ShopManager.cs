@@ -23,6 +23,7 @@ public sealed class ShopManager
 {
     public const string PricePath = "/Quorbel_24/Shop/GetPrice_v2.php";
     public const string BuyPath = "/Quorbel_24/Shop/BuyItem_v2.php";
+    public const string GiftPath = "/Quorbel_24/Shop/SendGift.php";
     public const string SaveItemPath = "/Quorbel_24/Shop/SaveItem.php";
     public const string ChangePricePath = "/Quorbel_24/Shop/ChangePrice.php";
     public const int AdminPriceFactor = 180;
@@ -349,6 +350,7 @@ public sealed class ShopManager
             var tile = View.items[i];
             tile.Root.Active = true;
             tile.Init_Item(entry, data_type, Db.ImageDb);
+            tile.text_title.Content = ShownTitle(tile);
         }
         if (Db.shop[data_type] is JsonArray owned)
         {
@@ -403,8 +405,8 @@ public sealed class ShopManager
             View.btn_gift.Active = tile.price > 0;
         }
 
-        View.text_item_title.Content = tile.title;
-        View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + BuyerSuffix;
+        View.text_item_title.Content = ShownTitle(tile);
+        View.text_good.Content = "<color=#FF5454>" + UIManager.ChangeNumber(Math.Max(0, tile.good).ToString(CultureInfo.InvariantCulture)) + ui.TransText("k_shop_buyers");
         ShowMySkin(tile);
         ScrollToTile(tile);
     }
@@ -516,6 +518,8 @@ public sealed class ShopManager
     {
         if (isGiftMode || SelectedTile is not { } tile) return;
         if (!CheckPrice(tile.price, tile.price_type)) return;
+        // The purchase request is what charges the price on the server; the spend's own save waits for it.
+        goods.BeginServerOperation();
         host.Start(CO_BuyItem(tile, data_type), View.Root);
     }
 
@@ -536,7 +540,8 @@ public sealed class ShopManager
             { "idx", idx },
         });
         yield return call;
-        if (call.Is("success")) ui.OpenToast(ThanksToast);
+        goods.EndServerOperation();
+        if (call.Is("success")) ui.OpenToast(ui.TransText("k_thanks_purchase"));
         else host.Log.LogError($"BuyItem: {(call.IsSuccess ? call.Word : call.Error)}");
 
         ScrollToTile(tile);
@@ -674,46 +679,42 @@ public sealed class ShopManager
         var message = View.if_gift_message.Text;
         if (string.IsNullOrWhiteSpace(message))
         {
-            ui.OpenToast(NoMessageToast);
+            ui.OpenToast(ui.TransText("k_enter_message"));
             return;
         }
         if (!isGiftMode || gift_id.Length == 0 || SelectedTile is not { } tile) return;
         if (!CheckPrice(tile.price, tile.price_type)) return;
         var title = Db.res_nick ?? Db.nick ?? "";
-        if (SendMail is { } send) send(gift_id, "reward", title, message, data_type, tile.title, tile.idx);
-        else host.Start(CO_WriteMail(gift_id, "reward", title, message, data_type, tile.title, tile.idx), View.Root);
-        ui.OpenToast(GiftSentToast);
+        goods.BeginServerOperation();
+        host.Start(CO_SendGift(gift_id, title, message, data_type, tile.idx), View.Root);
+        ui.OpenToast(ui.TransText("k_gift_sent"));
         ui.ClosePanel(View.p_gift);
     }
 
-    /// <summary>The mail record pushed under the recipient's mailbox, then a push message to them.</summary>
-    private IEnumerator CO_WriteMail(string recipient, string type, string title, string body, string rewardType, string rewardTitle, int rewardValue)
+    // Catalogue titles are Korean: while an item keeps its catalogue title, the string table gives it
+    // in the player's language (a title an administrator changed is shown as it is).
+    private string ShownTitle(ShopItem tile)
     {
-        if (app.Platform.Database is not { } database)
+        var key = $"k_item_{tile.category}_{tile.idx}";
+        var loc = host.Localization;
+        return loc.Lookup(Engine.Localisation.Localization.Korean, key) == tile.title ? loc.TransText(key) : tile.title;
+    }
+
+    /// <summary>
+    /// A gift is a reward mail only the server may write: it charges the price and puts the item into the
+    /// recipient's mailbox; then the recipient gets a push message.
+    /// </summary>
+    private IEnumerator CO_SendGift(string recipient, string title, string body, string category, int idx)
+    {
+        var call = app.Backend.Post(GiftPath, new BackendForm
         {
-            host.Log.LogError("SendMail: no realtime database");
-            yield break;
-        }
-        var record = new JsonObject
+            { "id", Db.id ?? "" }, { "gift_id", recipient }, { "data_type", category }, { "idx", idx }, { "title", title }, { "body", body },
+        });
+        yield return call;
+        goods.EndServerOperation();
+        if (!call.Is("success"))
         {
-            ["recipient_id"] = recipient,
-            ["sender_id"] = Db.id ?? "",
-            ["sender_nick"] = Db.res_nick ?? Db.nick ?? "",
-            ["mail_type"] = type,
-            ["title"] = title,
-            ["body"] = body,
-            ["reward_type"] = rewardType,
-            ["reward_value"] = rewardValue,
-            ["reward_title"] = rewardTitle,
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = ui.GetTime(),
-        };
-        var write = database.Reference("MailList/" + recipient).Push().SetRawJsonValue(record.ToJsonString());
-        yield return write;
-        if (!write.IsSuccess)
-        {
-            host.Log.LogError("SendMail failed: " + write.Error);
+            host.Log.LogError($"SendGift: {(call.IsSuccess ? call.Word : call.Error)}");
             yield break;
         }
         ui.SendPush(recipient, title, body);

@@ -72,7 +72,9 @@ public sealed class ShopView
         var tabs = p_main_menu.Add(new Node("tabs")).Place(0, -40, 1060, 100);
         for (var i = 0; i < TabKeys.Count; i++)
         {
-            var tab = NodeKit.Button(tabs, $"btn_tab_{i}", "ui/tab_off", loc, TabKeys[i], -477 + i * 106, 0, 102, 96, 26);
+            var tab = NodeKit.Button(tabs, $"btn_tab_{i}", "ui/tab_off", loc, TabKeys[i], -477 + i * 106, 0, 102, 96, 30);
+            // Ten tabs share the row: the label takes the whole tab, so "Gloves" or "グローブ" stays on one line.
+            tab.Find<Text>("label")!.Size = new Vector2(98, 80);
             menu_tabs.Add(tab);
         }
 

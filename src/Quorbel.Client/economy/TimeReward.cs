@@ -1,3 +1,4 @@
+using System.Collections;
 using Quorbel.Client.Account;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Effects;
@@ -16,6 +17,7 @@ public sealed class TimeReward
     public const float Cooldown = 2400f;
     public const float FillPerSecond = 0.041666668f;
     public const int Gold = 500;
+    public const string TimeRewardPath = "/Quorbel_24/Event/TimeReward.php";
 
     private readonly ClientApp app;
     private readonly DBManager db;
@@ -65,13 +67,26 @@ public sealed class TimeReward
     {
         if (!Countdown.IsReady)
         {
-            ui.OpenToast(Countdown.MinutesLeft() + GoodsManager.RetryToastSuffix);
+            ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
             return;
+        }
+        ResetTime();
+        app.Host.Start(CO_GetTimeReward(), goods.View.Root);
+    }
+
+    /// <summary>The server pays the timed gold on its own clock; the coins fly once it has.</summary>
+    private IEnumerator CO_GetTimeReward()
+    {
+        var call = app.Backend.Post(TimeRewardPath, new BackendForm { { "id", db.id ?? "" } });
+        yield return call;
+        if (!call.Is("success"))
+        {
+            app.Host.Log.LogError($"TimeReward: {(call.IsSuccess ? call.Word : call.Error)}");
+            yield break;
         }
         goods.reward_type = "gold";
         goods.reward_value = Gold;
-        app.Host.Start(goods.CO_GetReward(), goods.View.Root);
-        ResetTime();
+        yield return goods.CO_GetReward();
     }
 
     private void ShowReady()

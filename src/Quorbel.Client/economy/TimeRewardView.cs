@@ -15,7 +15,7 @@ public sealed class TimeRewardView
         icon = button.Find("icon") ?? ViewKit.Picture(button, "icon", "icon/gift", 0, 8, size * 0.62f, size * 0.62f);
         ViewKit.Picture(button, "icon_gold", "icon/gold", size * 0.26f, -size * 0.06f, size * 0.34f, size * 0.34f);
         slider_time_reward = ViewKit.Bar(button, "slider_time_reward", 0, -size * 0.5f + 4, size * 1.05f, 18, "ui/bar_yellow", 100);
-        text_time_reward = ViewKit.Caption(button, "text_time_reward", "00:40:00", 0, -size * 0.5f - 18, size * 1.3f, 30, 24);
+        text_time_reward = ViewKit.Caption(button, "text_time_reward", "00:40:00", 0, -size * 0.5f - 20, size * 1.3f, 36, 26);
         obj_ready = ViewKit.Badge(button, "obj_time_reward_ready", size * 0.36f, size * 0.36f);
     }
 

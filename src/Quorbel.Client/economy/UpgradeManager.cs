@@ -64,6 +64,8 @@ public sealed class UpgradeManager
             return;
         }
         goods.UseEnergy(1);
+        // The upgrade request is what charges the energy on the server; the spend's own save waits for it.
+        goods.BeginServerOperation();
         app.Host.Start(CO_SaveStats(index), View.p_upgrade.Parent);
     }
 
@@ -87,6 +89,7 @@ public sealed class UpgradeManager
 
         var call = app.Backend.Post(UpgradePath, new BackendForm { { "id", db.id ?? "" }, { "stats", db.stats } });
         yield return call;
+        goods.EndServerOperation();
         ui.CloseMiniLoading();
         if (!call.IsSuccess)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorbel.Client.Shell;
 using Quorbel.Engine.Scene;
 
 namespace Quorbel.Client.Economy;
@@ -13,7 +14,7 @@ internal static class ViewKit
     public static readonly Color Ink = Color.FromBytes(58, 42, 92);
     public static readonly Color Cream = Color.FromBytes(255, 248, 232);
     public static readonly Color Gold = Color.FromBytes(255, 214, 74);
-    public static readonly Color Outline = Color.FromBytes(40, 30, 70, 200);
+    public static readonly Color Outline = NodeKit.LabelOutline;
 
     public static T At<T>(this T node, float x, float y, float w, float h) where T : Node
     {
@@ -37,9 +38,23 @@ internal static class ViewKit
         t.Color = color ?? Ink;
         t.AutoSizeFont = true;
         t.MaxFontSize = size;
-        t.MinFontSize = Math.Min(18, size);
+        t.MinFontSize = Math.Min(NodeKit.MinTextSize, size);
         t.Bold = bold;
         return t;
+    }
+
+    /// <summary>Marks a text as showing a table key (its Korean text is what it was built with), so a language change refills it.</summary>
+    public static Text Keyed(Text t, string key)
+    {
+        t.Tag = new TextKey(key);
+        return t;
+    }
+
+    /// <summary>Marks the label of a button or the title of a panel window as showing a table key.</summary>
+    public static T Keyed<T>(T node, string key) where T : Node
+    {
+        if ((node.Find("text_label") ?? node.Find("header/text_title")) is Text t) Keyed(t, key);
+        return node;
     }
 
     /// <summary>A white bold label with a dark outline, for texts over pictures.</summary>

@@ -136,7 +136,7 @@ public sealed class LobbyManager
     public void GoUpdate()
     {
         app.Sound.Click();
-        app.UrlOpener.OpenUrl(app.Backend.UrlOf(DownloadsPath));
+        UI.OpenLink(app.Backend.UrlOf(DownloadsPath));
     }
 
     public void ShowMyInfo()
@@ -144,9 +144,9 @@ public sealed class LobbyManager
         if (Hooks.ShowInfoCard is { } open) open(app.DB().id ?? "");
     }
 
-    public void OpenNaver() => app.UrlOpener.OpenUrl(CommunityAddress);
+    public void OpenNaver() => UI.OpenLink(CommunityAddress);
 
-    public void OpenKakao() => app.UrlOpener.OpenUrl(OpenChatAddress);
+    public void OpenKakao() => UI.OpenLink(OpenChatAddress);
 
     private IEnumerator CO_UpdateToken()
     {

@@ -21,7 +21,7 @@ public sealed class LobbyView
         img_flag = NodeKit.Picture(btn_my_info, "img_flag", "flag/0", 0, 0, 120, 120);
         text_level = NodeKit.Plain(btn_my_info, "text_level", "1", 55, -55, 70, 56, 34, Color.White);
         text_level.Outline = true;
-        text_nick = NodeKit.Plain(p_top_bar, "text_nick", "", -110, 45, 420, 70, 46, Color.White);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(p_top_bar, "text_nick", "", -110, 45, 420, 70, 46, Color.White));
         text_nick.Alignment = Alignment.MiddleLeft;
         text_nick.Outline = true;
         var expTrack = p_top_bar.Add(new Image("exp_track", "ui/slider_track")).Place(-110, -30, 420, 40);
@@ -105,6 +105,11 @@ public sealed class LobbyView
         NodeKit.Label(warn, "text_anonymous_logout", loc, "k_anonymous_logout_warning", 0, 70, 760, 240, 38);
         btn_anonymous_logout_confirm = NodeKit.Button(warn, "btn_anonymous_logout_confirm", "ui/button_red", loc, "k_confirm", -200, -200, 340, 120);
         btn_anonymous_logout_cancel = NodeKit.Button(warn, "btn_anonymous_logout_cancel", "ui/button_gray", loc, "k_close", 200, -200, 340, 120);
+
+        (p_delete_account, var delete) = NodeKit.Panel(parent, "p_delete_account", loc, "k_delete_account", 880, 640);
+        NodeKit.Label(delete, "text_delete_account", loc, "k_delete_account_detail", 0, 70, 760, 240, 38);
+        btn_delete_account_confirm = NodeKit.Button(delete, "btn_delete_account_confirm", "ui/button_red", loc, "k_confirm", -200, -200, 340, 120);
+        btn_close_delete_account = NodeKit.Button(delete, "btn_close_delete_account", "ui/button_gray", loc, "k_close", 200, -200, 340, 120);
     }
 
     private readonly Localization loc;
@@ -212,4 +217,7 @@ public sealed class LobbyView
     public Image p_anonymous_logout { get; }
     public Button btn_anonymous_logout_confirm { get; }
     public Button btn_anonymous_logout_cancel { get; }
+    public Image p_delete_account { get; }
+    public Button btn_delete_account_confirm { get; }
+    public Button btn_close_delete_account { get; }
 }

@@ -14,7 +14,7 @@ public sealed class RankPlayer : Node
         skin = Add(new Skin("skin", figureSize));
         skin.LocalPosition = new(0, 40, 0);
         var plate = Add(new Image("img_name_plate", "ui/ribbon") { SliceBorder = new Thickness(30), RaycastTarget = false }).Place(0, -figureSize / 2 + 10, figureSize + 40, 76);
-        text_nick = NodeKit.Plain(plate, "text_nick", "", 0, 4, figureSize + 10, 60, 36, Color.White);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(plate, "text_nick", "", 0, 4, figureSize + 10, 60, 40, Color.White));
         text_nick.Outline = true;
     }
 

@@ -32,7 +32,7 @@ public sealed class ShowInfoView
 
         // ---- name column ----
         img_flag = NodeKit.Picture(w, "img_flag", "flag/0", 20, 640, 90, 64);
-        text_nick = NodeKit.Plain(w, "text_nick", "", 245, 640, 320, 80, 50);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(w, "text_nick", "", 245, 640, 320, 80, 50));
         text_nick.Alignment = Alignment.MiddleLeft;
         text_nick.Bold = true;
         // The nick wears the player's chosen colour, white by default: the outline keeps it readable on the light card.
@@ -133,14 +133,17 @@ public sealed class ShowInfoView
         return t;
     }
 
+    private static readonly Color RecordCell = Color.FromBytes(40, 28, 66);
+
     private static Text Record(Node box, Localization loc, string name, string labelKey, int column, int line)
     {
         var x = column == 0 ? -225f : 225f;
         var y = 220f - line * 110f;
-        var cell = box.Add(new Image(name + "_cell", "ui/row") { SliceBorder = new Thickness(24) }).Place(x, y, 430, 96);
-        var label = NodeKit.Label(cell, "label", loc, labelKey, -100, 0, 200, 70, 30);
+        // Dark cells: the records' light texts and the red unit of the speed ("<color=#FF5454> 초") both read on them.
+        var cell = box.Add(new Image(name + "_cell", "ui/row") { SliceBorder = new Thickness(24), Color = RecordCell }).Place(x, y, 430, 96);
+        var label = NodeKit.Label(cell, "label", loc, labelKey, -100, 0, 200, 70, 30, NodeKit.Cream);
         label.Alignment = Alignment.MiddleLeft;
-        var value = NodeKit.Plain(cell, name, "", 100, 0, 210, 70, 36);
+        var value = NodeKit.Plain(cell, name, "", 100, 0, 210, 70, 36, Color.White);
         value.Alignment = Alignment.MiddleRight;
         value.Bold = true;
         return value;

@@ -60,6 +60,7 @@ public sealed class Brix_Player
         p_speed = view.Find("p_speed")!;
         text_speed = view.Find<Text>("p_speed/text_speed")!;
         p_chat = view.Find("p_chat")!;
+        chatAbove = p_chat.LocalPosition;
         text_chat = view.Find<Text>("p_chat/text_chat")!;
         p_state = view.Find("p_state")!;
         text_state = view.Find<Text>("p_state/text_state")!;
@@ -427,7 +428,7 @@ public sealed class Brix_Player
             .OnComplete(() => tweens.LocalMoveY(figure, y, 0.15).SetEase(Ease.InQuad));
         img_glove.Active = false;
         p_speed.Active = true;
-        text_speed.Content = (ms / 1000f).ToString("0.000", CultureInfo.InvariantCulture) + " 초";
+        text_speed.Content = (ms / 1000f).ToString("0.000", CultureInfo.InvariantCulture) + Host.TransText("k_seconds_unit");
         if (gm.isRight) mySpeeds.Add(ms / 1000f);
     }
 
@@ -646,13 +647,29 @@ public sealed class Brix_Player
 
     public void PlayEmoji(int index)
     {
-        if (gm.gameState != GameState.play || index < 0 || index > 8) return;
+        if (gm.gameState != GameState.play) return;
+        ShowEmoji(index, chatBelow: false);
+    }
+
+    /// <summary>
+    /// The emoji as the waiting room shows it, where no match is being played; the room's buttons lie over the
+    /// seat's top there, so the phrase bubble shows under the seat.
+    /// </summary>
+    public void PlayRoomEmoji(int index) => ShowEmoji(index, chatBelow: true);
+
+    private void ShowEmoji(int index, bool chatBelow)
+    {
+        if (index < 0 || index > 8) return;
+        p_chat.LocalPosition = chatBelow ? chatAbove with { Y = -chatAbove.Y } : chatAbove;
         fx_emoji.PictureKey = gm.Db.ImageDb.EmojiPicture(index);
         PlayEffect(fx_emoji, 1.5);
         gm.Sound.Play_Emoji_Audio(index);
         if (chat is not null) Host.Stop(chat);
         chat = gm.Start(CO_ShowChat(Host.TransText($"k_emoji_chat_{index:00}")), view);
     }
+
+    /// <summary>Where the phrase bubble stands in a match: above the seat.</summary>
+    private readonly Vector3 chatAbove;
 
     public IEnumerator CO_ShowChat(string text)
     {

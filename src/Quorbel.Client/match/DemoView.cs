@@ -50,7 +50,7 @@ public sealed class DemoView
         btn_bell = window.Add(new Button("btn_bell", MatchPictures.Bell) { Size = new Vector2(260, 260), LocalPosition = new Vector3(0, -330, 0) });
         img_glove = window.Add(new Image("img_glove", "glove/0") { Size = new Vector2(200, 200), LocalPosition = new Vector3(300, -560, 0), RaycastTarget = false, PreserveAspect = true });
 
-        obj_finger = window.Add(new Image("obj_finger", TutorialView.FingerPicture) { Size = new Vector2(130, 130), LocalPosition = new Vector3(130, -480, 0), LocalRotation = 150, Active = false, RaycastTarget = false });
+        obj_finger = window.Add(new Image("obj_finger", TutorialView.FingerPicture) { Size = new Vector2(130, 130), LocalPosition = new Vector3(130, -480, 0), LocalRotation = -139, Active = false, RaycastTarget = false });
 
         img_result = window.Add(new Node("img_result") { Size = new Vector2(600, 300), LocalPosition = new Vector3(0, 160, 0), Active = false });
         img_good = Result(img_result, "img_good", 1, "GOOD!");
@@ -105,10 +105,13 @@ public sealed class DemoView
         }
     }
 
+    private static readonly Color[] GradeTints = [new(1f, 0.75f, 0.35f, 1f), new(1f, 0.45f, 0.5f, 1f), new(0.75f, 0.5f, 1f, 1f)];
+
     private static Node Result(Node parent, string name, int grade, string caption)
     {
         var n = parent.Add(new Node(name) { Size = new Vector2(600, 300), Active = false });
-        n.Add(new Image("img_caption", MatchPictures.Caption(grade)) { Size = new Vector2(600, 260), RaycastTarget = false, PreserveAspect = true });
+        // The attack caption pictures carry their own words; the grade's word stands on plain rays instead.
+        n.Add(new Image("img_caption", MatchPictures.Rays) { Size = new Vector2(420, 420), RaycastTarget = false, PreserveAspect = true, Color = GradeTints[grade - 1] });
         var t = n.Add(new Text("text_caption", caption) { Size = new Vector2(600, 120), FontSize = 84, Bold = true, Outline = true, Color = NodeKit.Gold });
         t.RaycastTarget = false;
         return n;

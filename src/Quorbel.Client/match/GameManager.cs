@@ -69,9 +69,6 @@ public sealed class GameManager
 
         btn_bell_online.Clicked += OnlinePush;
         btn_bell_offline.Clicked += OfflinePush;
-
-        str_select_enemy = Host.TransText("k_select_attackPlayer");
-        str_damage_type = [Host.TransText("k_critical_on"), Host.TransText("k_powerup_on"), Host.TransText("k_ultra_on")];
     }
 
     // ---- services ----
@@ -84,11 +81,20 @@ public sealed class GameManager
     public IGameResultSink? Results { get => services.Results; set => services.Results = value; }
 
     // ---- match options ----
-    public bool isPvP;
-    public bool isTeam;
-    public bool isItem;
+    // Screens set the options of the next match here; while a match is live it reads its own session's options,
+    // so a change made meanwhile waits for the next match instead of changing the running one.
+    private bool nextPvP;
+    private bool nextTeam;
+    private bool nextItem;
+    private int nextCardType;
+
+    public bool isPvP { get => LiveOptions?.IsPvP ?? nextPvP; set => nextPvP = value; }
+    public bool isTeam { get => LiveOptions?.IsTeam ?? nextTeam; set => nextTeam = value; }
+    public bool isItem { get => LiveOptions?.IsItem ?? nextItem; set => nextItem = value; }
+    public int card_type { get => LiveOptions?.CardType ?? nextCardType; set => nextCardType = value; }
+
+    /// <summary>The tutorial's own flow turns it off when its result is shown, so it stays a plain flag.</summary>
     public bool isTutorial;
-    public int card_type;
     public int bg;
 
     /// <summary>The match runs through the relay service (events go out and come back); false offline.</summary>
@@ -114,8 +120,9 @@ public sealed class GameManager
     public bool isMutiny;
     public readonly ClockStopwatch watch;
     public Node? tr_enemy;
-    public string str_select_enemy;
-    public string[] str_damage_type;
+    // Read at each use, so a language change reaches a match that is already built.
+    public string str_select_enemy => Host.TransText(LanguageManager.SelectEnemyKey);
+    public string[] str_damage_type => LanguageManager.DamageTypeKeys.Select(Host.TransText).ToArray();
 
     // ---- views ----
     public readonly Node p_game, cam, table, obj_fog_screen, obj_attack_caption, obj_attack_dim, obj_prompt, seat_row;
@@ -191,8 +198,10 @@ public sealed class GameManager
     /// <summary>The options the screen holds now (what a match begun now would run with).</summary>
     public MatchOptions CurrentOptions => new()
     {
-        IsPvP = isPvP, IsTeam = isTeam, IsItem = isItem, IsTutorial = isTutorial, CardType = card_type, IsOnline = isOnline,
+        IsPvP = nextPvP, IsTeam = nextTeam, IsItem = nextItem, IsTutorial = isTutorial, CardType = nextCardType, IsOnline = isOnline,
     };
+
+    private MatchOptions? LiveOptions => Session is { IsLive: true } session ? session.Options : null;
 
     /// <summary>
     /// Begins a match on the seats shown: the options hold for the whole session, the start banner runs and
@@ -202,11 +211,11 @@ public sealed class GameManager
     {
         ArgumentNullException.ThrowIfNull(options);
         if (IsLive) End(MatchEndReason.Replaced);
-        isPvP = options.IsPvP;
-        isTeam = options.IsTeam;
-        isItem = options.IsItem;
+        nextPvP = options.IsPvP;
+        nextTeam = options.IsTeam;
+        nextItem = options.IsItem;
         isTutorial = options.IsTutorial;
-        card_type = options.CardType;
+        nextCardType = options.CardType;
         isOnline = options.IsOnline;
         pendingOutcome = null;
         ResetResolution();
@@ -424,20 +433,20 @@ public sealed class GameManager
 
         if (screenRoot.FindDeep("p_tuto_start") is { } tuto) tuto.Active = false;
         Ui.CloseLoading();
-        Banner("자자 집중!");
+        Banner(Host.TransText("k_match_banner_1"));
         Sound.Pop();
         yield return Wait.Seconds(1);
 
-        Banner("다들 긴장하시고~!");
+        Banner(Host.TransText("k_match_banner_2"));
         Sound.Pop();
         yield return Wait.Seconds(1);
 
-        Banner("게임~~!");
+        Banner(Host.TransText("k_match_banner_3"));
         Sound.Pop();
         Host.Tweens.LocalMoveY(table, 0, 1).SetEase(Ease.OutBack);
         yield return Wait.Seconds(1);
 
-        Banner("시~~~작!");
+        Banner(Host.TransText("k_match_banner_4"));
         Sound.Play_BGM();
         Sound.StartGame();
         Sound.Voice_GameStart();

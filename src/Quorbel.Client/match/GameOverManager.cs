@@ -189,7 +189,7 @@ public sealed class GameOverManager : IGameResultSink
         {
             CloseGamePanels();
             gm.isTutorial = false;
-            ShowScreen(true, "p_lobby", "p_top_bar", "p_friend", "p_chat");
+            ShowScreen(true, "p_lobby", "p_top_bar", "p_chat");
             sound.Lobby_BGM();
         }
         else if (gm.isPvP)
@@ -203,7 +203,7 @@ public sealed class GameOverManager : IGameResultSink
         else
         {
             View.p_game_over.Active = false;
-            ShowScreen(true, "p_chat", "p_waiting_room", "p_friend");
+            ShowScreen(true, "p_chat", "p_waiting_room");
             gm.seat_row.LocalPosition = gm.seat_row.LocalPosition with { Y = 110 };
             gm.AllPlayerUnReady();
             ReturnedToWaitingRoom?.Invoke();
@@ -333,7 +333,7 @@ public sealed class GameOverManager : IGameResultSink
             sound.Win();
             comboWin_ctn += 1;
             if (comboWin_ctn > 1 && comboWin_ctn > Db.combo) Db.combo = comboWin_ctn;
-            View.text_combo.Content = "연속우승 : " + Math.Max(comboWin_ctn - 1, 0);
+            View.text_combo.Content = ui.TransText("k_combo_wins") + Math.Max(comboWin_ctn - 1, 0);
         }
         else
         {
@@ -397,6 +397,20 @@ public sealed class GameOverManager : IGameResultSink
     {
         var gm = Gm;
         ui.OpenMiniLoading();
+        // The report is what the server credits the match by; the gold's own save waits for its answer.
+        goods.BeginServerOperation();
+        try
+        {
+            yield return CO_CreditAndReport(gm);
+        }
+        finally
+        {
+            goods.EndServerOperation();
+        }
+    }
+
+    private IEnumerator CO_CreditAndReport(GameManager? gm)
+    {
 
         // 1. Rank-point tokens fly to the point counter, then it counts to the new total.
         var tokens = reward_gp > 0 ? Math.Min(15, reward_gp) : 0;
@@ -450,6 +464,7 @@ public sealed class GameOverManager : IGameResultSink
             { "score", Db.score },
             { "combo", Db.combo },
             { "win", Db.win },
+            { "gold", reward_gold },
         });
         yield return call;
 
@@ -470,6 +485,10 @@ public sealed class GameOverManager : IGameResultSink
         var newTier = reply.ReadInt("tier", Db.tier);
         var rank = reply.ReadInt("rank");
         var rankPer = reply.ReadDouble("rank_per");
+        // The server's count of points, experience and level is the one kept.
+        Db.gpoint = reply.ReadLong("gpoint", Db.gpoint);
+        Db.exp = reply.ReadInt("exp", Db.exp);
+        Db.level = reply.ReadInt("level", Db.level);
 
         // 6./7. Promotion and demotion move the tier quests.
         if (newTier < Db.tier) host.Start(CO_TierUp(Db.tier, newTier), View.Root);
@@ -548,7 +567,7 @@ public sealed class GameOverManager : IGameResultSink
         View.slider_exp.Max = needExp;
         View.slider_exp.SetValueWithoutNotify(0);
         View.text_exp.Content = "0 / " + UIManager.CommaText(needExp);
-        goods.OpenRewardPanel("energy", 1, "레벨업!", "번개");
+        goods.OpenRewardPanel("energy", 1, ui.TransText("k_level_up"), ui.TransText("k_lightning"));
         for (var q = 5; q <= 9; q++)
             if (!quests.CheckDoneQuest(QuestManager.MainQuest, q)) quests.AddClearValue(QuestManager.MainQuest, q, 1);
     }
@@ -619,7 +638,7 @@ public sealed class GameOverManager : IGameResultSink
             View.btn_result_exit.Active = true;
             yield break;
         }
-        View.text_total_players.Content = "플레이어 수 : " + UIManager.CommaText(answer.ReadLong("total_players")) + " 명";
+        View.text_total_players.Content = ui.TransText("k_total_players") + UIManager.CommaText(answer.ReadLong("total_players")) + ui.TransText("k_people_unit");
         var rows = answer["player_db"] as JsonArray ?? new JsonArray();
         for (var i = 0; i < View.rank_rows.Count; i++)
         {
@@ -650,7 +669,7 @@ public sealed class GameOverManager : IGameResultSink
     {
         sound.Click();
         View.p_result.Active = false;
-        ShowScreen(true, "p_chat", "p_friend", "p_lobby");
+        ShowScreen(true, "p_chat", "p_lobby");
     }
 
     public void NextGame()

@@ -37,13 +37,14 @@ public sealed class GameOverView
 
         // ---- the result screen ----
         p_result = Root.Add(new Node("p_result") { Active = false }).At(0, 0, 1080, 1920);
-        p_result.Add(new Image("bg", "ui/dim") { Color = new Color(0.08f, 0.05f, 0.18f, 0.85f), RaycastTarget = true }).At(0, 0, 1080, 1920);
+        // The lobby picture, not a flat dark band, behind the result panels.
+        p_result.Add(new Image("bg", "bg/lobby") { RaycastTarget = true }).At(0, 0, 1080, 1920);
 
         result_panel = p_result.Add(new Image("result_panel", "ui/panel") { SliceBorder = new Thickness(48) }).At(0, 450, 960, 720);
         obj_win = result_panel.Add(new Image("obj_win", "ui/ribbon") { SliceBorder = RibbonBorder }).At(0, 330, 760, 170);
-        ViewKit.Caption(obj_win, "text_label", "승리", 0, 10, 600, 120, 72);
+        ViewKit.Keyed(ViewKit.Caption(obj_win, "text_label", "승리", 0, 10, 600, 120, 72), "k_result_win");
         obj_lose = result_panel.Add(new Image("obj_lose", "ui/ribbon") { SliceBorder = RibbonBorder, Color = Color.FromBytes(150, 150, 170) }).At(0, 330, 760, 170);
-        ViewKit.Caption(obj_lose, "text_label", "패배", 0, 10, 600, 120, 72);
+        ViewKit.Keyed(ViewKit.Caption(obj_lose, "text_label", "패배", 0, 10, 600, 120, 72), "k_result_lose");
         for (var i = 0; i < 3; i++)
         {
             var star = ViewKit.Picture(result_panel, $"star_{i}", "icon/star", (i - 1) * 170, i == 1 ? 170 : 140, i == 1 ? 170 : 140, i == 1 ? 170 : 140);
@@ -61,7 +62,7 @@ public sealed class GameOverView
         fx_level_up.Active = false;
 
         reward_panel = p_result.Add(new Image("reward_panel", "ui/panel") { SliceBorder = new Thickness(48) }).At(0, -280, 960, 560);
-        ViewKit.Caption(reward_panel, "text_title", "보상", 0, 220, 600, 80, 54);
+        ViewKit.Keyed(ViewKit.Caption(reward_panel, "text_title", "보상", 0, 220, 600, 80, 54), "k_result_reward");
         text_reward_gp = RewardLine(reward_panel, "gp", "icon/trophy", -300);
         text_reward_exp = RewardLine(reward_panel, "exp", "icon/star", 0);
         text_reward_gold = RewardLine(reward_panel, "gold", "icon/gold", 300);
@@ -72,8 +73,8 @@ public sealed class GameOverView
         reward_buttons = p_result.Add(new Node("reward_buttons")).At(0, -780, 1000, 160);
         btn_double = ViewKit.Button(reward_buttons, "btn_double", "ui/button_green", null, -240, 0, 440, 150);
         ViewKit.Picture(btn_double, "icon", "icon/ad", -150, 4, 90, 90);
-        ViewKit.Caption(btn_double, "text_label", "2배 받기", 45, 4, 280, 100, 52);
-        btn_confirm = ViewKit.Button(reward_buttons, "btn_confirm", "ui/button_yellow", "받기", 240, 0, 440, 150, 56);
+        ViewKit.Keyed(ViewKit.Caption(btn_double, "text_label", "2배 받기", 45, 4, 280, 100, 52), "k_get_reward_double");
+        btn_confirm = ViewKit.Keyed(ViewKit.Button(reward_buttons, "btn_confirm", "ui/button_yellow", "받기", 240, 0, 440, 150, 56), "k_get_reward");
 
         p_ranking = p_result.Add(new Image("p_ranking", "ui/panel") { SliceBorder = new Thickness(48), Active = false }).At(0, -305, 960, 760); // clear of the result panel above
         text_total_players = ViewKit.Caption(p_ranking, "text_total_players", "", 0, 320, 800, 70, 44);
@@ -82,11 +83,10 @@ public sealed class GameOverView
             var row = p_ranking.Add(new Image($"rank_row_{i}", "ui/row") { SliceBorder = new Thickness(24) }).At(0, 240 - i * 95, 880, 88);
             ViewKit.Caption(row, "text_rank", "", -380, 0, 110, 80, 40);
             ViewKit.Picture(row, "img_tier", "tier/0", -280, 0, 80, 80);
-            var nick = ViewKit.Label(row, "text_nick", "", -20, 0, 420, 80, 38);
+            var nick = ViewKit.Label(row, "text_nick", "", -20, 0, 420, 80, 48);
             nick.Alignment = Alignment.MiddleLeft;
             // Nicks come in the player's own colour, often white: the outline keeps any colour readable on the row.
-            nick.Outline = true;
-            nick.OutlineColor = ViewKit.Outline;
+            Shell.NodeKit.Nickname(nick);
             ViewKit.Picture(row, "icon", "icon/trophy", 250, 0, 56, 56);
             ViewKit.Caption(row, "text_point", "", 350, 0, 150, 80, 38);
             row.Active = false;
@@ -94,17 +94,18 @@ public sealed class GameOverView
         }
 
         lobby_buttons = p_result.Add(new Node("lobby_buttons") { Active = false }).At(0, -780, 1000, 160);
-        btn_lobby = ViewKit.Button(lobby_buttons, "btn_lobby", "ui/button_blue", "로비로", -240, 0, 440, 150, 54);
-        btn_next = ViewKit.Button(lobby_buttons, "btn_next", "ui/button_green", "한 판 더!", 240, 0, 440, 150, 54);
+        btn_lobby = ViewKit.Keyed(ViewKit.Button(lobby_buttons, "btn_lobby", "ui/button_blue", "로비로", -240, 0, 440, 150, 54), "k_to_lobby");
+        btn_next = ViewKit.Keyed(ViewKit.Button(lobby_buttons, "btn_next", "ui/button_green", "한 판 더!", 240, 0, 440, 150, 54), "k_play_again");
 
         // The way back when the report or the rank list could not be fetched.
-        btn_result_exit = ViewKit.Button(p_result, "btn_result_exit", "ui/button_blue", "로비로", 0, -780, 520, 150, 54);
+        btn_result_exit = ViewKit.Keyed(ViewKit.Button(p_result, "btn_result_exit", "ui/button_blue", "로비로", 0, -780, 520, 150, 54), "k_to_lobby");
         btn_result_exit.Active = false;
 
         token_layer = p_result.Add(new Node("token_layer")).At(0, 0, 1080, 1920);
 
         // ---- tier up ----
         var (tierUp, tierWindow) = ViewKit.Panel(Root, "p_tier_up", "티어 승급!", 900, 1000);
+        ViewKit.Keyed(tierWindow, "k_tier_up_title");
         p_tier_up = tierUp;
         fx_charge = ViewKit.Picture(tierWindow, "fx_charge", "fx/glow", 0, 60, 620, 620);
         fx_charge.Active = false;
@@ -118,9 +119,10 @@ public sealed class GameOverView
 
         // ---- review ----
         var (review, reviewWindow) = ViewKit.Panel(Root, "p_review", "게임이 재밌나요?", 860, 640);
+        ViewKit.Keyed(reviewWindow, "k_review_title");
         p_review = review;
-        ViewKit.Label(reviewWindow, "text_review", "별점과 리뷰를 남겨 주시면 큰 힘이 됩니다!", 0, 40, 720, 200, 44);
-        btn_review = ViewKit.Button(reviewWindow, "btn_review", "ui/button_yellow", "리뷰 쓰기", 0, -200, 420, 130);
+        ViewKit.Keyed(ViewKit.Label(reviewWindow, "text_review", "별점과 리뷰를 남겨 주시면 큰 힘이 됩니다!", 0, 40, 720, 200, 44), "k_review_text");
+        btn_review = ViewKit.Keyed(ViewKit.Button(reviewWindow, "btn_review", "ui/button_yellow", "리뷰 쓰기", 0, -200, 420, 130), "k_review_button");
         btn_review_close = ViewKit.Button(reviewWindow, "btn_close", "ui/round", null, 380, 290, 100, 100);
         ViewKit.Picture(btn_review_close, "icon", "icon/close", 0, 0, 60, 60);
 

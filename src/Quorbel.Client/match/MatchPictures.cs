@@ -41,6 +41,7 @@ public static class MatchPictures
     public const string Dim = "ui/dim";
     public const string Panel = "ui/panel";
     public const string Bubble = "ui/bubble";
+    public const string EmojiButton = "icon/emoji";
     public const string Ribbon = "ui/ribbon";
     public const string Tile = "ui/tile";
     public const string BarBg = "ui/bar_bg";

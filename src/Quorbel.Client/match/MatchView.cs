@@ -41,6 +41,9 @@ public static class MatchView
 
     public const float BellY = -790;
 
+    /// <summary>Emoji a player can send from a match.</summary>
+    public const int EmojiCount = 9;
+
     public static Node Build(Node parent)
     {
         var game = parent.Add(new Node("p_game") { Size = new Vector2(1080, 1920) });
@@ -78,6 +81,7 @@ public static class MatchView
         }
 
         BuildBells(cam);
+        BuildEmoji(cam);
 
         var ice = Img(cam, "obj_ice_screen", MatchPictures.IceScreen, 0, 0, 1080, 1920, raycast: false);
         ice.Alpha = 0.6f;
@@ -197,8 +201,11 @@ public static class MatchView
 
         var nick = Txt(seat, "text_nick", "", 0, 172, 230, 44, 30);
         nick.Bold = true;
-        nick.Outline = true;
-        Txt(seat, "text_level", "", 0, 138, 160, 32, 24);
+        Shell.NodeKit.Nickname(nick);
+        // Ink on the white seat card, with a light outline for the moments the card is shaded (attack, knock-out).
+        var level = Txt(seat, "text_level", "", 0, 138, 160, 32, 24);
+        level.Color = Shell.NodeKit.Ink;
+        Shell.NodeKit.Contrasting(level);
         Img(seat, "img_tier", "tier/0", -92, 150, 54, 54, raycast: false).PreserveAspect = true;
         Img(seat, "img_flag", "flag/0", 92, 150, 52, 36, raycast: false);
         Img(seat, "img_team", MatchPictures.Team(0), -92, 96, 44, 44, raycast: false);
@@ -209,8 +216,9 @@ public static class MatchView
         var fill = Img(seat, "img_hp_fill", MatchPictures.BarYellow, 10, -110, 210, 30, raycast: false);
         fill.FillMethod = FillMethod.Horizontal;
         Img(seat, "img_hp", MatchPictures.Heart, -105, -110, 46, 46, raycast: false);
-        var hpText = Txt(seat, "text_hp", "", 10, -110, 210, 30, 22);
+        var hpText = Txt(seat, "text_hp", "", 10, -110, 210, 30, 24);
         hpText.Outline = true;
+        hpText.OutlineColor = Shell.NodeKit.LabelOutline;
         Img(seat, "img_shield_bg", MatchPictures.BarBg, 10, -140, 210, 14, raycast: false);
         var shield = Img(seat, "img_shield_fill", MatchPictures.BarBlue, 10, -140, 210, 14, raycast: false);
         shield.FillMethod = FillMethod.Horizontal;
@@ -273,6 +281,21 @@ public static class MatchView
             b.Interactable = false;
         }
         Hidden(Img(root, "img_bell_ice", MatchPictures.BellIce, 0, 0, 320, 320, raycast: true));
+    }
+
+    /// <summary>
+    /// The emoji button left of the bell and the strip of the nine emoji it opens above the bells; both hidden
+    /// until a match is played.
+    /// </summary>
+    private static void BuildEmoji(Node cam)
+    {
+        var button = Shell.NodeKit.IconButton(cam, "btn_match_emoji", MatchPictures.EmojiButton, -400, BellY - 20, 140);
+        button.Active = false;
+        var strip = Img(cam, "p_match_emoji", MatchPictures.Bubble, 0, BellY + 200, 1040, 150, raycast: true);
+        strip.SliceBorder = new Thickness(36);
+        for (var i = 0; i < EmojiCount; i++)
+            strip.Add(new Button($"btn_match_emoji_{i}", MatchPictures.Emoji(i)) { LocalPosition = new Vector3(-448 + i * 112, 0, 0), Size = new Vector2(100, 100) });
+        strip.Active = false;
     }
 
     /// <summary>A projectile with its picture, its four looks and its two hit effects, under the layer.</summary>

@@ -14,6 +14,12 @@ public sealed class TutorialView
 {
     public const string FingerPicture = "ui/roulette_pointer";
 
+    /// <summary>The hand's rest beside the bell (in the bell area) and its turn toward the bell's middle.</summary>
+    private static readonly Vector3 FingerHome = new(150, 110, 0);
+
+    /// <summary>The picture's tip points down; turned this far it points from <see cref="FingerHome"/> at the bell.</summary>
+    private const float FingerRotation = -54;
+
     public TutorialView(GameManager gm, Node p_tuto_start, Localization loc)
     {
         ArgumentNullException.ThrowIfNull(gm);
@@ -24,10 +30,11 @@ public sealed class TutorialView
         obj_tuto_blur = gm.cam.Add(new Image("obj_tuto_blur", MatchPictures.Dim) { Size = new Vector2(1080, 1920), Active = false, Alpha = 0.75f });
         obj_tuto_blur.SiblingIndex = bellRoot.SiblingIndex;
 
-        obj_finger = bellRoot.Add(new Node("obj_finger") { LocalPosition = new Vector3(120, -170, 0), Size = new Vector2(140, 140), Active = false });
+        // The bell sits near the bottom edge: the hand points at it from its upper right, the hint stands to its right.
+        obj_finger = bellRoot.Add(new Node("obj_finger") { LocalPosition = FingerHome, Size = new Vector2(140, 140), Active = false });
         var hand = obj_finger.Add(new Image("img_finger", FingerPicture) { Size = new Vector2(140, 140), RaycastTarget = false, PreserveAspect = true });
-        hand.LocalRotation = 150;
-        text_tuto_hint = NodeKit.Label(obj_finger, "text_tuto_hint", loc, "k_tutorial_push", -120, -100, 520, 70, 40, NodeKit.Gold);
+        hand.LocalRotation = FingerRotation;
+        text_tuto_hint = NodeKit.Label(obj_finger, "text_tuto_hint", loc, "k_tutorial_push", 195, -130, 360, 130, 40, NodeKit.Gold);
         text_tuto_hint.Bold = true;
         text_tuto_hint.Outline = true;
 
@@ -49,7 +56,7 @@ public sealed class TutorialView
     {
         tweens.Kill(obj_finger, complete: true);
         obj_finger.Active = on;
-        obj_finger.LocalPosition = new Vector3(120, -170, 0);
-        if (on) tweens.PunchPosition(obj_finger, new Vector3(-30, 30, 0), 1.0, vibrato: 3);
+        obj_finger.LocalPosition = FingerHome;
+        if (on) tweens.PunchPosition(obj_finger, new Vector3(-30, -22, 0), 1.0, vibrato: 3);
     }
 }

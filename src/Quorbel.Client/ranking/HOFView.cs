@@ -23,6 +23,8 @@ public sealed class HOFView
             rows.Add(Card(w, $"hof_row_{i}", x, y));
         }
 
+        text_no_data = NodeKit.Label(w, "text_no_data", loc, "k_hof_empty", 0, 200, 800, 120, 42, NodeKit.Dim);
+        text_no_data.SetActive(false);
         var bar = w.Add(new Node("hof_page_bar")).Place(0, -740, 900, 130);
         btn_back = NodeKit.IconButton(bar, "btn_hof_back", "icon/back", -220, 0, 120);
         var pageBg = bar.Add(new Image("page_bg", "ui/input") { SliceBorder = new Thickness(24) }).Place(0, 0, 240, 100);
@@ -35,6 +37,9 @@ public sealed class HOFView
     public Button btn_back { get; }
     public Button btn_next { get; }
     public Text text_page { get; }
+
+    /// <summary>Shown while the hall of fame has nobody in it.</summary>
+    public Text text_no_data { get; }
     public List<HOFRowView> rows { get; } = new();
 
     private static HOFRowView Card(Node parent, string name, float x, float y)
@@ -50,7 +55,7 @@ public sealed class HOFView
         var tier = NodeKit.Picture(card, "img_tier", "tier/0", 160, 80, 100, 100);
         var glove = NodeKit.Picture(card, "img_glove", "glove/0", 160, -40, 100, 100);
         var flag = NodeKit.Picture(card, "img_flag", "flag/0", -170, -150, 70, 50);
-        var nick = NodeKit.Plain(card, "text_nick", "", 30, -150, 330, 60, 36);
+        var nick = NodeKit.Nickname(NodeKit.Plain(card, "text_nick", "", 30, -150, 330, 60, 36));
         nick.Alignment = Alignment.MiddleLeft;
         card.SetActive(false);
         return new HOFRowView(card, season, skin, tier, glove, flag, nick);

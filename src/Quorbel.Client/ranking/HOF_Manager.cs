@@ -128,5 +128,10 @@ public sealed class HOF_Manager
         }
     }
 
-    private void ShowPage() => view.text_page.Content = view_page + " / " + totalPage;
+    // An empty hall of fame is one empty page ("1 / 1"), never "1 / 0".
+    private void ShowPage()
+    {
+        view.text_page.Content = view_page + " / " + Math.Max(1, totalPage);
+        view.text_no_data.SetActive(totalPage == 0);
+    }
 }

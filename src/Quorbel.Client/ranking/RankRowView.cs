@@ -44,7 +44,7 @@ public sealed class RankRowView
         var tier = NodeKit.Picture(row, "img_tier", "tier/0", left + 160, 0, h - 10, h - 10);
         var avatar = row.Add(new Skin("skin", h + 30));
         avatar.LocalPosition = new(left + 260, -6, 0);
-        var nick = NodeKit.Plain(row, "text_nick", "", left + 530, 0, 400, h - 16, 40);
+        var nick = NodeKit.Nickname(NodeKit.Plain(row, "text_nick", "", left + 530, 0, 400, h - 16, 48));
         nick.Alignment = Alignment.MiddleLeft;
         var value = NodeKit.Plain(row, "text_value", "", w / 2 - 150, 0, 260, h - 16, 40);
         value.Alignment = Alignment.MiddleRight;

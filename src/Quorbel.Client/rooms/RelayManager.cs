@@ -240,7 +240,7 @@ public sealed class RelayManager
         switch (gm?.gameState)
         {
             case GameState.play:
-                Ui?.OpenToast(player.Properties.ReadString("nick", player.NickName) + LeftMatchText);
+                Ui?.OpenToast(player.Properties.ReadString("nick", player.NickName) + Ui?.TransText("k_left_match"));
                 gm.DisconnectPlayer(player.NickName);
                 break;
             case GameState.gameOver:
@@ -407,6 +407,7 @@ public sealed class RelayManager
             dic_room[info.Name] = created;
             created.RoomSetup(info);
         }
+        view.text_no_room.SetActive(dic_room.Count == 0);
     }
 
     // ================= quick-play wait =================
@@ -436,7 +437,7 @@ public sealed class RelayManager
             else if (waitCtn > 2) start.Offline_Play();
             waitCtn++;
             text_waitCtn.Content = waitCtn.ToString();
-            text_playerCtn.Content = Players.Count + " / " + needPlayers + " Players";
+            text_playerCtn.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, app.Host.TransText("k_wait_players"), Players.Count, needPlayers);
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class RoomList
         img_state.PictureKey = isPW ? SpriteLock : SpriteOpen;
         isItem = props.ReadBool("isItem");
         isTeam = props.ReadBool("isTeam");
-        text_roomInfo.Content = "[" + info.PlayerCount + "/4] " + (isItem ? "-아이템전" : "-노템전") + (isTeam ? ",팀전" : ",개인전")
+        text_roomInfo.Content = "[" + info.PlayerCount + "/4] " + app.Host.TransText(isItem ? "k_room_item" : "k_room_no_item") + app.Host.TransText(isTeam ? "k_room_team" : "k_room_solo")
             + "\n<color=#FFF000>" + room_name + "</color>";
         p_playing.SetActive(!info.IsOpen);
     }

@@ -418,7 +418,7 @@ public sealed class RoomManager : IWaitingRoom
     {
         if (Gm is not { } gm) return;
         foreach (var seat in gm.brix_players)
-            if (seat.id == userId) seat.PlayEmoji(emoji);
+            if (seat.id == userId) seat.PlayRoomEmoji(emoji);
     }
 
     /// <summary>The waiting room's emoji buttons: every client's seat of this player plays it.</summary>

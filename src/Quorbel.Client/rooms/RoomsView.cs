@@ -18,7 +18,7 @@ public sealed class RoomsView
         p_quick_option = parent.Add(new Image("p_quick_option", "bg/lobby")).Place(0, 0, 1080, 1920);
         p_quick_option.RaycastTarget = true;
         p_quick_option.SetActive(false);
-        NodeKit.Label(p_quick_option, "text_title", loc, "k_quick_play", 0, 760, 900, 120, 64, NodeKit.Cream).Bold = true;
+        NodeKit.Backed(NodeKit.Label(p_quick_option, "text_title", loc, "k_quick_play", 0, 760, 900, 120, 64, NodeKit.Cream)).Bold = true;
         btn_close_pvp = NodeKit.IconButton(p_quick_option, "btn_close_pvp", "icon/close", 440, 860, 110);
         var types = p_quick_option.Add(new Node("obj_game_types")).Place(0, 380, 1000, 320);
         for (var i = 0; i < CardTypeCount; i++)
@@ -34,27 +34,28 @@ public sealed class RoomsView
         item_check = NodeKit.Picture(btn_item_play, "item_check", "icon/check", 170, 40, 80, 80);
         btn_team_play = NodeKit.Button(p_quick_option, "btn_team_play", "ui/button_blue", loc, "k_team_mode", 230, 60, 400, 130);
         team_check = NodeKit.Picture(btn_team_play, "team_check", "icon/check", 170, 40, 80, 80);
-        text_reward_preview = NodeKit.Plain(p_quick_option, "text_reward_preview", "", 0, -120, 900, 120, 40, NodeKit.Cream);
+        text_reward_preview = NodeKit.Backed(NodeKit.Plain(p_quick_option, "text_reward_preview", "", 0, -120, 900, 120, 40, NodeKit.Cream));
         // Above the background's stage rather than over it.
         btn_search_player = NodeKit.Button(p_quick_option, "btn_search_player", "ui/button_green", loc, "k_game_start", 0, -295, 600, 150, 56);
         ping = p_quick_option.Add(new Node("ping")).Place(-300, -640, 360, 80);
         (text_ping_pvp, imgs_ping_pvp) = PingBars(ping, "text_ping_pvp");
         change_Serv_btn = NodeKit.Button(p_quick_option, "change_Serv_btn", "ui/button_gray", loc, "k_change_server", 280, -640, 380, 110, 38);
-        text_version_pvp = NodeKit.Plain(p_quick_option, "text_version_pvp", "", 0, -780, 900, 70, 34, NodeKit.Cream);
+        text_version_pvp = NodeKit.Backed(NodeKit.Plain(p_quick_option, "text_version_pvp", "", 0, -780, 900, 70, 34, NodeKit.Cream));
 
         // Custom-room list.
         p_room_list = parent.Add(new Image("p_room_list", "bg/lobby")).Place(0, 0, 1080, 1920);
         p_room_list.RaycastTarget = true;
         p_room_list.SetActive(false);
-        NodeKit.Label(p_room_list, "text_title", loc, "k_custom_room", 0, 760, 900, 120, 64, NodeKit.Cream).Bold = true;
+        NodeKit.Backed(NodeKit.Label(p_room_list, "text_title", loc, "k_custom_room", 0, 760, 900, 120, 64, NodeKit.Cream)).Bold = true;
         btn_close_room_list = NodeKit.IconButton(p_room_list, "btn_close_room_list", "icon/close", 440, 860, 110);
         var list = p_room_list.Add(new ScrollRect("sr_room_list")).Place(0, -80, 1000, 1100);
         tr_room_list = list.Add(new Node("tr_room_list")).Place(0, 0, 1000, 1100);
         tr_room_list.Layout = new VerticalLayoutGroup { Spacing = 16, ChildAlignment = Alignment.UpperCenter };
         list.Content = tr_room_list;
+        text_no_room = NodeKit.Backed(NodeKit.Label(p_room_list, "text_no_room", loc, "k_no_rooms", 0, 300, 900, 100, 44, NodeKit.Cream));
         var roomPing = p_room_list.Add(new Node("ping")).Place(-300, -700, 360, 80);
         (text_ping, imgs_ping) = PingBars(roomPing, "text_ping");
-        text_version = NodeKit.Plain(p_room_list, "text_version", "", 0, -800, 900, 70, 34, NodeKit.Cream);
+        text_version = NodeKit.Backed(NodeKit.Plain(p_room_list, "text_version", "", 0, -800, 900, 70, 34, NodeKit.Cream));
 
         // Region list.
         (p_server_change, var regionsWindow) = NodeKit.Panel(parent, "p_server_change", loc, "k_change_server", 900, 1400);
@@ -89,7 +90,13 @@ public sealed class RoomsView
         text_playerList = NodeKit.Plain(wait, "text_playerList", "", 0, -90, 760, 340, 40);
         btn_cancel_wait = NodeKit.Button(wait, "btn_cancel_wait", "ui/button_red", loc, "k_close", 0, -390, 420, 130);
 
-        NodeKit.Plain(matchOnOverlay, "text_match_on", "MATCH!", 0, 0, 900, 200, 110, NodeKit.Gold).Bold = true;
+        // Above the spinner of the loading cover, which sits in the middle of the screen.
+        NodeKit.Plain(matchOnOverlay, "text_match_on", "MATCH!", 0, 300, 900, 200, 110, NodeKit.Gold).Bold = true;
+        // The loading cover stays up from the connection through the wait and the computer fill: the waiting panel
+        // (its count and its close button) and then the match news lie above it, the news on top.
+        foreach (var overlay in new[] { matchOnOverlay, waitOverlay })
+            if (overlay.Parent?.Find("p_load") is { } cover && cover.SiblingIndex > overlay.SiblingIndex)
+                overlay.SiblingIndex = cover.SiblingIndex;
 
         if (lobbyGameSelect is not null)
         {
@@ -121,6 +128,9 @@ public sealed class RoomsView
     public Image p_room_list { get; }
     public Button btn_close_room_list { get; }
     public Node tr_room_list { get; }
+
+    /// <summary>Says the list is empty while no room is listed.</summary>
+    public Text text_no_room { get; }
     public Text text_ping { get; }
     public Image[] imgs_ping { get; }
     public Text text_version { get; }
@@ -165,7 +175,7 @@ public sealed class RoomsView
             bars[i] = parent.Add(new Image($"img_ping_{i + 1}", "ui/white")).Place(-150 + i * 36, -12 + i * 8, 26, 24 + i * 16);
             bars[i].Color = Color.Black;
         }
-        var text = NodeKit.Plain(parent, textName, "", 80, 0, 200, 70, 38, NodeKit.Cream);
+        var text = NodeKit.Backed(NodeKit.Plain(parent, textName, "", 80, 0, 200, 70, 38, NodeKit.Cream));
         return (text, bars);
     }
 }

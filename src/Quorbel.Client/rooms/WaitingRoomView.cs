@@ -51,7 +51,7 @@ public sealed class WaitingRoomView
         p_room_ui.SetActive(false);
 
         var header = p_room_ui.Add(new Image("room_header", "ui/bar_bg")).Place(0, 850, 1080, 200);
-        text_room_info = NodeKit.Plain(header, "text_room_info", "", -20, 30, 860, 90, 54, NodeKit.Cream);
+        text_room_info = NodeKit.Backed(NodeKit.Plain(header, "text_room_info", "", -20, 30, 860, 90, 54, NodeKit.Cream));
         text_room_info.Bold = true;
         text_room_info.Outline = true;
         pw_check = NodeKit.Picture(header, "pw_check", "icon/lock", 470, 30, 80, 80);
@@ -71,7 +71,7 @@ public sealed class WaitingRoomView
         btn_team_game = NodeKit.Button(p_room_ui, "btn_team_game", "ui/button_blue", loc, "k_team_mode", -80, 380, 280, 110, 40);
         team_check = NodeKit.Picture(btn_team_game, "team_check", "icon/check", 120, 40, 70, 70);
         btn_bg_back = NodeKit.IconButton(p_room_ui, "btn_bg_back", "icon/back", 150, 380, 100);
-        text_bg = NodeKit.Label(p_room_ui, "text_bg", loc, "k_background", 290, 380, 170, 80, 38, NodeKit.Cream);
+        text_bg = NodeKit.Backed(NodeKit.Label(p_room_ui, "text_bg", loc, "k_background", 290, 380, 170, 80, 38, NodeKit.Cream));
         text_bg.Outline = true;
         btn_bg_next = NodeKit.IconButton(p_room_ui, "btn_bg_next", "icon/play", 430, 380, 100);
 

@@ -17,13 +17,16 @@ public sealed class ChangeFlag
     private readonly List<Flag> rows = new();
     private readonly List<Image> signInFlags = new();
 
-    public ChangeFlag(ClientApp app, Node p_change_flag, Node flags, Button? btn_save)
+    private int flagAtOpen;
+
+    public ChangeFlag(ClientApp app, Node p_change_flag, Node flags, Button? btn_save, Button? btn_close = null)
     {
         this.app = app;
         this.p_change_flag = p_change_flag;
         this.flags = flags;
         foreach (var row in flags.Children.OfType<Button>()) rows.Add(new Flag(this, row));
         if (btn_save is not null) btn_save.Clicked += SaveFlag;
+        if (btn_close is not null) btn_close.Clicked += CloseFlag;
     }
 
     public Node p_change_flag { get; }
@@ -53,20 +56,45 @@ public sealed class ChangeFlag
             rows[i].flag_value = i;
         }
         var current = CurrentFlag;
+        flagAtOpen = current;
         if (current >= 0 && current < rows.Count) rows[current].ClickFlag();
+    }
+
+    /// <summary>
+    /// True until the backend holds an account record for this player: signed out, or signed in on the
+    /// nickname step. The backend then has no nickname to keep, so the choice waits for the new account.
+    /// </summary>
+    private bool NoAccountYet
+    {
+        get
+        {
+            var db = app.DB();
+            return string.IsNullOrEmpty(db.id) || string.IsNullOrEmpty(db.nick);
+        }
     }
 
     public void SaveFlag()
     {
         app.Sound.Click();
         var db = app.DB();
-        if (string.IsNullOrEmpty(db.id))
+        if (NoAccountYet)
         {
             app.Host.Settings.SetInt("flag", db.flag);
             app.Get<UIManager>()?.ClosePanel(p_change_flag);
             return;
         }
         app.Host.Start(CO_ChangeFlag(), p_change_flag.Parent);
+    }
+
+    /// <summary>
+    /// Closes without a backend call. Before there is an account the choice is kept for it; an existing
+    /// account goes back to its saved flag, since nothing was sent.
+    /// </summary>
+    public void CloseFlag()
+    {
+        if (NoAccountYet) app.Host.Settings.SetInt("flag", app.DB().flag);
+        else if (CurrentFlag != flagAtOpen && flagAtOpen >= 0 && flagAtOpen < rows.Count) rows[flagAtOpen].ClickFlag();
+        app.Get<UIManager>()?.ClosePanel(p_change_flag);
     }
 
     private IEnumerator CO_ChangeFlag()
@@ -78,7 +106,12 @@ public sealed class ChangeFlag
         var call = app.Backend.Post(ChangeInfoPath, new Account.BackendForm { { "id", db.id ?? "" }, { "change_nick", db.nick ?? "" }, { "flag", db.flag.ToString() } });
         yield return call;
         ui.CloseMiniLoading();
-        if (!call.IsSuccess) yield break;
+        if (!call.IsSuccess)
+        {
+            // A refusal (not a lost connection, which the request layer reports) must not look like nothing happened.
+            if (call.StatusCode is >= 400 and < 500) ui.OpenToast(ui.TransText("k_error"));
+            yield break;
+        }
         if (call.Is("success"))
         {
             ui.OpenToast(ui.TransText("k_success_change"));

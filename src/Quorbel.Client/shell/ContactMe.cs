@@ -9,6 +9,6 @@ public sealed class ContactMe
 
     public void SendContact()
     {
-        if (app.Get<UIManager>()?.ReportMailUrl(withErrorCode: false) is { } url) app.UrlOpener.OpenUrl(url);
+        if (app.Get<UIManager>() is { } ui && ui.ReportMailUrl(withErrorCode: false) is { } url) ui.OpenLink(url);
     }
 }

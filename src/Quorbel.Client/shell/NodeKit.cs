@@ -15,6 +15,15 @@ public static class NodeKit
     public static readonly Color Cream = Color.FromBytes(255, 248, 232);
     public static readonly Color Gold = Color.FromBytes(255, 214, 74);
 
+    /// <summary>Secondary text (hints, empty lists, notes): muted yet 6:1 on the white and cream panels.</summary>
+    public static readonly Color Dim = Color.FromBytes(98, 88, 120);
+
+    /// <summary>Outline of white labels: opaque, so it backs the label on light buttons too.</summary>
+    public static readonly Color LabelOutline = Color.FromBytes(40, 30, 70);
+
+    /// <summary>The smallest text size, in canvas units (12 px in the default window).</summary>
+    public const float MinTextSize = 24;
+
     public static T Place<T>(this T node, float x, float y, float w, float h) where T : Node
     {
         node.LocalPosition = new Vector3(x, y, 0);
@@ -44,7 +53,29 @@ public static class NodeKit
         t.Color = color ?? Ink;
         t.AutoSizeFont = true;
         t.MaxFontSize = size;
-        t.MinFontSize = Math.Min(18, size);
+        t.MinFontSize = Math.Min(MinTextSize, size);
+        return t;
+    }
+
+    /// <summary>A light text straight on a screen's picture: the opaque outline is its backing.</summary>
+    public static Text Backed(Text t)
+    {
+        t.Outline = true;
+        t.OutlineColor = LabelOutline;
+        return t;
+    }
+
+    /// <summary>
+    /// Shows a nickname in the colour its player chose: each run gets an outline that stands out
+    /// from that colour (dark under light colours, light under dark ones), so it reads on any row.
+    /// </summary>
+    public static Text Nickname(Text t) => Contrasting(t);
+
+    /// <summary>Each run gets an outline that stands out from its own colour (for texts whose colours come with the data).</summary>
+    public static Text Contrasting(Text t)
+    {
+        t.Outline = true;
+        t.OutlineContrasting = true;
         return t;
     }
 
@@ -57,7 +88,7 @@ public static class NodeKit
             var label = Label(b, "label", loc, labelKey, 0, 4, w - 40, h - 20, size, Color.White);
             label.Bold = true;
             label.Outline = true;
-            label.OutlineColor = Color.FromBytes(40, 30, 70, 200);
+            label.OutlineColor = LabelOutline;
         }
         return b;
     }
@@ -77,7 +108,7 @@ public static class NodeKit
         var text = Plain(field, "text", "", 0, 0, w - 60, h - 16, 42);
         text.Alignment = Alignment.MiddleLeft;
         text.AutoSizeFont = false;
-        var hint = Label(field, "placeholder", loc, placeholderKey, 0, 0, w - 60, h - 16, 40, Color.FromBytes(150, 140, 170));
+        var hint = Label(field, "placeholder", loc, placeholderKey, 0, 0, w - 60, h - 16, 40, Dim);
         hint.Alignment = Alignment.MiddleLeft;
         field.TextComponent = text;
         field.PlaceholderComponent = hint;
@@ -100,6 +131,7 @@ public static class NodeKit
             var title = Label(header, "title", loc, titleKey, 0, 6, w * 0.62f, 90, 52, Color.White);
             title.Bold = true;
             title.Outline = true;
+            title.OutlineColor = LabelOutline;
         }
         root.SetActive(false);
         return (root, window);

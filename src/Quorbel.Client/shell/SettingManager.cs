@@ -193,7 +193,7 @@ public sealed class SettingManager
         yield return call;
         if (!call.IsSuccess) yield break;
         ui.CloseMiniLoading();
-        ui.OpenToast(call.Is("success") ? SwitchSavedToast : SwitchFailedToast);
+        ui.OpenToast(call.Is("success") ? ui.TransText("k_success_change") : ui.TransText("k_change_failed"));
     }
 
     public void OpenMyProfile()

@@ -47,15 +47,15 @@ public sealed class SettingView
         btn_contact = Entry(w, loc, "btn_contact", "ui/button_gray", "k_contact", -230, -530);
         btn_quit = Entry(w, loc, "btn_quit", "ui/button_red", "k_app_quit", 230, -530);
 
-        NodeKit.Label(w, "text_token_label", loc, "k_push_token", 0, -628, 860, 36, 26, Color.FromBytes(120, 110, 140));
-        text_token = NodeKit.Plain(w, "text_token", "", 0, -670, 880, 40, 22, Color.FromBytes(120, 110, 140));
+        NodeKit.Label(w, "text_token_label", loc, "k_push_token", 0, -628, 860, 36, 26, NodeKit.Dim);
+        text_token = NodeKit.Plain(w, "text_token", "", 0, -670, 880, 40, 24, NodeKit.Dim);
 
         // ---- status message ----
         (p_my_profile, var profile) = NodeKit.Panel(parent, "p_my_profile", loc, "k_my_profile", 900, 780);
         btn_close_profile = NodeKit.IconButton(profile, "btn_close_profile", "icon/close", 410, 350, 100);
         var nickRow = profile.Add(new Image("nick_row", "ui/row")).Place(0, 190, 760, 120);
         nickRow.SliceBorder = new Thickness(30);
-        text_nick = NodeKit.Plain(nickRow, "text_nick", "", 0, 0, 700, 100, 54);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(nickRow, "text_nick", "", 0, 0, 700, 100, 54));
         text_nick.Bold = true;
         if_my_message = NodeKit.Input(profile, "if_my_message", loc, "k_hint_my_message", 0, 20, 760, 130);
         if_my_message.CharacterLimit = SettingManager.MaxMessage;
@@ -75,7 +75,7 @@ public sealed class SettingView
         btn_close_color = NodeKit.IconButton(color, "btn_close_color", "icon/close", 420, 570, 100);
         var preview = color.Add(new Image("preview_row", "ui/bar_bg")).Place(0, 420, 780, 130);
         preview.SliceBorder = new Thickness(30);
-        text_nick_preview = NodeKit.Plain(preview, "text_nick", "", 0, 0, 720, 110, 58, Color.White);
+        text_nick_preview = NodeKit.Nickname(NodeKit.Plain(preview, "text_nick", "", 0, 0, 720, 110, 58, Color.White));
         text_nick_preview.Bold = true;
         text_nick_preview.Outline = true;
         fcp = new ColorPicker(color, "fcp", 0, 20, 780, 560);

@@ -30,10 +30,10 @@ public sealed class ShellView
         // Error report: a dim backdrop that blocks the screen; its first child is the panel that scales in.
         p_error_report = Root.Add(new Image("p_error_report", "ui/dim") { Size = Full, Active = false });
         var panel = p_error_report.Add(new Image("panel", "ui/panel") { Size = new Vector2(900, 900), SliceBorder = new Thickness(48) });
-        panel.Add(new Text("text_title", "오류 신고") { Size = new Vector2(800, 100), LocalPosition = new Vector3(0, 360, 0), FontSize = 56, Bold = true, Color = Ink });
+        panel.Add(new Text("text_title", "오류 신고") { Size = new Vector2(800, 100), LocalPosition = new Vector3(0, 360, 0), FontSize = 56, Bold = true, Color = Ink, Tag = new TextKey("k_error_report_title") });
         text_error = panel.Add(new Text("text_error") { Size = new Vector2(780, 420), LocalPosition = new Vector3(0, 40, 0), FontSize = 40, Color = Ink });
         btn_send = panel.Add(new Button("btn_send", "ui/button_yellow") { Size = new Vector2(420, 130), LocalPosition = new Vector3(0, -330, 0) });
-        btn_send.Add(new Text("text_label", "메일 보내기") { Size = new Vector2(400, 120), FontSize = 46, Bold = true, Color = Ink });
+        btn_send.Add(new Text("text_label", "메일 보내기") { Size = new Vector2(400, 120), FontSize = 46, Bold = true, Color = Ink, Tag = new TextKey("k_error_report_send") });
         btn_close_error = panel.Add(new Button("btn_close", "icon/close") { Size = new Vector2(100, 100), LocalPosition = new Vector3(400, 400, 0) });
 
         p_load_mini = Root.Add(new Image("p_load_mini", "ui/round") { Size = new Vector2(160, 160), LocalPosition = new Vector3(0, -700, 0), Active = false, RaycastTarget = false });

@@ -152,8 +152,21 @@ public sealed partial class UIManager
     {
         var url = ReportMailUrl(withErrorCode: true);
         if (url is null) return;
-        app.UrlOpener.OpenUrl(url);
+        OpenLink(url);
     }
+
+    /// <summary>
+    /// Opens a web or mail address; when the system cannot (no browser, no mail program), a toast says so
+    /// rather than the tap seeming to do nothing.
+    /// </summary>
+    public bool OpenLink(string url)
+    {
+        if (app.UrlOpener.OpenUrl(url, _ => app.Host.Inbox.Post(LinkFailed))) return true;
+        LinkFailed();
+        return false;
+    }
+
+    private void LinkFailed() => OpenToast(TransText("k_link_open_failed"));
 
     /// <summary>
     /// The "mailto:" address of the error report (with the error code) or of the contact mail (without):

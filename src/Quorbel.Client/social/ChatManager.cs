@@ -109,7 +109,7 @@ public sealed class ChatManager : Rooms.IRoomChat
         UI.OpenMiniLoading();
         if (value == 2 && !ClanChat.HasClan(Profile.clan_id))
         {
-            UI.OpenToast(NoClanText);
+            UI.OpenToast(UI.TransText("k_no_clan"));
             UI.CloseMiniLoading();
             return;
         }
@@ -154,7 +154,7 @@ public sealed class ChatManager : Rooms.IRoomChat
         var text = if_message.Text;
         if (string.IsNullOrWhiteSpace(text))
         {
-            UI.OpenToast(EmptyText);
+            UI.OpenToast(UI.TransText("k_enter_message"));
             return;
         }
         if_message.SetTextWithoutNotify("");
@@ -184,7 +184,7 @@ public sealed class ChatManager : Rooms.IRoomChat
         UI.CloseMiniLoading();
         if (call.Text.TrimEnd() == CautionUser)
         {
-            UI.OpenToast(BarredText);
+            UI.OpenToast(UI.TransText("k_chat_barred"));
             yield break;
         }
         Global.Append(record);
@@ -237,7 +237,8 @@ public sealed class ChatManager : Rooms.IRoomChat
 
     private ChatMessage NewLine(JsonObject record, string? key)
     {
-        var width = isKeboard ? WideLine : NarrowLine;
+        // As wide as the view shows, never wider: a wider line is cut off at both edges.
+        var width = Math.Min(isKeboard ? WideLine : NarrowLine, view.scrollRect.Size.X - 20);
         var line = new ChatMessage(app, new ChatMessageView(contents_tr, "line_" + lineCount++, width), record, key);
         line.ShowMessage(Profile.id ?? "");
         return line;

@@ -26,14 +26,18 @@ public sealed class ChatMessage
 
     public void ShowMessage(string myId) => View.text_message.Content = LineText(json, myId);
 
+    /// <summary>Dates and the player's own lines, dark enough for the white chat view (each run has a contrasting outline too).</summary>
+    public const string DateColor = "#8A5A00";
+    public const string OwnTextColor = "#1F6E3A";
+
     /// <summary>The rich text of a line: own lines right-aligned with the text tinted, others left-aligned.</summary>
     public static string LineText(JsonObject record, string myId)
     {
         var own = record.ReadString("id") == myId;
-        return (own ? "<align=right><size=20>Lv." : "<align=left><size=20>Lv.")
+        return (own ? "<align=right><size=80%>Lv." : "<align=left><size=80%>Lv.")
             + record.ReadInt("level") + " </size>" + record.ReadString("nick")
-            + " <size=20><color=#FFF000>" + UIManager.TimeStampToStr(record.ReadLong("timeStamp"))
-            + (own ? "</color></size>\n<color=#EBFF92>" : "</color></size>\n")
+            + " <size=80%><color=" + DateColor + ">" + UIManager.TimeStampToStr(record.ReadLong("timeStamp"))
+            + (own ? "</color></size>\n<color=" + OwnTextColor + ">" : "</color></size>\n")
             + record.ReadString("value");
     }
 

@@ -12,7 +12,8 @@ public sealed class ChatMessageView
         Root.Layout = new VerticalLayoutGroup { Padding = new Thickness(6, 6, 4, 4), ChildAlignment = Alignment.UpperLeft };
         Root.Fitter = new ContentSizeFitter { Vertical = FitMode.PreferredSize };
         Root.PreferredWidth = width;
-        text_message = NodeKit.Plain(Root, "text_message", "", 0, 0, width - 12, 60, 30, NodeKit.Ink);
+        // Lines carry nicknames in their players' colours.
+        text_message = NodeKit.Nickname(NodeKit.Plain(Root, "text_message", "", 0, 0, width - 12, 60, 32, NodeKit.Ink));
         text_message.AutoSizeFont = false;
         text_message.WordWrap = true;
         text_message.Alignment = Alignment.UpperLeft;

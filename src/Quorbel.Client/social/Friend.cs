@@ -90,7 +90,7 @@ public sealed class Friend
                 obj_banFriend.SetActive(true);
                 obj_jonFriend.SetActive(!isBlock);
                 obj_chatFriend.SetActive(!isBlock);
-                text_block.Content = isBlock ? UnblockLabel : BlockLabel;
+                text_block.Content = isBlock ? UI.TransText("k_unblock_label") : UI.TransText("k_block_label");
                 img_online.PictureKey = isOnline ? sprite_on : sprite_off;
                 text_state.Content = !isOnline ? UI.TransText("k_state_offline")
                     : roomState == "playing" ? UI.TransText("k_state_playing")
@@ -100,7 +100,7 @@ public sealed class Friend
             case FriendManager.RequestTab:
                 obj_addFriend.SetActive(true);
                 obj_banFriend.SetActive(true);
-                text_block.Content = BlockLabel;
+                text_block.Content = UI.TransText("k_block_label");
                 break;
         }
     }
@@ -116,7 +116,7 @@ public sealed class Friend
         yield return blocked;
         if (blocked.Result)
         {
-            UI.OpenToast(BlockedMeText);
+            UI.OpenToast(UI.TransText("k_blocked_me"));
             yield break;
         }
         var current = SocialDb.Find(app.DB().friendList, id) ?? json;
@@ -154,7 +154,7 @@ public sealed class Friend
         yield return blocked;
         if (blocked.Result)
         {
-            UI.OpenToast(BlockedMeText);
+            UI.OpenToast(UI.TransText("k_blocked_me"));
             yield break;
         }
         app.Get<FriendChatManager>()?.OpenFriendChat(id, nick);
@@ -180,7 +180,7 @@ public sealed class Friend
         json["block"] = isBlock;
         obj_jonFriend.SetActive(!isBlock);
         obj_chatFriend.SetActive(!isBlock);
-        text_block.Content = isBlock ? UnblockLabel : BlockLabel;
+        text_block.Content = isBlock ? UI.TransText("k_unblock_label") : UI.TransText("k_block_label");
         app.Get<FriendList>()?.SetBlock(isBlock, id);
     }
 }

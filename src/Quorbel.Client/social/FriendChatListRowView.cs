@@ -16,7 +16,7 @@ public sealed class FriendChatListRowView
         Root.PreferredHeight = Height;
         var frame = Root.Add(new Image("frame", "ui/round") { RaycastTarget = false }).Place(-350, 0, 140, 140);
         skin = frame.Add(new Node("skin")).Place(0, -6, 120, 140);
-        text_nick = NodeKit.Plain(Root, "text_nick", "", -60, 40, 420, 64, 40);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(Root, "text_nick", "", -60, 40, 420, 64, 40));
         text_nick.Alignment = Alignment.MiddleLeft;
         text_message = NodeKit.Plain(Root, "text_message", "", -60, -30, 420, 56, 32, SocialKit.Dim);
         text_message.Alignment = Alignment.MiddleLeft;

@@ -156,7 +156,7 @@ public sealed class FriendChatManager
             if (blocked is not null) yield return blocked;
             if (blocked?.Result == true)
             {
-                UI.OpenToast(Friend.BlockedMeText);
+                UI.OpenToast(UI.TransText("k_blocked_me"));
                 UI.CloseMiniLoading();
                 yield break;
             }

@@ -176,7 +176,7 @@ public sealed class FriendList
         }
         if (Profile.friendList.Count >= MaxFriends)
         {
-            UI.OpenToast(FullText);
+            UI.OpenToast(UI.TransText("k_friend_list_full"));
             yield break;
         }
         var me = db.MyId;

@@ -47,6 +47,13 @@ public sealed class FriendManager
         view.if_nick.Submitted += _ => SearchFriend();
         view.btn_choice_yes.Clicked += DoneChoice;
         view.btn_choice_no.Clicked += () => UI.ClosePanel(view.p_choice);
+        // A match puts the panel away without closing the list; the next open must show it again, on a tab.
+        view.p_friend.ActiveInHierarchyChanged += (_, shown) =>
+        {
+            if (shown || view.p_friend.Active || !isOpen) return;
+            isOpen = false;
+            DestroyRows();
+        };
     }
 
     public FriendView View => view;

@@ -13,9 +13,8 @@ public sealed class FriendRowView
         Root = SocialKit.Row(parent, name, FriendView.RowWidth, Height);
         btn_info = Root.Add(new Button("btn_info", "ui/round")).Place(-370, 0, 150, 150);
         skin = btn_info.Add(new Node("skin")).Place(0, -6, 130, 150);
-        text_nick = NodeKit.Plain(Root, "text_nick", "", -125, 40, 300, 70, 42);
+        text_nick = NodeKit.Nickname(NodeKit.Plain(Root, "text_nick", "", -125, 40, 300, 70, 42));
         text_nick.Alignment = Alignment.MiddleLeft;
-        text_nick.Outline = false;
 
         obj_friendState = Root.Add(new Node("obj_friendState")).Place(-125, -35, 300, 60);
         img_online = NodeKit.Picture(obj_friendState, "img_online", "ui/bar_green", -135, 0, 30, 30);

@@ -36,7 +36,7 @@ public sealed class FriendView
             tab_notify[i] = SocialKit.Badge(tabs[i], "notify", 125, 40);
         }
         (scroll, content) = SocialKit.List(p_friendList, "scroll_friend", "content_friend", 0, -60, 940, 1020);
-        text_no_data = NodeKit.Plain(p_friendList, "text_no_data", "-", 0, -40, 800, 80, 40, SocialKit.Dim);
+        text_no_data = NodeKit.Label(p_friendList, "text_no_data", loc, "k_empty_list", 0, -40, 800, 80, 40, SocialKit.Dim);
         btn_open_search = NodeKit.Button(p_friendList, "btn_open_search", "ui/button_blue", loc, "k_search_friend", 0, -630, 420, 110, 40);
 
         (p_search_friend, var search) = NodeKit.Panel(Root, "p_search_friend", loc, "k_search_friend", 900, 560);

@@ -43,6 +43,7 @@ public sealed class MailManager
         view.btn_delete_no.Clicked += () => UI.ClosePanel(view.p_delete);
         view.btn_send.Clicked += () => SendMail_Done(recipient_id);
         view.btn_close_writer.Clicked += () => UI.ClosePanel(view.p_writer);
+        view.btn_reply.Clicked += () => OpenMailWriter(reply_id);
     }
 
     public MailView View => view;
@@ -56,6 +57,8 @@ public sealed class MailManager
     public string reward_title { get; private set; } = "";
     public int reward_value { get; private set; }
     public string recipient_id { get; private set; } = "";
+    /// <summary>The sender of the open message mail, whom the reply button writes to ("" for none).</summary>
+    public string reply_id { get; private set; } = "";
     public long data_ctn { get; private set; }
     public long load_ctn { get; private set; }
 
@@ -116,7 +119,7 @@ public sealed class MailManager
         MailList.Add(copy);
         notify?.SetActive(true);
         if (isOpen) CreateMailObject(copy);
-        else UI.OpenToast(ArrivedText);
+        else UI.OpenToast(UI.TransText("k_mail_arrived"));
     }
 
     public void OpenMailBox() => app.Host.Start(CO_OpenMailBox(), view.Root);
@@ -165,7 +168,7 @@ public sealed class MailManager
             yield return db.Set($"{SocialDb.MailList}/{db.MyId}/{key}/read", true);
         }
         currentIdx = key;
-        view.text_sender.Content = SenderPrefix + mail.ReadString("sender_nick");
+        view.text_sender.Content = UI.TransText("k_mail_sender") + mail.ReadString("sender_nick");
         view.text_title.Content = mail.ReadString("title");
         view.text_date.Content = UIManager.TimeStampToStr(mail.ReadLong("timeStamp"));
         var isReward = mail.ReadString("mail_type") == "reward";
@@ -184,6 +187,9 @@ public sealed class MailManager
         {
             view.text_message.Content = mail.ReadString("body");
         }
+        var sender = mail.ReadString("sender_id");
+        reply_id = !isReward && sender.Length > 0 && sender != db.MyId ? sender : "";
+        view.btn_reply.SetActive(reply_id.Length > 0);
         UI.OpenPanel(view.p_mail);
     }
 
@@ -289,16 +295,16 @@ public sealed class MailManager
         var body = view.if_body.Text;
         if (string.IsNullOrWhiteSpace(title))
         {
-            UI.OpenToast(NoTitleText);
+            UI.OpenToast(UI.TransText("k_mail_no_title"));
             return;
         }
         if (string.IsNullOrWhiteSpace(body))
         {
-            UI.OpenToast(NoBodyText);
+            UI.OpenToast(UI.TransText("k_mail_no_body"));
             return;
         }
         SendMail(recipientId, "message", title, body, "none", "none", 0);
-        UI.OpenToast(SentText);
+        UI.OpenToast(UI.TransText("k_mail_sent"));
         UI.ClosePanel(view.p_writer);
     }
 

@@ -37,6 +37,8 @@ public sealed class MailView
         text_message = NodeKit.Plain(obj_message, "text_message", "", 0, 0, 800, 780, 38);
         text_message.AutoSizeFont = false;
         text_message.Alignment = Alignment.UpperLeft;
+        // A message from another player is answered from here: the writer addresses the mail's sender.
+        btn_reply = NodeKit.Button(mail, "btn_reply_mail", "ui/button_green", loc, "k_reply_mail", 0, -520, 360, 110, 44);
 
         obj_reward = mail.Add(new Node("obj_reward")).Place(0, -40, 820, 800);
         text_reward_body = NodeKit.Plain(obj_reward, "text_reward_body", "", 0, 230, 800, 320, 38);
@@ -72,6 +74,7 @@ public sealed class MailView
     public Text text_sender { get; }
     public Text text_date { get; }
     public Button btn_close_mail { get; }
+    public Button btn_reply { get; }
     public Node obj_message { get; }
     public Text text_message { get; }
     public Node obj_reward { get; }

@@ -10,7 +10,7 @@ public static class SocialKit
 {
     public static readonly Color Yellow = Color.FromBytes(255, 236, 130);
     public static readonly Color White = Color.FromBytes(255, 255, 255);
-    public static readonly Color Dim = Color.FromBytes(120, 110, 140);
+    public static readonly Color Dim = NodeKit.Dim;
 
     /// <summary>A hidden red dot at the upper right of a control.</summary>
     public static Image Badge(Node parent, string name, float x, float y, float size = 44)

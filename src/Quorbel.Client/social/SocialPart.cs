@@ -47,7 +47,8 @@ public sealed class SocialPart : IScreenPart
         var friendChatView = new FriendChatView(root, loc);
         managers.Register(new FriendChatListManager(app, friendChatView, db), friendChatView.Root);
         managers.Register(new FriendChatManager(app, friendChatView, db));
-
+        // The friends' confirmation also asks before a chat is deleted from the chat list, so it lies above both.
+        friendView.p_choice.SetParent(root.Add(new Node("choice_root")).Place(0, 0, 1080, 1920));
 
         var mailView = new MailView(root, loc, app.ImageDb());
         managers.Register(new MailManager(app, mailView, db), mailView.Root);
@@ -66,6 +67,7 @@ public sealed class SocialPart : IScreenPart
     {
         ConnectRooms(app, root);
         ConnectMatch(app);
+        ConnectMatchEmoji(app, root);
         var managers = app.Host.Managers;
         if (managers.Has<ShopManager>() && app.Get<ShopManager>() is { } shop)
         {
@@ -135,16 +137,61 @@ public sealed class SocialPart : IScreenPart
         };
         room.CustomRoomLeft += chat.LeaveRoomChat;
         room.SendRoomEmoji = app.Get<EmojiManager>()!.Room_ShowEmoji;
-        if (root.FindDeep("room_bottom_bar") is { } bar)
-            NodeKit.IconButton(bar, "btn_room_chat", "icon/chat", 210, 0, 130).Clicked += () =>
+        if (root.FindDeep("room_bottom_bar") is not { } bar) return;
+        NodeKit.IconButton(bar, "btn_room_chat", "icon/chat", 210, 0, 130).Clicked += () =>
+        {
+            if (chat.isOpen) chat.HideChatPanel();
+            else
             {
-                if (chat.isOpen) chat.HideChatPanel();
-                else
-                {
-                    chat.ShowChatPanel();
-                    chat.MaxView();
-                }
+                chat.ShowChatPanel();
+                chat.MaxView();
+            }
+        };
+        // The lobby's friends button is hidden with the lobby; friends are invited from the room.
+        var friends = app.Get<FriendManager>()!;
+        NodeKit.IconButton(bar, "btn_room_friend", "icon/friends", 370, 0, 130).Clicked += () => friends.OpenList(0);
+    }
+
+    /// <summary>
+    /// The match's emoji button is up while a match is played; it opens the strip of emoji, and a pick goes to
+    /// every seat of this player through the emoji signal.
+    /// </summary>
+    private static void ConnectMatchEmoji(ClientApp app, Node root)
+    {
+        var managers = app.Host.Managers;
+        if (!managers.Has<GameManager>() || root.FindDeep("btn_match_emoji") is not Button button || root.FindDeep("p_match_emoji") is not { } strip) return;
+        var gm = app.Get<GameManager>()!;
+        var emoji = app.Get<EmojiManager>()!;
+        button.Clicked += () =>
+        {
+            app.Sound.Click();
+            strip.Active = !strip.Active;
+        };
+        for (var i = 0; i < MatchView.EmojiCount; i++)
+        {
+            var n = i;
+            if (strip.Find($"btn_match_emoji_{i}") is Button pick) pick.Clicked += () =>
+            {
+                strip.Active = false;
+                if (gm.gameState == GameState.play) emoji.ShowEmoji(n);
             };
+        }
+        var owner = root.FindDeep("social_managers")!;
+        gm.PresenceChanged += state =>
+        {
+            if (state == "playing") app.Host.Start(CO_MatchEmoji(gm, button, strip), owner);
+        };
+    }
+
+    /// <summary>Shows the emoji button from the match's start until its play ends or the match screen goes.</summary>
+    private static System.Collections.IEnumerator CO_MatchEmoji(GameManager gm, Node button, Node strip)
+    {
+        strip.Active = false;
+        yield return Quorbel.Engine.Sequences.Wait.Until(() => gm.gameState == GameState.play || !gm.p_game.ActiveInHierarchy);
+        button.Active = gm.p_game.ActiveInHierarchy;
+        yield return Quorbel.Engine.Sequences.Wait.Until(() => gm.gameState != GameState.play || !gm.p_game.ActiveInHierarchy);
+        button.Active = false;
+        strip.Active = false;
     }
 
     /// <summary>

@@ -24,13 +24,18 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     private readonly HashSet<DesktopAudioPlayer> waiting = new();
     private bool disabled;
 
-    public DesktopAudio(SoundBank bank, GameLog log, bool enabled = true)
+    /// <param name="devices">Checked before the audio system is touched; none found leaves the sound off without probing.</param>
+    public DesktopAudio(SoundBank bank, GameLog log, bool enabled = true, SoundDevices? devices = null)
     {
         this.bank = bank;
         this.log = log;
-        if (!enabled) Disable("sound is switched off for this run");
+        if (!enabled) Disable("muted with --mute");
+        else if (devices?.Missing() is { } none) Disable(none);
         else Probe();
     }
+
+    /// <summary>Why the sound is off, when it is.</summary>
+    public string? OffReason { get; private set; }
 
     /// <summary>The players made so far (the sound board makes "as", "as_voice" and "bgm").</summary>
     public IReadOnlyList<DesktopAudioPlayer> Players => players;
@@ -135,6 +140,7 @@ public sealed class DesktopAudio : IAudioOutput, IDisposable
     {
         if (disabled) return;
         disabled = true;
+        OffReason = reason;
         log.Log($"sound is off: {reason}");
         foreach (var p in players) p.Stop();
         foreach (var s in effects.Values) s.Dispose();

@@ -5,7 +5,9 @@ namespace Quorbel.Desktop.Fonts;
 /// QUORBEL_FONT variable or the stored setting) — which must exist; then fontconfig's pick for
 /// each preferred family, taken only when it really covers Korean (fc-match falls back to any
 /// font); then any installed Korean font; then the usual files of the Nanum and Noto CJK
-/// packages for machines without fontconfig.
+/// packages for machines without fontconfig. Behind the Korean face come a Japanese face (for
+/// kanji and the kana the Korean face lacks) and a symbol face, found the same way; a requested
+/// font keeps them too, so every language still shows.
 /// </summary>
 public sealed class FontLocator
 {
@@ -25,6 +27,25 @@ public sealed class FontLocator
         ("C:\\Windows\\Fonts\\malgun.ttf", "C:\\Windows\\Fonts\\malgunbd.ttf"),
     ];
 
+    /// <summary>Japanese gothic faces, tried in order.</summary>
+    public static readonly IReadOnlyList<string> JapaneseFamilies = ["IPAGothic", "IPAPGothic", "TakaoGothic", "Noto Sans CJK JP", "VL Gothic"];
+
+    public static readonly IReadOnlyList<string> JapaneseFiles =
+    [
+        "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
+        "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf",
+        "/usr/share/fonts/truetype/takao-gothic/TakaoGothic.ttf",
+        "/usr/share/fonts/truetype/vlgothic/VL-Gothic-Regular.ttf",
+    ];
+
+    /// <summary>Faces with the arrows, stars, card suits and other marks the CJK faces lack.</summary>
+    public static readonly IReadOnlyList<string> SymbolFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansSymbols2-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansSymbols-Regular.ttf",
+    ];
+
     public const string InstallHint =
         "Install one with 'sudo apt-get install fonts-nanum' (bash scripts/setup.sh does it), or point " +
         EnvironmentVariable + " or --font at a .ttf/.otf/.ttc file that covers Korean.";
@@ -37,6 +58,31 @@ public sealed class FontLocator
     /// <exception cref="FontNotFoundException">The requested file is missing, or no Korean font exists.</exception>
     public FontChoice Locate(string? requested, string requestedFrom = "--font")
     {
+        var korean = LocateKorean(requested, requestedFrom);
+        return korean with { Fallbacks = Fallbacks(korean) };
+    }
+
+    private IReadOnlyList<string> Fallbacks(FontChoice korean)
+    {
+        var list = new List<string>();
+        if (LocateLanguage("ja", JapaneseFamilies, JapaneseFiles) is { } ja) list.Add(ja);
+        if (SymbolFiles.FirstOrDefault(fonts.FileExists) is { } symbols) list.Add(symbols);
+        list.RemoveAll(f => f == korean.Regular || f == korean.Bold);
+        return list.Distinct(StringComparer.Ordinal).ToArray();
+    }
+
+    private string? LocateLanguage(string language, IReadOnlyList<string> families, IReadOnlyList<string> files)
+    {
+        var covering = new HashSet<string>(fonts.ListLanguage(language), StringComparer.Ordinal);
+        foreach (var family in families)
+            if (fonts.Match(family + ":lang=" + language) is { } file && covering.Contains(file)) return file;
+        if (covering.Count > 0)
+            return covering.OrderBy(f => f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? 1 : 0).ThenBy(f => f, StringComparer.Ordinal).First();
+        return files.FirstOrDefault(fonts.FileExists);
+    }
+
+    private FontChoice LocateKorean(string? requested, string requestedFrom)
+    {
         if (!string.IsNullOrWhiteSpace(requested))
         {
             if (!fonts.FileExists(requested))
@@ -44,7 +90,7 @@ public sealed class FontLocator
             return new FontChoice(requested, null, requestedFrom);
         }
 
-        var korean = fonts.ListKorean();
+        var korean = fonts.ListLanguage("ko");
         var koreanSet = new HashSet<string>(korean, StringComparer.Ordinal);
         if (koreanSet.Count > 0)
         {

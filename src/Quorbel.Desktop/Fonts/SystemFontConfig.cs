@@ -11,9 +11,9 @@ public sealed class SystemFontConfig : IFontConfig
         return string.IsNullOrWhiteSpace(output) ? null : output.Trim();
     }
 
-    public IReadOnlyList<string> ListKorean()
+    public IReadOnlyList<string> ListLanguage(string language)
     {
-        var output = Run("fc-list", ":lang=ko", "file");
+        var output = Run("fc-list", ":lang=" + language, "file");
         if (output is null) return Array.Empty<string>();
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => l.TrimEnd(':').Trim())

@@ -34,6 +34,7 @@ public sealed class QuorbelGame : Game, IScriptHost
     private readonly IReadOnlyList<ScriptCommand>? script;
     private readonly GraphicsDeviceManager graphics;
     private readonly List<(string File, Action<Exception?> Done)> screenshots = new();
+    private readonly List<(string File, Action<Exception?> Done)> textDumps = new();
 
     private ClientApp app = null!;
     private EngineHost host = null!;
@@ -47,6 +48,8 @@ public sealed class QuorbelGame : Game, IScriptHost
     private NetworkServices? network;
     private ScriptRunner? runner;
     private int lastWidth, lastHeight;
+    private Uri? serverAddress;
+    private bool readyReported;
 
     public QuorbelGame(DesktopOptions options, FontChoice fontChoice, DataFolders folders, ILoggerFactory loggerFactory,
         ServerConnection server, IReadOnlyList<ScriptCommand>? script)
@@ -96,11 +99,13 @@ public sealed class QuorbelGame : Game, IScriptHost
     protected override void Initialize()
     {
         Directory.CreateDirectory(folders.Root);
-        audio = new DesktopAudio(new SoundBank(), new Engine.Logging.GameLog(loggerFactory), enabled: !options.Mute);
+        audio = new DesktopAudio(new SoundBank(), new Engine.Logging.GameLog(loggerFactory), enabled: !options.Mute, SoundDevices.OfThisMachine());
         audio.WarmUp();
-        // The client's first calls go to the server, so the embedded one has to be up first.
+        // The client is set up with the server's address: a configured one, or the embedded server's, whose
+        // port is bound before it starts (elsewhere this waits for its start).
         var address = server.WaitForAddress(ServerStartLimit);
         var target = address ?? new Uri("http://127.0.0.1:5080/");
+        serverAddress = address;
         sdl = new SdlPlatform();
         network = new NetworkServices(target, folders.Root);
         // No ad network on the desktop: rewarded videos and interstitials are our own sponsor cards.
@@ -108,12 +113,15 @@ public sealed class QuorbelGame : Game, IScriptHost
         app = new ClientApp(
             new ClientOptions
             {
-                Engine = new EngineHostOptions { Clock = new RealClock(), LoggerFactory = loggerFactory, SettingsPath = folders.Settings, Clipboard = sdl.Clipboard },
+                Engine = new EngineHostOptions { Clock = new RealClock(ProcessAge()), LoggerFactory = loggerFactory, SettingsPath = folders.Settings, Clipboard = sdl.Clipboard },
                 BackendAddress = target.AbsoluteUri.TrimEnd('/'),
             },
             network.Platform(audio, houseAds));
         host = app.Host;
         network.Attach(host.Inbox, host.Log);
+        // As a platform sign-in SDK does, the kept sign-in is restored from the start, during the splash;
+        // the sign-in step later finds the user already reported instead of waiting for the round trip.
+        network.Auth.Start(host.Inbox, host.Log);
         host.Screens.Loaded += OnScreenLoaded;
         app.QuitRequested += RequestClose;
         houseAds.Attach(host);
@@ -163,6 +171,7 @@ public sealed class QuorbelGame : Game, IScriptHost
 
     protected override void Draw(GameTime gameTime)
     {
+        if (textDumps.Count > 0) DumpTexts();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         renderer.Draw(host.Canvas);
         if (Timings.Recording) Timings.Draw.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
@@ -180,11 +189,86 @@ public sealed class QuorbelGame : Game, IScriptHost
         base.Draw(gameTime);
     }
 
+    // The same frame three times: without text fills, with them marked, then as shown (which stays on screen).
+    private void DumpTexts()
+    {
+        SkiaSharp.SKBitmap? behind = null, marked = null, frame = null;
+        var runs = new List<DrawnTextRun>();
+        try
+        {
+            renderer.Pass = TextPass.Hidden;
+            renderer.Draw(host.Canvas);
+            behind = Screenshot.Read(GraphicsDevice);
+            renderer.Pass = TextPass.Marked;
+            renderer.Draw(host.Canvas);
+            marked = Screenshot.Read(GraphicsDevice);
+            renderer.Pass = TextPass.Normal;
+            renderer.Recorded = runs;
+            renderer.Draw(host.Canvas);
+            renderer.Recorded = null;
+            frame = Screenshot.Read(GraphicsDevice);
+            foreach (var (file, done) in textDumps.ToArray())
+            {
+                Exception? error = null;
+                try { TextDump.Write(file, runs, frame, marked, behind); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException) { error = e; }
+                done(error);
+            }
+        }
+        finally
+        {
+            renderer.Pass = TextPass.Normal;
+            renderer.Recorded = null;
+            textDumps.Clear();
+            behind?.Dispose();
+            marked?.Dispose();
+            frame?.Dispose();
+        }
+    }
+
     protected override void EndDraw()
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         base.EndDraw();
         if (Timings.Recording) Timings.Present.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+        if (!readyReported && InteractiveScreen() is { } screen)
+        {
+            readyReported = true;
+            Console.WriteLine(ReadyLine(screen));
+        }
+    }
+
+    /// <summary>How long ago the process started: the engine's clock counts from then, as the splash's timing does.</summary>
+    private static TimeSpan ProcessAge()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
+    }
+
+    /// <summary>"sign-in" or "lobby" once the first screen after the splash takes input (drawn, no loading cover over it).</summary>
+    private string? InteractiveScreen()
+    {
+        var ui = host.Ui;
+        if (host.Screens.CurrentName != Client.Shell.InGameScreen.ScreenName || ui.IsShown("p_load")) return null;
+        if (host.Managers.Has<Client.Lobby.LobbyManager>() && host.Managers.Get<Client.Lobby.LobbyManager>()!.IsReady && ui.IsShown("p_lobby")) return "lobby";
+        // The sign-in screen counts once the service has said nobody is signed in; a kept sign-in goes on to the lobby.
+        var service = host.Managers.Has<ServiceManager>() ? host.Managers.Get<ServiceManager>() : null;
+        return service is { initDone: true, user: null } && network?.Auth.HasReported == true && ui.IsShown("p_login") ? "sign-in" : null;
+    }
+
+    /// <summary>
+    /// The one line printed when the first screen after the splash takes input: which screen, how long
+    /// after the process started, and what the window uses.
+    /// </summary>
+    private string ReadyLine(string screen)
+    {
+        var since = ProcessAge();
+        var pp = GraphicsDevice.PresentationParameters;
+        var serverText = serverAddress is null || server.Failure is not null ? "no server (" + (server.Failure ?? "the built-in server did not start in time") + ")"
+            : server.IsEmbedded ? $"built-in server on {serverAddress}" : $"server {serverAddress}";
+        var sound = audio.IsAvailable ? "sound on" : $"sound off ({audio.OffReason})";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Quorbel: ready ({screen}) {since.TotalSeconds:0.00} s after start: window {pp.BackBufferWidth}x{pp.BackBufferHeight}, {serverText}, data in {folders.Root}, {sound}");
     }
 
     /// <summary>The sign-in screen's service manager states what it asks of the process; the window follows it.</summary>
@@ -230,6 +314,18 @@ public sealed class QuorbelGame : Game, IScriptHost
     UiDriver IScriptHost.Driver => host.Ui;
 
     public void RequestScreenshot(string file, Action<Exception?> done) => screenshots.Add((file, done));
+
+    public void RequestTextDump(string file, Action<Exception?> done) => textDumps.Add((file, done));
+
+    public void ChangeLanguage(string code)
+    {
+        var index = Engine.Localisation.Localization.LocaleCodes.ToList().IndexOf(code);
+        if (index < 0) throw new ArgumentException($"no language '{code}'");
+        // As choosing the flag of that language does on this machine.
+        app.DB().flag = index;
+        host.Settings.SetInt("flag", index);
+        app.Get<LanguageManager>()?.ChangeRoutine();
+    }
 
     public void Quit(int exitCode)
     {

@@ -23,6 +23,8 @@ public sealed class ServerConnection
     {
         if (configured is not null) return configured;
         if (embedded is null) return null;
+        // Bound before it started: the client can be set up now; its first calls wait for the server.
+        if (embedded.Address is { } early && embedded.Failure is null) return early;
         try
         {
             var start = embedded.StartInBackground();
@@ -37,7 +39,7 @@ public sealed class ServerConnection
     public bool IsEmbedded => embedded is not null;
 
     /// <summary>The base address, or null while the embedded server is still starting (or failed).</summary>
-    public Uri? BaseAddress => configured ?? embedded?.BaseAddress;
+    public Uri? BaseAddress => configured ?? embedded?.BaseAddress ?? (embedded?.Failure is null ? embedded?.Address : null);
 
     /// <summary>Why the embedded server is not running, when it failed.</summary>
     public string? Failure => embedded?.Failure;

@@ -39,4 +39,15 @@ public static class NineSlice
             }
         return pieces;
     }
+
+    /// <summary>
+    /// The border and border scale that draw a rounded rectangle from a disc picture two radii wide. The corners
+    /// are the disc's quarters less one pixel row and column, which stay between them so that the edges and
+    /// the middle have pixels to stretch; with the whole quarters as borders the middle would be empty.
+    /// </summary>
+    public static ((float L, float T, float R, float B) Border, float Scale) RoundedRectangle(int discRadius, float cornerRadius, float w, float h)
+    {
+        var b = discRadius - 1f;
+        return ((b, b, b, b), MathF.Min(cornerRadius, MathF.Min(w, h) / 2) / b);
+    }
 }

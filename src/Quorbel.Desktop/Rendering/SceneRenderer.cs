@@ -44,10 +44,18 @@ public sealed class SceneRenderer
         fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
     }
 
+    /// <summary>How the next frames draw text fills (the legibility capture switches it).</summary>
+    public TextPass Pass { get; set; } = TextPass.Normal;
+
+    /// <summary>When set, every text run drawn is added to it (the legibility capture reads it).</summary>
+    public List<DrawnTextRun>? Recorded { get; set; }
+
     /// <summary>Sprites and text pieces drawn in the last frame (for the benchmark).</summary>
     public int LastDrawCount { get; private set; }
 
     private int drawCount;
+    private int overlays;
+    private readonly List<int> recordedOverlays = new();
 
     public void Draw(Canvas root)
     {
@@ -59,8 +67,13 @@ public sealed class SceneRenderer
         activeScissor = viewport;
         activeSampler = SamplerState.LinearClamp;
         Begin();
+        overlays = 0;
+        recordedOverlays.Clear();
         DrawNode(root, Matrix3x2.Identity, 1f, viewport, isRoot: true);
         End();
+        if (Recorded is not null)
+            for (var i = Recorded.Count - recordedOverlays.Count; i < Recorded.Count; i++)
+                if (recordedOverlays[i - (Recorded.Count - recordedOverlays.Count)] < overlays) Recorded[i] = Recorded[i] with { UnderOverlay = true };
         LastDrawCount = drawCount;
     }
 
@@ -76,7 +89,7 @@ public sealed class SceneRenderer
             UseScissor(clip);
             switch (node)
             {
-                case Engine.Scene.Text text: DrawText(text, t, parentAlpha); break;
+                case Engine.Scene.Text text: DrawText(text, t, parentAlpha, clip); break;
                 case Image image: DrawImage(image, t, parentAlpha); break;
             }
         }
@@ -128,9 +141,7 @@ public sealed class SceneRenderer
                     break;
                 case ImageShape.RoundedRectangle when img.CornerRadius > 0:
                     tex = textures.Disc;
-                    var d = TextureStore.DiscRadius;
-                    border = (d, d, d, d);
-                    borderScale = MathF.Min(img.CornerRadius, MathF.Min(w, h) / 2) / d;
+                    (border, borderScale) = NineSlice.RoundedRectangle(TextureStore.DiscRadius, img.CornerRadius, w, h);
                     break;
                 default:
                     tex = textures.White;
@@ -214,6 +225,8 @@ public sealed class SceneRenderer
         var src = new XRectangle((int)MathF.Round(sx), (int)MathF.Round(sy), Math.Max(1, (int)MathF.Round(sw)), Math.Max(1, (int)MathF.Round(sh)));
         var pos = t.Apply(new Vector2(dest.X, dest.Y));
         var scale = new XVector2(t.ScaleX * dest.W / src.Width, t.ScaleY * dest.H / src.Height);
+        if (Recorded is not null && color.A > 50 && MathF.Abs(t.ScaleX * dest.W) * MathF.Abs(t.ScaleY * dest.H) >= 0.9f * device.Viewport.Width * device.Viewport.Height * CanvasShare())
+            overlays++;
         batch.Draw(tex, new XVector2(pos.X, pos.Y), src, color, t.Rotation, XVector2.Zero, scale, effects, 0);
         drawCount++;
     }
@@ -260,7 +273,7 @@ public sealed class SceneRenderer
 
     // ---- texts ----
 
-    private void DrawText(Engine.Scene.Text text, PixelTransform t, float parentAlpha)
+    private void DrawText(Engine.Scene.Text text, PixelTransform t, float parentAlpha, PixelRect clip)
     {
         if (text.Content.Length == 0) return;
         var layout = text.GetLayout();
@@ -289,25 +302,92 @@ public sealed class SceneRenderer
                 var runColor = new EngineColor(rgb.R, rgb.G, rgb.B, (run.Style.Color is { } c ? c.A : 1f));
                 var bold = text.Bold || run.Style.Bold;
                 var runAlpha = alpha * runColor.A;
-                if (text.Shadow)
+                if (text.Shadow && Pass != TextPass.Hidden)
                 {
                     var so = text.ShadowOffset;
                     DrawRun(run, at + so, t, pxPerUnit, Premultiply(text.ShadowColor, runAlpha), bold);
                 }
-                if (text.Outline && text.OutlineWidth > 0)
+                // A thin outline is a line, not a backing: the text must stand out from what is behind it.
+                if (text.Outline && text.OutlineWidth > 0 && (Pass != TextPass.Hidden || text.OutlineWidth >= BackingOutlineWidth))
                 {
                     var ow = text.OutlineWidth;
-                    var oc = Premultiply(text.OutlineColor, runAlpha);
+                    var oc = Premultiply(text.OutlineContrasting ? ContrastingOutline(runColor) : text.OutlineColor, runAlpha);
                     for (var k = 0; k < 8; k++)
                     {
                         var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
                         DrawRun(run, at + new Vector2(cos * ow, sin * ow), t, pxPerUnit, oc, bold);
                     }
                 }
-                DrawRun(run, at, t, pxPerUnit, Premultiply(runColor, runAlpha), bold);
+                var fill = Pass == TextPass.Marked ? MarkerFor(runColor) : runColor;
+                if (Pass != TextPass.Hidden) DrawRun(run, at, t, pxPerUnit, Premultiply(fill, runAlpha), bold);
+                if (Recorded is not null) Record(text, run, at, t, pxPerUnit, bold, runColor, runAlpha, clip);
             }
         }
     }
+
+    private static readonly EngineColor DarkOutline = new(0.16f, 0.12f, 0.27f, 1f);
+    private static readonly EngineColor LightOutline = new(1f, 1f, 1f, 1f);
+
+    // Luminance 0.18 is where dark and light outlines give the same contrast.
+    private static EngineColor ContrastingOutline(EngineColor c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        var l = 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        return l > 0.18f ? DarkOutline : LightOutline;
+    }
+
+    /// <summary>Outline width, in the text's own units, from which an outline keeps a text readable on any picture.</summary>
+    public const float BackingOutlineWidth = 4f;
+
+    private static readonly EngineColor MarkerMagenta = new(1f, 0f, 1f, 1f);
+    private static readonly EngineColor MarkerGreen = new(0f, 1f, 0f, 1f);
+
+    // The marker furthest from the text's own colour, so every pixel the fill reaches changes.
+    private static EngineColor MarkerFor(EngineColor c)
+    {
+        static float Distance(EngineColor a, EngineColor b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+        var m = Distance(c, MarkerMagenta) >= Distance(c, MarkerGreen) ? MarkerMagenta : MarkerGreen;
+        return new EngineColor(m.R, m.G, m.B, c.A);
+    }
+
+    private void Record(Engine.Scene.Text text, TextLayoutRun run, Vector2 topLeftUp, PixelTransform t, float pxPerUnit, bool bold,
+        EngineColor color, float alpha, PixelRect clip)
+    {
+        var wanted = run.FontSize * pxPerUnit;
+        var size = FontSet.PixelSizeFor(wanted);
+        var font = fonts.Get(bold, size);
+        var k = wanted / size;
+        var box = font.MeasureString(run.Text);
+        var w = box.X * k * MathF.Abs(t.ScaleX) / pxPerUnit;
+        var h = MathF.Max(font.LineHeight, box.Y) * k;
+        var pos = t.ApplyUp(topLeftUp);
+        // The box's corners after rotation, then the axis-aligned box around them.
+        var (sin, cos) = MathF.SinCos(t.Rotation);
+        Span<Vector2> corners = [pos, pos + new Vector2(cos * w, sin * w), pos + new Vector2(-sin * h, cos * h), pos + new Vector2(cos * w - sin * h, sin * w + cos * h)];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners) { x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y); }
+        var whole = new PixelRect((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - MathF.Floor(x0)), (int)MathF.Ceiling(y1 - MathF.Floor(y0)));
+        var rect = whole.Intersect(clip);
+        if (rect.IsEmpty) return;
+        var cutOff = whole.Width - rect.Width;
+        var marker = MarkerFor(color);
+        var missing = string.Concat(fonts.MissingGlyphs(run.Text).Select(r => r.ToString()));
+        recordedOverlays.Add(overlays);
+        Recorded!.Add(new DrawnTextRun(text.Path, run.Text, rect.X, rect.Y, rect.Width, rect.Height,
+            canvas.Scale > 0 ? wanted / canvas.Scale : run.FontSize, Hex(color, alpha), Hex(marker, 1f), missing, CutOffX: cutOff));
+    }
+
+    // The share of the window the canvas covers (the rest is letterbox).
+    private float CanvasShare()
+    {
+        var (_, _, w, h) = canvas.ViewportPixels;
+        return Math.Clamp(w * h / MathF.Max(1, device.Viewport.Width * device.Viewport.Height), 0f, 1f);
+    }
+
+    private static string Hex(EngineColor c, float alpha) =>
+        string.Create(CultureInfo.InvariantCulture, $"#{To8(c.R):X2}{To8(c.G):X2}{To8(c.B):X2}{To8(c.A * alpha):X2}");
+
+    private static int To8(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255);
 
     private void DrawRun(TextLayoutRun run, Vector2 topLeftUp, PixelTransform t, float pxPerUnit, XColor color, bool bold)
     {

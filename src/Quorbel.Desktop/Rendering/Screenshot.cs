@@ -9,12 +9,19 @@ public static class Screenshot
 {
     public static void Save(GraphicsDevice device, string file)
     {
+        using var bitmap = Read(device);
+        Write(bitmap, file);
+    }
+
+    /// <summary>The back buffer as an opaque bitmap.</summary>
+    public static SKBitmap Read(GraphicsDevice device)
+    {
         var pp = device.PresentationParameters;
         var w = pp.BackBufferWidth;
         var h = pp.BackBufferHeight;
         var pixels = new XColor[w * h];
         device.GetBackBufferData(pixels);
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
         var bytes = new byte[w * h * 4];
         for (var i = 0; i < pixels.Length; i++)
         {
@@ -25,6 +32,11 @@ public static class Screenshot
             bytes[i * 4 + 3] = 255;
         }
         System.Runtime.InteropServices.Marshal.Copy(bytes, 0, bitmap.GetPixels(), bytes.Length);
+        return bitmap;
+    }
+
+    public static void Write(SKBitmap bitmap, string file)
+    {
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         var full = Path.GetFullPath(file);
         if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);

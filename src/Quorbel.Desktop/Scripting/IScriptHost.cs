@@ -13,6 +13,12 @@ public interface IScriptHost
     /// <summary>Writes the next drawn frame to a PNG file, then calls back (with the error, if any).</summary>
     void RequestScreenshot(string file, Action<Exception?> done);
 
+    /// <summary>Writes the next frame's text runs and its three pictures (see dump-texts), then calls back.</summary>
+    void RequestTextDump(string file, Action<Exception?> done);
+
+    /// <summary>Switches the interface language as the player's flag choice does ("ko", "en", "ja").</summary>
+    void ChangeLanguage(string code);
+
     /// <summary>Closes the window with an exit code.</summary>
     void Quit(int exitCode);
 }

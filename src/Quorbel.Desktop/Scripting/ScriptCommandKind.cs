@@ -8,7 +8,12 @@ public enum ScriptCommandKind
     Key,
     Screenshot,
     WaitFor,
+    WaitForUsable,
     AssertShown,
     AssertText,
     Quit,
+    Tree,
+    DumpTexts,
+    Language,
+    ClickFirst,
 }

@@ -9,8 +9,13 @@ namespace Quorbel.Desktop.Scripting;
 /// wait SECONDS            click PATH              type PATH TEXT
 /// key NAME (space, enter, escape, backspace, tab, ctrl+a …)
 /// screenshot FILE.png     waitfor PATH [TIMEOUT]  assert-shown PATH
-/// assert-text PATH TEXT   quit
+/// waitfor-usable PATH [TIMEOUT] (shown, and for 0.3 s nothing covers it: a click would land)
+/// assert-text PATH TEXT   tree [PATH] (prints the shown nodes with their paths and texts)
+/// quit                    dump-texts FILE.json    language ko|en|ja
+/// click-first PATH PATH…
 /// </code>
+/// dump-texts writes every text run the next frame draws (box, colour, size, missing glyphs) with
+/// three pictures of that frame beside it: as shown, with text fills marked, and without them.
 /// TEXT is the rest of the line; put it in double quotes to keep leading or trailing blanks.
 /// </summary>
 public static class ScriptParser
@@ -63,6 +68,13 @@ public static class ScriptParser
                 var seconds = timeout.Length == 0 ? DefaultWaitForTimeout : Seconds(number, timeout, "waitfor PATH [TIMEOUT]");
                 return c with { Kind = ScriptCommandKind.WaitFor, Target = path, Seconds = seconds };
             }
+            case "waitfor-usable":
+            {
+                var (path, timeout) = Split(rest);
+                if (path.Length == 0) throw new ScriptException(number, "waitfor-usable needs a node path: waitfor-usable PATH [TIMEOUT]");
+                var seconds = timeout.Length == 0 ? DefaultWaitForTimeout : Seconds(number, timeout, "waitfor-usable PATH [TIMEOUT]");
+                return c with { Kind = ScriptCommandKind.WaitForUsable, Target = path, Seconds = seconds };
+            }
             case "assert-shown":
                 return c with { Kind = ScriptCommandKind.AssertShown, Target = Path(number, rest, "assert-shown PATH") };
             case "assert-text":
@@ -71,11 +83,25 @@ public static class ScriptParser
                 if (path.Length == 0) throw new ScriptException(number, "assert-text needs a node path and a text: assert-text PATH TEXT");
                 return c with { Kind = ScriptCommandKind.AssertText, Target = path, Text = Unquote(text) };
             }
+            case "tree":
+                if (rest.Contains(' ')) throw new ScriptException(number, "tree takes at most one node path: tree [PATH]");
+                return c with { Kind = ScriptCommandKind.Tree, Target = rest };
+            case "dump-texts":
+                if (rest.Length == 0 || !rest.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                    throw new ScriptException(number, "dump-texts needs a .json file name: dump-texts lobby.json");
+                return c with { Kind = ScriptCommandKind.DumpTexts, Target = Unquote(rest) };
+            case "language":
+                if (!Quorbel.Engine.Localisation.Localization.LocaleCodes.Contains(rest))
+                    throw new ScriptException(number, $"language needs one of {string.Join(", ", Quorbel.Engine.Localisation.Localization.LocaleCodes)}: language en");
+                return c with { Kind = ScriptCommandKind.Language, Target = rest };
+            case "click-first":
+                if (rest.Length == 0) throw new ScriptException(number, "click-first needs node paths: click-first btn_lobby btn_result_exit");
+                return c with { Kind = ScriptCommandKind.ClickFirst, Target = rest };
             case "quit":
                 if (rest.Length > 0) throw new ScriptException(number, "quit takes nothing after it");
                 return c with { Kind = ScriptCommandKind.Quit };
             default:
-                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, assert-shown, assert-text, quit)");
+                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, waitfor-usable, assert-shown, assert-text, tree, dump-texts, language, click-first, quit)");
         }
     }
 

@@ -15,17 +15,24 @@ public sealed class ScriptRunner
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly IScriptHost host;
     private readonly TextWriter errors;
+    private readonly TextWriter output;
     private int index;
     private double? deadline;
     private bool screenshotPending;
     private Exception? screenshotError;
     private bool screenshotDone;
+    private double? usableSince;
 
-    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null)
+    /// <summary>How long waitfor-usable wants its target usable without a break.</summary>
+    public const double UsableFor = 0.3;
+
+    /// <param name="output">Where listings (tree) go; the console by default.</param>
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host, TextWriter? errors = null, TextWriter? output = null)
     {
         this.commands = commands;
         this.host = host;
         this.errors = errors ?? Console.Error;
+        this.output = output ?? Console.Out;
     }
 
     public bool Finished { get; private set; }
@@ -41,7 +48,7 @@ public sealed class ScriptRunner
         var c = commands[index];
         try
         {
-            if (Step(c)) { index++; deadline = null; }
+            if (Step(c)) { index++; deadline = null; usableSince = null; }
         }
         catch (ScriptException e)
         {
@@ -68,6 +75,19 @@ public sealed class ScriptRunner
                 if (host.Time >= deadline)
                     throw new ScriptException(c.Line, $"'{c.Target}' was not shown within {c.Seconds:0.###} s" + Why(d, c.Target));
                 return false;
+            case ScriptCommandKind.WaitForUsable:
+                // Usable for a moment on end: a loading cover that comes and goes between requests
+                // would otherwise catch the click that follows.
+                if (d.TryFind(c.Target) is { ActiveInHierarchy: true } node && NodeTreeListing.Usable(d, node))
+                {
+                    usableSince ??= host.Time;
+                    if (host.Time - usableSince >= UsableFor - 1e-9) { usableSince = null; return true; }
+                }
+                else usableSince = null;
+                deadline ??= host.Time + c.Seconds;
+                if (host.Time >= deadline)
+                    throw new ScriptException(c.Line, $"'{c.Target}' was not usable within {c.Seconds:0.###} s" + WhyNotUsable(d, c.Target));
+                return false;
             case ScriptCommandKind.Click:
                 d.Click(c.Target);
                 return true;
@@ -85,17 +105,36 @@ public sealed class ScriptRunner
                 if (actual != c.Text) throw new ScriptException(c.Line, $"'{c.Target}' shows \"{actual}\", expected \"{c.Text}\"");
                 return true;
             case ScriptCommandKind.Screenshot:
+            case ScriptCommandKind.DumpTexts:
                 if (!screenshotPending)
                 {
                     screenshotPending = true;
                     screenshotDone = false;
                     screenshotError = null;
-                    host.RequestScreenshot(c.Target, e => { screenshotError = e; screenshotDone = true; });
+                    Action<Exception?> done = e => { screenshotError = e; screenshotDone = true; };
+                    if (c.Kind == ScriptCommandKind.Screenshot) host.RequestScreenshot(c.Target, done);
+                    else host.RequestTextDump(c.Target, done);
                     return false;
                 }
                 if (!screenshotDone) return false;
                 screenshotPending = false;
-                if (screenshotError is { } err) throw new ScriptException(c.Line, $"screenshot '{c.Target}' failed: {err.Message}");
+                if (screenshotError is { } err)
+                    throw new ScriptException(c.Line, $"{(c.Kind == ScriptCommandKind.Screenshot ? "screenshot" : "dump-texts")} '{c.Target}' failed: {err.Message}");
+                return true;
+            case ScriptCommandKind.ClickFirst:
+            {
+                // The first of several buttons that is shown: screens whose outcome decides which one appears.
+                var paths = c.Target.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var shown = paths.FirstOrDefault(d.IsShown) ?? throw new ScriptException(c.Line, $"none of {string.Join(", ", paths)} is shown");
+                d.Click(shown);
+                return true;
+            }
+            case ScriptCommandKind.Language:
+                host.ChangeLanguage(c.Target);
+                return true;
+            case ScriptCommandKind.Tree:
+                foreach (var line in NodeTreeListing.List(d, c.Target.Length == 0 ? null : c.Target)) output.WriteLine(line);
+                output.Flush();
                 return true;
             case ScriptCommandKind.Quit:
                 End(0);
@@ -104,6 +143,11 @@ public sealed class ScriptRunner
                 throw new ScriptException(c.Line, $"unsupported command {c.Kind}");
         }
     }
+
+    private static string WhyNotUsable(UiDriver d, string path) =>
+        d.TryFind(path) is not { ActiveInHierarchy: true } node ? Why(d, path)
+        : node is Engine.Scene.Button { IsUsable: false } ? " (it is switched off)"
+        : d.Input.HitTest(node.WorldCenter) is { } cover ? $" (covered by '{cover.Path}')" : " (nothing takes a click there)";
 
     private static string Why(UiDriver d, string path) =>
         d.TryFind(path) is null ? " (no such node)" : " (it exists but is hidden)";

@@ -122,17 +122,25 @@ public sealed class EngineLoop
         for (long i = 0; i < frames; i++) Step(step);
     }
 
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(5);
+
     /// <summary>
-    /// Runs frames until the condition holds or <paramref name="realTimeout"/> of wall time passes,
-    /// giving other threads a moment between frames. For waiting on network work in tests.
+    /// Runs frames until the condition holds, giving other threads a moment between frames: for waiting on
+    /// network work in tests. Between frames it waits up to 5 ms for other threads; it gives up once those
+    /// waits add up to <paramref name="realTimeout"/> with nothing arriving. Neither the frames' own work nor
+    /// a thread kept asleep past its 5 ms counts, so a wait that needs only game time passes however slowly
+    /// a busy machine runs. Ten times the limit of wall time ends it in any case (other threads that keep
+    /// posting must not hold a failing wait open for ever).
     /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan realTimeout, double step = DefaultStep)
     {
-        var deadline = DateTime.UtcNow + realTimeout;
+        var idle = TimeSpan.Zero;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) return false;
-            Inbox.WaitForPost(TimeSpan.FromMilliseconds(5));
+            if (idle > realTimeout || wall.Elapsed > realTimeout * 10) return false;
+            // A wait counts for what it asked, not for how much longer a busy machine kept the thread asleep.
+            if (!Inbox.WaitForPost(IdleWait)) idle += IdleWait;
             Step(step);
         }
         return true;

@@ -68,7 +68,14 @@ public class Text : Node
 
     public Color OutlineColor { get; set; } = Color.Black;
 
-    public float OutlineWidth { get; set; } = 2f;
+    /// <summary>Wide enough to be the text's backing on any picture (2 px in the default window).</summary>
+    public float OutlineWidth { get; set; } = 4f;
+
+    /// <summary>
+    /// Each run's outline is dark under a light colour and light under a dark one, so colours a
+    /// player chose (nicknames) stay readable on any row; <see cref="OutlineColor"/> is then unused.
+    /// </summary>
+    public bool OutlineContrasting { get; set; }
 
     public bool Shadow { get; set; }
 
@@ -97,10 +104,34 @@ public class Text : Node
             for (var s = MathF.Floor(hi); s > lo; s -= 1f)
             {
                 var size = LayoutAt(s, WordWrap ? Size.X : null).Size;
-                if (size.X <= Size.X + 0.01f && size.Y * LineSpacing <= Size.Y + 0.01f) return s;
+                if (size.X <= Size.X + 0.01f && size.Y * LineSpacing <= Size.Y + 0.01f && !CutsWord(s)) return s;
             }
             return lo;
         }
+    }
+
+    // A fitted text shrinks rather than break inside a word ("Glove s", "グロー/ブ"): true when
+    // some word (letters or katakana between spaces; kanji and hiragana break anywhere) is wider
+    // than the rectangle.
+    private bool CutsWord(float fontSize)
+    {
+        if (!WordWrap) return false;
+        var m = EffectiveMeasurer;
+        foreach (var line in Document.Lines)
+        {
+            float word = 0;
+            foreach (var run in line.Runs)
+            {
+                var size = run.FontSize(fontSize);
+                foreach (var rune in run.Text.EnumerateRunes())
+                {
+                    if (System.Text.Rune.IsWhiteSpace(rune) || rune.Value is >= 0x2E80 and <= 0x309F or >= 0x3100 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF) { word = 0; continue; }
+                    word += m.MeasureWidth(rune.ToString(), size, Bold || run.Bold);
+                    if (word > Size.X + 0.01f) return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>The lines as drawn in the current rectangle.</summary>

@@ -51,8 +51,18 @@ internal sealed class DbListener : IDisposable
     /// <summary>Set on the main thread; nothing is reported after it.</summary>
     public bool Disposed { get; private set; }
 
-    /// <summary>Child listeners follow additions, removals and changes, whatever they report, to keep their record complete.</summary>
-    public RtdbListenKinds ServerKinds => Reports == RtdbEventKind.Value ? RtdbListenKinds.Value : RtdbListenKinds.AllChildEvents;
+    /// <summary>
+    /// What the server is asked for: what this listener reports, plus what keeps its record of known
+    /// children right (additions always; removals by key alone unless it reports removals; changes only
+    /// when it reports changes or removals, whose last value it hands on after a reconnection).
+    /// </summary>
+    public RtdbListenKinds ServerKinds => Reports switch
+    {
+        RtdbEventKind.Value => RtdbListenKinds.Value,
+        RtdbEventKind.ChildAdded => RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemovedKey,
+        RtdbEventKind.ChildChanged => RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildChanged | RtdbListenKinds.ChildRemovedKey,
+        _ => RtdbListenKinds.AllChildEvents,
+    };
 
     public void BeginSubscribe()
     {

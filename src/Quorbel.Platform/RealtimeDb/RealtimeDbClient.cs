@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Platform.Database;
 using Quorbel.Protocol.RealtimeDb;
@@ -16,6 +17,7 @@ namespace Quorbel.Platform.RealtimeDb;
 public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
 {
     private static readonly TimeSpan FlushOnClose = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(100);
 
     private readonly RealtimeDbClientOptions options;
     private readonly HubConnection hub;
@@ -35,9 +37,21 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
         var address = new Uri(options.ServerAddress, RtdbHubMethods.Route.TrimStart('/'));
         hub = new HubConnectionBuilder()
             .WithUrl(address, o => o.AccessTokenProvider = options.AccessTokenProvider)
+            .WithKeepAliveInterval(options.KeepAliveInterval)
+            .WithServerTimeout(options.ServerTimeout)
             .WithAutomaticReconnect(new EndlessRetryPolicy(options.ReconnectDelays))
             .Build();
         hub.On<RtdbEvent>(RtdbHubMethods.OnEvent, OnEvent);
+        hub.On<RtdbEventBatch[]>(RtdbHubMethods.OnEventBatches, batches =>
+        {
+            foreach (var batch in batches)
+            {
+                if (!listeners.TryGetValue(batch.SubscriptionId, out var listener))
+                    continue;
+                foreach (var e in batch.Events)
+                    listener.OnEvent(e with { SubscriptionId = batch.SubscriptionId });
+            }
+        });
         hub.On<RtdbPushMessage>(RtdbHubMethods.OnPushMessage, m => PushMessageArrived?.Invoke(m));
         hub.Reconnecting += _ => { MarkDisconnected(); return Task.CompletedTask; };
         hub.Reconnected += _ => { MarkConnected(); return Task.CompletedTask; };
@@ -116,7 +130,8 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
     internal PlatformOperation Set(RtdbPath path, string? json, string verb)
     {
         var op = new PlatformOperation($"{verb} {path}");
-        Call(op, h => h.InvokeAsync<RtdbResult>(RtdbHubMethods.Set, new RtdbSetRequest(path.ToString(), json), stopping.Token),
+        var request = new RtdbSetRequest(path.ToString(), json, NewWriteId());
+        Call(op, h => h.InvokeAsync<RtdbResult>(RtdbHubMethods.Set, request, stopping.Token),
             _ => op.Succeed());
         return op;
     }
@@ -124,7 +139,8 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
     internal PlatformOperation Update(RtdbPath path, IReadOnlyDictionary<string, string?> children)
     {
         var op = new PlatformOperation($"update {path}");
-        Call(op, h => h.InvokeAsync<RtdbResult>(RtdbHubMethods.Update, new RtdbUpdateRequest(path.ToString(), children), stopping.Token),
+        var request = new RtdbUpdateRequest(path.ToString(), children, NewWriteId());
+        Call(op, h => h.InvokeAsync<RtdbResult>(RtdbHubMethods.Update, request, stopping.Token),
             _ => op.Succeed());
         return op;
     }
@@ -132,7 +148,8 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
     internal PlatformOperation Append(DbReference reference, RtdbPath parent, string json)
     {
         var op = new PlatformOperation($"push {parent}");
-        Call(op, h => h.InvokeAsync<RtdbResult>(RtdbHubMethods.Push, new RtdbPushRequest(parent.ToString(), json), stopping.Token),
+        var request = new RtdbPushRequest(parent.ToString(), json, NewWriteId());
+        Call(op, h => h.InvokeAsync<RtdbResult>(RtdbHubMethods.Push, request, stopping.Token),
             r =>
             {
                 reference.Resolve(r.Key!);
@@ -195,19 +212,37 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
 
     // ---- connection ----
 
+    /// <summary>
+    /// Queues a call. A call whose connection is lost before its answer arrives is sent again, in its place
+    /// in the order, once the connection is back; writes carry a write id, so the server applies each once
+    /// and a write that was stored is never reported failed. Only an answer from the server ends it.
+    /// </summary>
     private void Call(PlatformOperation target, Func<HubConnection, Task<RtdbResult>> invoke, Action<RtdbResult> onOk)
     {
         var queued = calls.Writer.TryWrite(async (h, _) =>
         {
             RtdbResult result;
-            try
+            while (true)
             {
-                result = await invoke(h);
-            }
-            catch (Exception ex)
-            {
-                Complete(target, ex.Message);
-                return;
+                try
+                {
+                    result = await invoke(h);
+                    break;
+                }
+                catch (Exception ex) when (ex is not HubException && !stopping.IsCancellationRequested)
+                {
+                    options.Log?.Log($"realtime database: {target.Name} lost with the connection ({ex.Message}); sending it again");
+                    if (!await AwaitReconnectionAsync())
+                    {
+                        Complete(target, "the database client is closed");
+                        return;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Complete(target, ex.Message);
+                    return;
+                }
             }
             if (result.Ok)
                 Post(() => onOk(result));
@@ -217,6 +252,28 @@ public sealed class RealtimeDbClient : IRealtimeDatabase, IAsyncDisposable
         if (!queued)
             target.Fail("the database client is closed");
     }
+
+    /// <summary>Waits until the connection is up again after a lost call; false when the client is closing.</summary>
+    private async Task<bool> AwaitReconnectionAsync()
+    {
+        try
+        {
+            // The loss may not be reported yet: give the connection a moment to notice before waiting on it.
+            await Task.Delay(RetryPause, stopping.Token);
+            while (hub.State != HubConnectionState.Connected)
+            {
+                stopping.Token.ThrowIfCancellationRequested();
+                await Task.WhenAny(CurrentConnected().Task, Task.Delay(RetryPause, stopping.Token));
+            }
+            return !stopping.IsCancellationRequested;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static string NewWriteId() => Guid.NewGuid().ToString("N");
 
     private void Complete(PlatformOperation target, string error)
     {

@@ -16,6 +16,12 @@ public sealed class RealtimeDbClientOptions
 
     public GameLog? Log { get; init; }
 
+    /// <summary>How often the client pings an idle connection, so the server notices a dead one.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A connection the client heard nothing from (not even the server's keep-alive) for this long is dead and reconnected.</summary>
+    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(8);
+
     /// <summary>Waits between reconnection attempts; the last one repeats for as long as the client runs.</summary>
     public IReadOnlyList<TimeSpan> ReconnectDelays { get; init; } =
         [TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(5)];

@@ -80,9 +80,9 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             Id = id;
             hub = new HubConnectionBuilder()
                 .WithUrl(owner.hubAddress, o => o.AccessTokenProvider = owner.accessTokenProvider)
+                .WithKeepAliveInterval(owner.options.KeepAliveInterval)
+                .WithServerTimeout(owner.options.ServerTimeout)
                 .Build();
-            // The default half minute would leave a player on a frozen table long after the network went.
-            hub.ServerTimeout = owner.options.ServerTimeout;
             sendTimer = new Timer(_ => Wake());
             Listen();
             queue.Enqueue(new RelayOperation(RelayHubMethods.Connect, request));

@@ -23,14 +23,17 @@ public sealed class NetworkRelayClientOptions
     /// <summary>How often the round trip is measured (and reported to the server).</summary>
     public TimeSpan PingInterval { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>
-    /// A connection that hears nothing from the server this long counts as lost (a network that went away without
-    /// closing its sockets). The ping answers arrive every <see cref="PingInterval"/>, so keep this several of those.
-    /// </summary>
-    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(10);
-
     /// <summary>A gap in a room's event numbers that stays open this long breaks the connection.</summary>
     public TimeSpan SequenceGapTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How often the client pings an idle link, so the server notices a dead one.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// A link the client heard nothing from (not even the server's keep-alive) for this long is dead: it is
+    /// closed and reported as a lost connection.
+    /// </summary>
+    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(8);
 
     /// <summary>How long a disconnect waits for the server's farewell before closing anyway.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(2);

@@ -21,7 +21,7 @@ public static class RtdbHubMethods
     /// <summary>Server method: <see cref="RtdbGetRequest"/> → <see cref="RtdbResult"/> carrying the JSON value.</summary>
     public const string Get = "Get";
 
-    /// <summary>Server method: <see cref="RtdbSubscribeRequest"/> → <see cref="RtdbResult"/>. The listener's initial events, then a <see cref="RtdbEventKind.Synced"/> event, come through <see cref="OnEvent"/>, in order with its later events; the result may overtake them.</summary>
+    /// <summary>Server method: <see cref="RtdbSubscribeRequest"/> → <see cref="RtdbResult"/>. The listener's initial events, then a <see cref="RtdbEventKind.Synced"/> event, come through <see cref="OnEventBatches"/>, in order with its later events; the result may overtake them.</summary>
     public const string Subscribe = "Subscribe";
 
     /// <summary>Server method: <see cref="RtdbUnsubscribeRequest"/> → <see cref="RtdbResult"/>.</summary>
@@ -45,6 +45,9 @@ public static class RtdbHubMethods
 
     /// <summary>Client method the server calls with one <see cref="RtdbEvent"/>.</summary>
     public const string OnEvent = "OnEvent";
+
+    /// <summary>Client method the server calls with the <see cref="RtdbEventBatch"/>es that waited together, in order.</summary>
+    public const string OnEventBatches = "OnEventBatches";
 
     /// <summary>Client method the server calls with one <see cref="RtdbPushMessage"/>.</summary>
     public const string OnPushMessage = "OnPushMessage";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
@@ -6,10 +7,15 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Quorbel.Server.Auth;
 
-/// <summary>/auth/v1: JSON in, JSON out; every refusal is 400 {"error": message}.</summary>
+/// <summary>
+/// /auth/v1: JSON in, JSON out; every refusal is 400 {"error": message}, a throttled one 429 with
+/// Retry-After, a body over <see cref="MaxBodyBytes"/> 413.
+/// </summary>
 public static class AuthEndpoints
 {
-    private const int MaxBodyBytes = 16 * 1024;
+    public const int MaxBodyBytes = 16 * 1024;
+
+    public const string BodyTooLarge = "The request body is too large.";
 
     public static IEndpointRouteBuilder MapQuorbelAuth(this IEndpointRouteBuilder app)
     {
@@ -59,15 +65,20 @@ public static class AuthEndpoints
         return app;
     }
 
-    public static IResult Error(string message) =>
-        Results.Json(new JsonObject { ["error"] = message }, statusCode: StatusCodes.Status400BadRequest);
+    public static IResult Error(string message, int status = StatusCodes.Status400BadRequest) =>
+        Results.Json(new JsonObject { ["error"] = message }, statusCode: status);
 
     private static async Task<IResult> Run(HttpContext http, Func<JsonObject, CancellationToken, Task<IResult>> action, bool readBody = true)
     {
         JsonObject body;
         if (readBody)
         {
-            var read = await ReadBodyAsync(http.Request);
+            // The body is read, and cut at its limit, before anything else is done for the request.
+            var (read, tooLarge) = await ReadBodyAsync(http.Request);
+            if (tooLarge)
+            {
+                return Error(BodyTooLarge, StatusCodes.Status413PayloadTooLarge);
+            }
             if (read is null)
             {
                 return Error(AuthMessages.MalformedRequest);
@@ -82,31 +93,53 @@ public static class AuthEndpoints
         {
             return await action(body, http.RequestAborted);
         }
+        catch (AuthException e) when (e.RetryAfter is { } wait)
+        {
+            http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            return Error(e.Message, StatusCodes.Status429TooManyRequests);
+        }
         catch (AuthException e)
         {
             return Error(e.Message);
         }
     }
 
-    private static async Task<JsonObject?> ReadBodyAsync(HttpRequest request)
+    /// <summary>Reads at most <see cref="MaxBodyBytes"/> (+1 to tell an overflow), chunked or not; never more is buffered.</summary>
+    private static async Task<(JsonObject? Body, bool TooLarge)> ReadBodyAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes)
         {
-            return null;
+            return (null, true);
+        }
+        var buffer = new byte[MaxBodyBytes + 1];
+        var length = 0;
+        try
+        {
+            while (length < buffer.Length)
+            {
+                var n = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted);
+                if (n == 0)
+                {
+                    break;
+                }
+                length += n;
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, true);
+        }
+        if (length > MaxBodyBytes)
+        {
+            return (null, true);
         }
         try
         {
-            using var buffer = new MemoryStream();
-            await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
-            if (buffer.Length > MaxBodyBytes)
-            {
-                return null;
-            }
-            return JsonNode.Parse(buffer.ToArray()) as JsonObject;
+            return (JsonNode.Parse(buffer.AsSpan(0, length)) as JsonObject, false);
         }
         catch (JsonException)
         {
-            return null;
+            return (null, false);
         }
     }
 

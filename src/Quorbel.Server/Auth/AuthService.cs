@@ -52,7 +52,10 @@ public sealed partial class AuthService
 
     public async Task<AuthSession> SignInAnonymouslyAsync(string address, CancellationToken ct)
     {
-        CheckAddress(address);
+        if (limiter.TryAnonymousRequest(address) is { } wait)
+        {
+            throw new AuthException(AuthMessages.Blocked, wait);
+        }
         var user = new AuthUser
         {
             Uid = NewUid(),
@@ -92,24 +95,24 @@ public sealed partial class AuthService
     {
         CheckAddress(address);
         var (_, key) = CheckEmail(email);
-        if (limiter.IsEmailBlocked(key))
+        if (limiter.SignInWait(key, address) is { } wait)
         {
-            throw new AuthException(AuthMessages.Blocked);
+            throw new AuthException(AuthMessages.Blocked, wait);
         }
         var user = await users.FindByEmailAsync(key, ct);
         if (user is null)
         {
-            limiter.RecordFailedSignIn(key);
+            limiter.RecordFailedSignIn(key, address);
             throw new AuthException(AuthMessages.UserNotFound);
         }
         var check = password is { Length: > 0 and <= MaxPasswordLength } ? hasher.Verify(password, user.PasswordHash) : PasswordCheck.Failed;
         if (check == PasswordCheck.Failed)
         {
-            limiter.RecordFailedSignIn(key);
+            limiter.RecordFailedSignIn(key, address);
             logger.LogInformation("Failed password sign-in for user {Uid}", user.Uid);
             throw new AuthException(AuthMessages.WrongPassword);
         }
-        limiter.ClearEmail(key);
+        limiter.RecordSuccess(key, address);
         if (check == PasswordCheck.SuccessRehashNeeded)
         {
             await users.UpdatePasswordHashAsync(user.Uid, hasher.Hash(password!), ct);
@@ -236,9 +239,9 @@ public sealed partial class AuthService
 
     private void CheckAddress(string address)
     {
-        if (!limiter.TryAddressRequest(address))
+        if (limiter.TryCredentialRequest(address) is { } wait)
         {
-            throw new AuthException(AuthMessages.Blocked);
+            throw new AuthException(AuthMessages.Blocked, wait);
         }
     }
 

@@ -34,7 +34,10 @@ public static class AuthServiceCollectionExtensions
             ? new RedisSignInRateLimiter(redis, SharedKeys.Prefix(options), options, sp.GetRequiredService<TimeProvider>(),
                 sp.GetRequiredService<ILogger<RedisSignInRateLimiter>>())
             : new SignInRateLimiter(options, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<HubSessionRegistry>();
         services.AddSingleton<TokenStateCache>();
+        services.AddSingleton<SessionBoundHubFilter>();
+        services.AddSignalR(o => o.AddFilter<SessionBoundHubFilter>());
         services.AddSingleton<LinkBase>();
         services.AddSingleton<AuthService>();
         services.AddSingleton<IUserIdProvider, SubjectUserIdProvider>();

@@ -10,8 +10,13 @@ public sealed class TokenStateCache
 {
     private readonly ConcurrentDictionary<string, long?> generations = new();
     private readonly IAuthUserRepository users;
+    private readonly HubSessionRegistry hubSessions;
 
-    public TokenStateCache(IAuthUserRepository users) => this.users = users;
+    public TokenStateCache(IAuthUserRepository users, HubSessionRegistry hubSessions)
+    {
+        this.users = users;
+        this.hubSessions = hubSessions;
+    }
 
     public async ValueTask<long?> GetGenerationAsync(string uid, CancellationToken ct)
     {
@@ -24,5 +29,10 @@ public sealed class TokenStateCache
         return generation;
     }
 
-    public void Set(string uid, long? generation) => generations[uid] = generation;
+    /// <summary>Records the user's generation and closes its hub connections of any other (every one for a deleted user).</summary>
+    public void Set(string uid, long? generation)
+    {
+        generations[uid] = generation;
+        hubSessions.EndStale(uid, generation);
+    }
 }

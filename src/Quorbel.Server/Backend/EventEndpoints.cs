@@ -1,5 +1,8 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Routing;
+using Quorbel.Protocol.Roulette;
+using Quorbel.Server.Game;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Roulette;
 using Quorbel.Server.Game.Social;
 
@@ -9,14 +12,29 @@ namespace Quorbel.Server.Backend;
 public static class EventEndpoints
 {
     private const int MaxRecord = 1000;
+    private const string PaidPrefix = "success! - RewardType is : ";
+
+    private static long Now(FormRequest r) => r.Service<GameClock>().Now;
 
     public static void Map(IEndpointRouteBuilder backend)
     {
-        backend.MapFormPost("/Event/Roulette.php", r =>
+        // One spin per period of the wheel's timer; the piece's reward is granted with the draw.
+        backend.MapFormPost("/Event/Roulette.php", async r =>
         {
-            r.OwnId();
-            var piece = r.Service<RouletteDraw>().Draw();
-            return Task.FromResult(BackendResults.Word(piece.ToString(CultureInfo.InvariantCulture)));
+            var id = r.OwnId();
+            var draw = r.Service<RouletteDraw>();
+            var (outcome, piece) = await r.Service<EconomyStore>().SpinAsync(id, Now(r), draw.Draw,
+                i => (RouletteWheel.Pieces[i].RewardType, RouletteWheel.Pieces[i].RewardValue));
+            return outcome == EconomyOutcome.Done
+                ? BackendResults.Word(piece.ToString(CultureInfo.InvariantCulture))
+                : BackendResults.Outcome(outcome);
+        });
+
+        // The lobby's timed gold, once per period on the server's clock.
+        backend.MapFormPost("/Event/TimeReward.php", async r =>
+        {
+            var id = r.OwnId();
+            return BackendResults.Outcome(await r.Service<EconomyStore>().TimeRewardAsync(id, Now(r)));
         });
 
         backend.MapFormPost("/SYSTEM/Reward_Rec.php", async r =>
@@ -24,6 +42,16 @@ public static class EventEndpoints
             var id = r.OwnId();
             var content = r.Text("content", MaxRecord);
             await r.Service<IRewardRecordStore>().AddAsync(id, content, r.Service<TimeProvider>().GetUtcNow(), r.Aborted);
+            // A paid video's record is what the rewards bought with videos wait for, each within its timer.
+            if (content.StartsWith(PaidPrefix, StringComparison.Ordinal))
+            {
+                var type = content[PaidPrefix.Length..].Split(' ')[0];
+                var calendar = r.Service<ContentStore>().ReadJson(ContentStore.QuestList)["DailyReward"] as System.Text.Json.Nodes.JsonArray;
+                await r.Service<EconomyStore>().PayAdAsync(id, type, Now(r), day =>
+                    calendar?.ElementAtOrDefault((int)day) is System.Text.Json.Nodes.JsonObject gift
+                        && gift["RewardType"]?.GetValue<string>() is { } kind && GameJsonChecks.WholeNumber(gift["RewardValue"]) is { } value
+                        ? (kind, value) : null);
+            }
             return BackendResults.Word(BackendResults.Success);
         });
     }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.AiPlayers;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Ranking;
 
 namespace Quorbel.Server.Backend;
@@ -37,25 +38,29 @@ public static class GameEndpoints
                 Score: r.Int("score", 0),
                 Combo: r.Int("combo", 0),
                 Win: r.Int("win", 0));
-            var answer = await r.Service<RankingService>().ReportMatchAsync(id, report, r.Aborted);
+            // The match's gold as the client credited it; the server owes it only within the result tables.
+            var gold = r.Form.ContainsKey("gold") ? r.Long("gold", 0) : 0;
+            var answer = await r.Service<RankingService>().ReportMatchAsync(id, report, gold, r.Aborted);
             return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
         });
 
-        game.MapFormPost("/GetAiPlayer_v2.php", r =>
+        game.MapFormPost("/GetAiPlayer_v2.php", async r =>
         {
-            r.OwnId();
+            var id = r.OwnId();
             var need = r.Int("needPlayers", 0, MaxNeedPlayers);
-            var players = r.Service<AiPlayerFactory>().Create(need, r.Text("my_class", maxLength: 4))
+            var classLetter = r.Text("my_class", maxLength: 4);
+            var own = await r.Service<IGameAccountStore>().PublicProfileAsync(id, r.Aborted);
+            var players = r.Service<AiPlayerFactory>().Create(need, classLetter, own?.Nick)
                 ?? throw new BadFormException("my_class");
-            return Task.FromResult(GameJson.Answer(players));
+            return GameJson.Answer(players);
         });
 
         game.MapFormPost("/Upgrade.php", async r =>
         {
             var id = r.OwnId();
             var stats = GameJsonChecks.Stats(r.JsonObject("stats"), "stats");
-            var saved = await r.Service<IGameAccountStore>().SaveStatsAsync(id, stats, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            // One energy per point, charged here; the client's own energy save only confirms it.
+            return BackendResults.Outcome(await r.Service<EconomyStore>().UpgradeAsync(id, stats));
         });
     }
 }

@@ -76,17 +76,50 @@ public static partial class GameJsonChecks
         return stats;
     }
 
-    /// <summary>The three entry lists, each an array of objects.</summary>
-    public static JsonObject Quest(JsonObject quest, string field)
+    /// <summary>
+    /// The three entry lists and nothing else, no longer than the quest list defines; quest entries hold
+    /// "ClearValue" (a 32-bit whole number), "QuestDone" and "RewardDone" (booleans), calendar entries the two booleans.
+    /// </summary>
+    public static JsonObject Quest(JsonObject quest, JsonNode questList, string field)
     {
+        if (quest.Any(p => !QuestTypes.Contains(p.Key)))
+        {
+            throw new BadFormException(field);
+        }
         foreach (var type in QuestTypes)
         {
-            if (quest[type] is not JsonArray entries || entries.Count > 500 || entries.Any(e => e is not JsonObject))
+            var defined = (questList[type] as JsonArray)?.Count ?? 0;
+            if (quest[type] is not JsonArray entries || entries.Count > defined)
             {
                 throw new BadFormException(field);
             }
+            foreach (var entry in entries)
+            {
+                if (entry is not JsonObject e || !IsQuestEntry(e, withProgress: type != "DailyReward"))
+                {
+                    throw new BadFormException(field);
+                }
+            }
         }
         return quest;
+    }
+
+    private static bool IsQuestEntry(JsonObject entry, bool withProgress)
+    {
+        foreach (var (key, value) in entry)
+        {
+            var ok = key switch
+            {
+                "QuestDone" or "RewardDone" => value is JsonValue v && v.TryGetValue<bool>(out _),
+                "ClearValue" when withProgress => WholeNumber(value) is { } n && n is >= int.MinValue and <= int.MaxValue,
+                _ => false,
+            };
+            if (!ok)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     public static long? WholeNumber(JsonNode? node) =>

@@ -1,9 +1,12 @@
 using Microsoft.AspNetCore.Routing;
-using Quorbel.Server.Game.Accounts;
+using Quorbel.Server.Game.Economy;
 
 namespace Quorbel.Server.Backend;
 
-/// <summary>/Quorbel_24/Quest/UpdateQuest.php: the client writes its whole quest record back.</summary>
+/// <summary>
+/// /Quorbel_24/Quest/UpdateQuest.php: the client writes its whole quest record back. A reward marked
+/// collected for the first time is granted here, once, by the quest list's own reward.
+/// </summary>
 public static class QuestEndpoints
 {
     public static void Map(IEndpointRouteBuilder backend)
@@ -11,9 +14,9 @@ public static class QuestEndpoints
         backend.MapFormPost("/Quest/UpdateQuest.php", async r =>
         {
             var id = r.OwnId();
-            var quest = GameJsonChecks.Quest(r.JsonObject("quest"), "quest");
-            var saved = await r.Service<IGameAccountStore>().SaveQuestAsync(id, quest, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            var questList = r.Service<ContentStore>().ReadJson(ContentStore.QuestList);
+            var quest = GameJsonChecks.Quest(r.JsonObject("quest"), questList, "quest");
+            return BackendResults.Outcome(await r.Service<EconomyStore>().SaveQuestAsync(id, quest, questList));
         });
     }
 }

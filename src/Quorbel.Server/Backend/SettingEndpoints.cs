@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Server.Backend.Accounts;
 using Quorbel.Server.Game.Accounts;
+using Quorbel.Server.Game.Economy;
 
 namespace Quorbel.Server.Backend;
 
@@ -14,18 +15,22 @@ public static class SettingEndpoints
     {
         var setting = backend.MapGroup("/Setting");
 
-        // A nickname change carries the gem balance after its charge; a flag change carries none.
+        // A new nickname is charged on the server; the gem balance the client sends after its own charge is not read.
         setting.MapFormPost("/ChangeInfo.php", async r =>
         {
             var id = r.OwnId();
             var nick = Nickname.Clean(r.Text("change_nick", maxLength: 64)) ?? throw new BadFormException("change_nick");
             var flag = r.Int("flag", 0, MaxFlag);
-            long? gem = r.Form.ContainsKey("gem") ? r.Long("gem", 0) : null;
-            var result = await r.Service<IGameAccountStore>().ChangeNickAsync(id, nick, Nickname.Key(nick), flag, gem, r.Aborted);
+            if (r.Form.ContainsKey("gem"))
+            {
+                r.Long("gem", 0);
+            }
+            var result = await r.Service<IGameAccountStore>().ChangeNickAsync(id, nick, Nickname.Key(nick), flag, EconomyPrices.NickChangeGems, r.Aborted);
             return BackendResults.Word(result switch
             {
                 NickChange.Changed => BackendResults.Success,
                 NickChange.Taken => BackendResults.Exist,
+                NickChange.TooLittle => BackendResults.Lack,
                 _ => BackendResults.NoExist,
             });
         });
@@ -70,8 +75,8 @@ public static class SettingEndpoints
             {
                 throw new BadFormException("nick_color");
             }
-            var gem = r.Long("gem", 0);
-            return Saved(await r.Service<IGameAccountStore>().SaveNickColorAsync(id, color, gem, r.Aborted));
+            r.Long("gem", 0);
+            return BackendResults.Outcome(await r.Service<IGameAccountStore>().SaveNickColorAsync(id, color, EconomyPrices.NickChangeGems, r.Aborted));
         });
     }
 

@@ -5,7 +5,9 @@ using Microsoft.AspNetCore.Routing;
 using Quorbel.Server.Game;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.Chests;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Shop;
+using Quorbel.Server.Mail;
 
 namespace Quorbel.Server.Backend;
 
@@ -13,6 +15,7 @@ namespace Quorbel.Server.Backend;
 public static class ShopEndpoints
 {
     private const int MaxTitle = 40;
+    private const int MaxGiftMessage = 200;
 
     public static void Map(IEndpointRouteBuilder backend)
     {
@@ -21,6 +24,7 @@ public static class ShopEndpoints
         // Public like the other start-up documents: the client reads the glove list before anyone signs in.
         shop.MapPost("/GetPrice_v2.php", GetPriceAsync);
 
+        // The server charges the price it holds; the owned list the client sends only has to name the item.
         shop.MapFormPost("/BuyItem_v2.php", async r =>
         {
             var id = r.OwnId();
@@ -35,19 +39,60 @@ public static class ShopEndpoints
                 throw new BadFormException("shop_data");
             }
             await r.Service<GameStartup>().Ready;
-            var accounts = r.Service<IGameAccountStore>();
-            var before = await accounts.ShopOfAsync(id, r.Aborted);
-            if (before is null)
-            {
-                return BackendResults.Word(BackendResults.NoExist);
-            }
-            await accounts.SaveShopAsync(id, owned, r.Aborted);
-            await accounts.SaveEquipmentAsync(id, glove, skin, r.Aborted);
-            if (!Owns(before, category, idx))
+            var item = await r.Service<ICatalogueStore>().FindAsync(category, idx, r.Aborted) ?? throw new BadFormException("idx");
+            var (currency, price) = item.Type == 0 ? ("gold", item.Price * EconomyPrices.GoldPriceFactor) : ("gem", item.Price);
+            var (outcome, isNew) = await r.Service<EconomyStore>().BuyAsync(id, category, idx, price, currency, glove, skin);
+            if (outcome == EconomyOutcome.Done && isNew)
             {
                 await r.Service<ICatalogueStore>().CountBuyerAsync(category, idx, r.Aborted);
             }
-            return BackendResults.Word(BackendResults.Success);
+            return BackendResults.Outcome(outcome);
+        });
+
+        // A gift is a mail the server writes after charging the item's price; the recipient claims the item from it.
+        shop.MapFormPost("/SendGift.php", async r =>
+        {
+            var id = r.OwnId();
+            var catalogue = r.Service<CatalogueContent>();
+            var recipient = r.Text("gift_id", maxLength: 128);
+            var category = r.OneOf("data_type", ShopCategories.All);
+            var idx = r.Int("idx", 0, catalogue.CountOf(category) - 1);
+            var title = r.Text("title", MaxTitle);
+            var body = r.Text("body", MaxGiftMessage);
+            if (recipient == id || string.IsNullOrWhiteSpace(body))
+            {
+                throw new BadFormException(recipient == id ? "gift_id" : "body");
+            }
+            var accounts = r.Service<IGameAccountStore>();
+            if (await accounts.PublicProfileAsync(recipient, r.Aborted) is null)
+            {
+                return BackendResults.Word(BackendResults.NoExist);
+            }
+            await r.Service<GameStartup>().Ready;
+            var item = await r.Service<ICatalogueStore>().FindAsync(category, idx, r.Aborted) ?? throw new BadFormException("idx");
+            var (currency, price) = item.Type == 0 ? ("gold", item.Price * EconomyPrices.GoldPriceFactor) : ("gem", item.Price);
+            var outcome = await r.Service<EconomyStore>().ChargeAsync(id, currency, price);
+            if (outcome == EconomyOutcome.Done)
+            {
+                // The sender shown is the stored nickname in its colour, as the client writes its own display name.
+                var sender = await accounts.PublicProfileAsync(id, r.Aborted);
+                var senderNick = sender is null ? title : $"<color={sender.NickColor}>{sender.Nick}</color>";
+                await r.Service<MailGrants>().SendAsync(recipient, id, senderNick, title, body, category, idx, item.Title);
+            }
+            return BackendResults.Outcome(outcome);
+        });
+
+        shop.MapFormPost("/BuyGold.php", async r =>
+        {
+            var id = r.OwnId();
+            var packs = r.Service<ContentStore>().ReadJson(ContentStore.DataJson)["gold"] as JsonArray ?? [];
+            var index = r.Int("index", 0, Math.Max(0, packs.Count - 1));
+            if (packs.ElementAtOrDefault(index) is not JsonObject pack
+                || GameJsonChecks.WholeNumber(pack["price"]) is not { } gemPrice || GameJsonChecks.WholeNumber(pack["gold"]) is not { } gold)
+            {
+                throw new BadFormException("index");
+            }
+            return BackendResults.Outcome(await r.Service<EconomyStore>().BuyGoldAsync(id, (int)gemPrice, (int)gold));
         });
 
         shop.MapFormPost("/SaveItem.php", async r =>
@@ -56,6 +101,11 @@ public static class ShopEndpoints
             var catalogue = r.Service<CatalogueContent>();
             var glove = Glove(r, catalogue);
             var skin = GameJsonChecks.Skin(r.JsonObject("skin"), catalogue, "skin");
+            // A glove's bonuses reach other players in matches: only an owned one may be worn.
+            if (!await r.Service<EconomyStore>().OwnsGloveAsync(id, glove, r.Aborted))
+            {
+                return BackendResults.Word(BackendResults.Refused);
+            }
             var saved = await r.Service<IGameAccountStore>().SaveEquipmentAsync(id, glove, skin, r.Aborted);
             return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
         });
@@ -83,30 +133,53 @@ public static class ShopEndpoints
             return BackendResults.Word(changed ? BackendResults.Success : BackendResults.NoExist);
         });
 
+        // Whole balances: stored only as far as the server computed them (what it holds plus what it granted
+        // and the client has now counted in); otherwise nothing is stored and the server's balances are the answer.
         shop.MapFormPost("/SaveGoods_v2.php", async r =>
         {
             var id = r.OwnId();
-            var gold = r.Long("gold", 0);
-            var gem = r.Long("gem", 0);
-            var energy = r.Long("energy", 0);
-            var goldKey = r.Long("gold_key", 0);
-            var saved = await r.Service<IGameAccountStore>().SaveBalancesAsync(id, gold, gem, energy, goldKey, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            var claimed = new Wallet(r.Long("gold", 0), r.Long("gem", 0), r.Long("energy", 0), r.Long("gold_key", 0));
+            var economy = r.Service<EconomyStore>();
+            if (await economy.SaveBalancesAsync(id, claimed) is not var (stored, server))
+            {
+                return BackendResults.Word(BackendResults.NoExist);
+            }
+            if (!stored)
+            {
+                // A mail reward claimed since the last save is owed once its claim is seen.
+                await r.Service<MailGrants>().SettleClaimedAsync(id, r.Aborted);
+                (stored, server) = (await economy.SaveBalancesAsync(id, claimed))!.Value;
+            }
+            return stored ? BackendResults.Word(BackendResults.Success) : GameJson.Answer(server.ToJson());
         });
 
-        shop.MapFormPost("/OpenChest.php", r =>
+        // "S" costs ten golden keys, "N" a chest the server granted; the drawn content is granted with it.
+        shop.MapFormPost("/OpenChest.php", async r =>
         {
             var chestType = r.OneOf("chest_type", ChestTables.ChestTypes);
-            var reward = r.Service<ChestTables>().Draw(chestType, r.Service<IGameRandom>());
-            return Task.FromResult(GameJson.Answer(reward.ToJson()));
+            if (chestType == "N")
+            {
+                // A chest claimed from a mail just now is owed once the claim is seen.
+                await r.Service<MailGrants>().SettleClaimedAsync(r.UserId, r.Aborted);
+            }
+            var tables = r.Service<ChestTables>();
+            var random = r.Service<IGameRandom>();
+            var (outcome, reward) = await r.Service<EconomyStore>().OpenChestAsync(r.UserId, chestType, () => tables.Draw(chestType, random));
+            return reward is null ? BackendResults.Outcome(outcome) : GameJson.Answer(reward.ToJson());
         });
 
+        // Items come from purchases, chests and gifts the server granted; the owned list is only checked against them.
         shop.MapFormPost("/SaveShopDB.php", async r =>
         {
             var id = r.OwnId();
             var owned = GameJsonChecks.Shop(r.JsonObject("shop"), r.Service<CatalogueContent>(), "shop");
-            var saved = await r.Service<IGameAccountStore>().SaveShopAsync(id, owned, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            await r.Service<MailGrants>().SettleClaimedAsync(id, r.Aborted);
+            return (await r.Service<EconomyStore>().OwnsAllAsync(id, owned, r.Aborted)) switch
+            {
+                null => BackendResults.Word(BackendResults.NoExist),
+                true => BackendResults.Word(BackendResults.Success),
+                false => BackendResults.Word(BackendResults.Refused),
+            };
         });
     }
 

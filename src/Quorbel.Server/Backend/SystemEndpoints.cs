@@ -26,7 +26,14 @@ public static class SystemEndpoints
             }
             if (account.PushOn == 1)
             {
-                await r.Service<PushService>().SendAsync(r.UserId, recipient, title, body, r.Aborted);
+                try
+                {
+                    await r.Service<PushService>().SendAsync(r.UserId, recipient, title, body, r.Aborted);
+                }
+                catch (PushRefusedException e)
+                {
+                    return BackendResults.Word(BackendResults.Error, e.Status);
+                }
             }
             return BackendResults.Word(BackendResults.Success);
         });

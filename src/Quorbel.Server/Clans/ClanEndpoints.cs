@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Art;
 using Quorbel.Server.Backend;
+using Quorbel.Server.Game.Accounts;
 
 namespace Quorbel.Server.Clans;
 
@@ -144,7 +145,13 @@ public static partial class ClanEndpoints
         {
             var id = r.OwnId();
             var clanId = ClanId(r);
-            var point = r.Int("cpoint", -1000, 1000);
+            r.Int("cpoint", -1000, 1000);
+            // The points are those the server credited for the player's last match, taken once; the reported
+            // figure is not trusted.
+            if (await r.Service<IGameAccountStore>().TakeClanPointAsync(id, r.Aborted) is not { } point)
+            {
+                return Answer(ClanOutcome.Error);
+            }
             return Answer(await r.Service<IClanStore>().AddPointAsync(id, clanId, point, r.Aborted));
         });
     }

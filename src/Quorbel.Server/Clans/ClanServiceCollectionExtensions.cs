@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quorbel.Server.Auth;
 using Quorbel.Server.RealtimeDb;
 
 namespace Quorbel.Server.Clans;
@@ -12,6 +13,7 @@ public static class ClanServiceCollectionExtensions
     {
         services.AddSingleton<IClanStore, SqlClanStore>();
         services.Replace(ServiceDescriptor.Singleton<IClanMembership, SqlClanMembership>());
+        services.AddSingleton<IUserDeletedHandler, ClanUserCleanup>();
         return services;
     }
 

@@ -46,4 +46,16 @@ public interface IClanStore
 
     /// <summary>The user's role; a deleted clan's last master stays master.</summary>
     ClanRole RoleOf(string clanId, string uid);
+
+    /// <summary>The clan the user is a member of, or null.</summary>
+    string? ClanOf(string uid);
+
+    /// <summary>The clan the user left, was removed from or lost by deletion in the last few minutes, or null.</summary>
+    string? RecentlyLeft(string uid);
+
+    /// <summary>
+    /// Takes a deleted user out of its clan and its requests. A master's clan passes to the sub-master,
+    /// else to the member who joined first; a clan left empty is deleted. Null when the user was in no clan.
+    /// </summary>
+    Task<ClanHandover?> RemoveDeletedUserAsync(string uid, CancellationToken cancellationToken = default);
 }

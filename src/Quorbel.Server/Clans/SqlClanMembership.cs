@@ -6,4 +6,8 @@ namespace Quorbel.Server.Clans;
 public sealed class SqlClanMembership(IClanStore clans) : IClanMembership
 {
     public ClanRole GetRole(string clanId, string userId) => clans.RoleOf(clanId, userId);
+
+    public string? ClanOf(string userId) => clans.ClanOf(userId);
+
+    public string? RecentlyLeft(string userId) => clans.RecentlyLeft(userId);
 }

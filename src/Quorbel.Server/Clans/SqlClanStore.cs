@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -16,6 +17,12 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
     public const int RequestLevel = 5;
 
     private const string RankOrder = "ORDER BY point DESC, created_at, clan_id";
+
+    /// <summary>How long a departure lets the clan's managers send the matching notice.</summary>
+    private static readonly TimeSpan DepartureNoticeWindow = TimeSpan.FromMinutes(10);
+
+    // Recent departures by user, for the realtime database's notice rules; memory only.
+    private readonly ConcurrentDictionary<string, (string ClanId, DateTimeOffset At)> departures = new(StringComparer.Ordinal);
 
     public Task<ClanOutcome> CreateAsync(NewClan clan, CancellationToken cancellationToken = default) =>
         writes.WriteAsync((c, t) =>
@@ -184,6 +191,7 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
                 WHERE clan_id = @clanId
                 """, new { clanId, memberId, cpoint = cpoint!.Value }, t);
             ClearAccountClan(c, t, [memberId]);
+            Departed(memberId, clanId);
             return ClanOutcome.Success;
         });
 
@@ -232,13 +240,44 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
     public Task<ClanOutcome> DeleteAsync(string caller, string clanId, CancellationToken cancellationToken = default) =>
         MasterOnly(caller, clanId, (c, t, clan) =>
         {
-            var members = c.Query<string>("SELECT uid FROM clan_members WHERE clan_id = @clanId", new { clanId }, t).ToList();
-            ClearAccountClan(c, t, members);
-            c.Execute("DELETE FROM clans WHERE clan_id = @clanId", new { clanId }, t);
-            c.Execute("INSERT INTO clan_tombstones (clan_id, master_id, deleted_at) VALUES (@clanId, @master, @now) " +
-                "ON CONFLICT (clan_id) DO UPDATE SET master_id = excluded.master_id, deleted_at = excluded.deleted_at",
-                new { clanId, master = clan.MasterId, now = Now() }, t);
+            DeleteClan(c, t, clan);
             return ClanOutcome.Success;
+        });
+
+    public Task<ClanHandover?> RemoveDeletedUserAsync(string uid, CancellationToken cancellationToken = default) =>
+        writes.WriteAsync((c, t) =>
+        {
+            c.Execute("DELETE FROM clan_requests WHERE uid = @uid", new { uid }, t);
+            var clanId = c.QuerySingleOrDefault<string?>("SELECT clan_id FROM clan_members WHERE uid = @uid", new { uid }, t);
+            if (clanId is null || Clan(c, t, clanId) is not { } clan)
+                return null;
+            var cpoint = c.QuerySingleOrDefault<long>("SELECT cpoint FROM clan_members WHERE clan_id = @clanId AND uid = @uid", new { clanId, uid }, t);
+            c.Execute("DELETE FROM clan_members WHERE clan_id = @clanId AND uid = @uid", new { clanId, uid }, t);
+            c.Execute(
+                """
+                UPDATE clans SET point = MAX(0, point - @cpoint),
+                    sub_master_id = CASE WHEN sub_master_id = @uid THEN '' ELSE sub_master_id END
+                WHERE clan_id = @clanId
+                """, new { clanId, uid, cpoint }, t);
+            Departed(uid, clanId);
+            if (clan.MasterId != uid)
+                return new ClanHandover(clanId, clan.ClanName, null, null, false);
+            // Join order is the members' row order.
+            var remaining = c.Query<string>("SELECT uid FROM clan_members WHERE clan_id = @clanId ORDER BY rowid", new { clanId }, t).ToList();
+            if (remaining.Count == 0)
+            {
+                DeleteClan(c, t, clan);
+                return new ClanHandover(clanId, clan.ClanName, null, null, true);
+            }
+            var heir = clan.SubMasterId.Length > 0 && remaining.Contains(clan.SubMasterId) ? clan.SubMasterId : remaining[0];
+            c.Execute(
+                """
+                UPDATE clans SET master_id = @heir,
+                    sub_master_id = CASE WHEN sub_master_id = @heir THEN '' ELSE sub_master_id END
+                WHERE clan_id = @clanId
+                """, new { clanId, heir }, t);
+            var nick = c.QuerySingleOrDefault<string?>("SELECT nick FROM accounts WHERE uid = @heir", new { heir }, t) ?? "";
+            return new ClanHandover(clanId, clan.ClanName, heir, nick, false);
         });
 
     public Task<ClanOutcome> AddPointAsync(string caller, string clanId, int point, CancellationToken cancellationToken = default) =>
@@ -277,7 +316,44 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
         return lastMaster == uid ? ClanRole.Master : ClanRole.None;
     }
 
+    public string? ClanOf(string uid)
+    {
+        // Called under the realtime database's lock, like RoleOf.
+        using var c = connections.OpenAsync().GetAwaiter().GetResult();
+        return c.QuerySingleOrDefault<string?>("SELECT clan_id FROM clan_members WHERE uid = @uid", new { uid });
+    }
+
+    public string? RecentlyLeft(string uid) =>
+        departures.TryGetValue(uid, out var d) && clock.GetUtcNow() - d.At <= DepartureNoticeWindow ? d.ClanId : null;
+
     // ---- helpers ----
+
+    private void Departed(string uid, string clanId)
+    {
+        var now = clock.GetUtcNow();
+        if (departures.Count > 10_000)
+        {
+            foreach (var (key, d) in departures)
+            {
+                if (now - d.At > DepartureNoticeWindow)
+                    departures.TryRemove(key, out _);
+            }
+        }
+        departures[uid] = (clanId, now);
+    }
+
+    private void DeleteClan(DbConnection c, DbTransaction t, ClanRow clan)
+    {
+        var clanId = clan.ClanId;
+        var members = c.Query<string>("SELECT uid FROM clan_members WHERE clan_id = @clanId", new { clanId }, t).ToList();
+        ClearAccountClan(c, t, members);
+        c.Execute("DELETE FROM clans WHERE clan_id = @clanId", new { clanId }, t);
+        c.Execute("INSERT INTO clan_tombstones (clan_id, master_id, deleted_at) VALUES (@clanId, @master, @now) " +
+            "ON CONFLICT (clan_id) DO UPDATE SET master_id = excluded.master_id, deleted_at = excluded.deleted_at",
+            new { clanId, master = clan.MasterId, now = Now() }, t);
+        foreach (var member in members)
+            Departed(member, clanId);
+    }
 
     /// <summary>Names are unique whatever their case and surrounding spaces.</summary>
     public static string NameKey(string name) => name.Trim().Normalize().ToLowerInvariant();

@@ -1,17 +1,21 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.Admin;
 using Quorbel.Server.Game.AiPlayers;
 using Quorbel.Server.Game.Calendar;
 using Quorbel.Server.Game.Chests;
 using Quorbel.Server.Game.Content;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.HallOfFame;
 using Quorbel.Server.Game.Ranking;
 using Quorbel.Server.Game.Roulette;
 using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Game.Social;
 using Quorbel.Server.Hosting;
+using Quorbel.Server.Mail;
+using Quorbel.Server.Relay.Matches;
 
 namespace Quorbel.Server.Game;
 
@@ -38,6 +42,11 @@ public static class GameServiceCollectionExtensions
 
         services.AddSingleton<IGameAccountStore, SqlGameAccountStore>();
         services.AddSingleton<RankBoard>();
+        services.TryAddSingleton(sp => new GameClock(sp.GetRequiredService<TimeProvider>()));
+        // Results are held against what the relay saw of each match, timed on the game's clock.
+        services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<GameClock>().Time));
+        services.AddSingleton<EconomyStore>();
+        services.AddSingleton<MailGrants>();
         services.AddSingleton<IRankingStore, SqlRankingStore>();
         services.AddSingleton<ICatalogueStore, SqlCatalogueStore>();
         services.AddSingleton<IHallOfFameStore, SqlHallOfFameStore>();

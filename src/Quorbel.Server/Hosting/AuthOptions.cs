@@ -15,11 +15,25 @@ public sealed class AuthOptions
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(60);
     public TimeSpan PasswordResetLifetime { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Failed password sign-ins allowed per e-mail address within <see cref="RateWindow"/>.</summary>
-    public int FailedSignInsPerEmail { get; set; } = 10;
+    /// <summary>Failed password sign-ins per e-mail and remote address pair before each further one has to wait.</summary>
+    public int FailedSignInsPerEmail { get; set; } = 5;
 
-    /// <summary>Credential requests (sign-in, sign-up, reset, anonymous) allowed per remote address within <see cref="RateWindow"/>.</summary>
-    public int RequestsPerAddress { get; set; } = 120;
+    /// <summary>Failed password sign-ins per remote address (any e-mail) before each further one has to wait.</summary>
+    public int FailedSignInsPerAddress { get; set; } = 50;
+
+    /// <summary>Wait after the first failure past the free ones; it doubles with each further failure.</summary>
+    public TimeSpan FirstFailureDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxFailureDelay { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Credential requests (sign-in, sign-up, reset) allowed per remote address within <see cref="RateWindow"/>:
+    /// a flood guard, generous enough for many players behind one shared address.
+    /// </summary>
+    public int RequestsPerAddress { get; set; } = 1_000;
+
+    /// <summary>Anonymous sign-ins allowed per remote address within <see cref="RateWindow"/>; a budget of their own.</summary>
+    public int AnonymousRequestsPerAddress { get; set; } = 2_000;
 
     public TimeSpan RateWindow { get; set; } = TimeSpan.FromMinutes(10);
 }

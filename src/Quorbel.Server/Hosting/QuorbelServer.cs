@@ -36,14 +36,17 @@ public sealed class QuorbelServer : IAsyncDisposable
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        if (options.Urls.Count == 0)
+        if (options.Urls.Count == 0 && options.ListenSocket is null)
         {
             options.Urls.Add("http://127.0.0.1:0");
         }
         var built = await ServerComposition.BuildAsync(builder, options);
         await built.StartAsync(cancellationToken);
         app = built;
-        var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // A handed-over socket shows as a handle among the addresses; its own end point is the address.
+        var address = options.ListenSocket?.LocalEndPoint is System.Net.IPEndPoint bound
+            ? $"http://{bound}/"
+            : built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         return BaseAddress;
     }

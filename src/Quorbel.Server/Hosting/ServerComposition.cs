@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Quorbel.Art;
 using Quorbel.Art.Bundle;
 using Quorbel.Server.Auth;
@@ -25,7 +26,12 @@ public static class ServerComposition
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, ServerOptions options)
     {
         var paths = new ServerPaths(options);
-        if (options.Urls.Count > 0)
+        if (options.ListenSocket is { } socket)
+        {
+            // Kestrel serves the descriptor without taking it over: the socket stays its maker's to close.
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle()));
+        }
+        else if (options.Urls.Count > 0)
         {
             builder.WebHost.UseUrls(options.Urls.ToArray());
         }
@@ -35,8 +41,11 @@ public static class ServerComposition
         services.AddSingleton(options);
         services.AddSingleton(paths);
         services.AddSingleton(TimeProvider.System);
-        // Keep framework keys with the server's data instead of the user's profile.
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(paths.DataFolder, "keys")));
+        // Keep framework keys with the server's data instead of the user's profile, in an owner-only folder
+        // like the signing key. That is their protection at rest, so the framework's warning that no
+        // encryptor wraps them is noise here.
+        services.AddDataProtection().PersistKeysToFileSystem(paths.CreateKeysFolder());
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         services.AddQuorbelStorage(options, paths);
         services.AddQuorbelAuth(options, paths);
         services.AddQuorbelPush();

@@ -15,8 +15,11 @@ public sealed class ServerOptions
     /// <summary>Addresses to bind. Empty: 127.0.0.1 on a free port.</summary>
     public List<string> Urls { get; set; } = new();
 
-    /// <summary>Folder for the database, the signing key, the mail outbox and content overrides.</summary>
-    public string DataFolder { get; set; } = "data";
+    /// <summary>
+    /// Folder for the database, the signing key, the mail outbox and content overrides. Empty means the
+    /// user's data folder (<see cref="ServerPaths.DefaultDataFolder"/>), never the folder the server was started from.
+    /// </summary>
+    public string DataFolder { get; set; } = "";
 
     /// <summary>"sqlite" (the embedded default) or "postgres" (shared by several nodes; needs <see cref="ConnectionString"/>).</summary>
     public string DatabaseProvider { get; set; } = "sqlite";
@@ -42,6 +45,17 @@ public sealed class ServerOptions
 
     /// <summary>Regions, limits and queue sizes of the relay.</summary>
     public RelayServerOptions Relay { get; set; } = new();
+
+    /// <summary>Limits, queue sizes and link timeouts of the realtime database (its connection string comes from the server's).</summary>
+    public RealtimeDb.RtdbOptions Rtdb { get; set; } = new();
+
+    /// <summary>
+    /// A socket the embedding process has already bound and put to listening, served instead of <see cref="Urls"/>
+    /// (not bound from configuration). Its address is known before the server starts, so a client can be set up
+    /// at once; connections made meanwhile wait in the socket's queue. Unix only. The server serves it without
+    /// taking it over: the caller closes it after the server has stopped.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
 
     /// <summary>Extra logging set-up for an embedding process or a test (not bound from configuration).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

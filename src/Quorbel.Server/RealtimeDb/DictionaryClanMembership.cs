@@ -9,16 +9,28 @@ namespace Quorbel.Server.RealtimeDb;
 public sealed class DictionaryClanMembership : IClanMembership
 {
     private readonly ConcurrentDictionary<(string Clan, string User), ClanRole> roles = new();
+    private readonly ConcurrentDictionary<string, string> departed = new(StringComparer.Ordinal);
 
     public ClanRole GetRole(string clanId, string userId) =>
         roles.TryGetValue((clanId, userId), out var role) ? role : ClanRole.None;
 
+    public string? ClanOf(string userId) =>
+        roles.Keys.Where(k => k.User == userId && departed.GetValueOrDefault(userId) != k.Clan).Select(k => k.Clan).FirstOrDefault();
+
+    public string? RecentlyLeft(string userId) => departed.GetValueOrDefault(userId);
+
     public void SetRole(string clanId, string userId, ClanRole role)
     {
         if (role == ClanRole.None)
-            roles.TryRemove((clanId, userId), out _);
+        {
+            if (roles.TryRemove((clanId, userId), out _))
+                departed[userId] = clanId;
+        }
         else
+        {
             roles[(clanId, userId)] = role;
+            departed.TryRemove(userId, out _);
+        }
     }
 
     /// <summary>Deletes a clan: every member leaves; the master stays known as master so it can clear the clan's chat.</summary>
@@ -26,7 +38,10 @@ public sealed class DictionaryClanMembership : IClanMembership
     {
         foreach (var key in roles.Keys)
         {
-            if (key.Clan == clanId && roles.TryGetValue(key, out var role) && role != ClanRole.Master)
+            if (key.Clan != clanId)
+                continue;
+            departed[key.User] = clanId;
+            if (roles.TryGetValue(key, out var role) && role != ClanRole.Master)
                 roles.TryRemove(key, out _);
         }
     }

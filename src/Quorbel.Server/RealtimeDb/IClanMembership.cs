@@ -9,4 +9,13 @@ namespace Quorbel.Server.RealtimeDb;
 public interface IClanMembership
 {
     ClanRole GetRole(string clanId, string userId);
+
+    /// <summary>The clan the user belongs to now, or null.</summary>
+    string? ClanOf(string userId);
+
+    /// <summary>
+    /// The clan the user left, was removed from or lost by deletion a short while ago, or null. Notices
+    /// such as a kick arrive right after the change, when the user is no longer a member.
+    /// </summary>
+    string? RecentlyLeft(string userId);
 }

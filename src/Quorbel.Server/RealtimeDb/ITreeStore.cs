@@ -6,6 +6,9 @@ public interface ITreeStore : IDisposable
     /// <summary>Every stored row, in ordinal path order.</summary>
     IReadOnlyList<TreeRow> LoadAll();
 
-    /// <summary>Applies the batch in one transaction; throws when it could not be stored (nothing changes then).</summary>
-    void Commit(TreeStoreBatch batch);
+    /// <summary>
+    /// Applies the batches, in order, in one transaction (one flush for all of them); throws when they
+    /// could not be stored (nothing changes then).
+    /// </summary>
+    void Commit(IReadOnlyList<TreeStoreBatch> batches);
 }

@@ -81,7 +81,28 @@ internal static class JsonTree
             case JsonValue leaf when leaf.GetValueKind() == JsonValueKind.Null:
                 return null;
             default:
-                return value.DeepClone();
+                var clone = value.DeepClone();
+                Materialize(clone);
+                return clone;
+        }
+    }
+
+    /// <summary>
+    /// Parsed arrays and objects fill their members on first use; doing it now keeps later reads free
+    /// of writes, so the dispatcher can write a node out while the tree reads it.
+    /// </summary>
+    private static void Materialize(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonArray array:
+                foreach (var item in array)
+                    Materialize(item);
+                break;
+            case JsonObject obj:
+                foreach (var (_, child) in obj)
+                    Materialize(child);
+                break;
         }
     }
 

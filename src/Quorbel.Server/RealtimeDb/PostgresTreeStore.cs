@@ -116,7 +116,8 @@ public sealed class PostgresTreeStore : ISharedTreeStore
                 {
                     logger.LogError("The tree log lacks commits {From} to {To}: this node fell too far behind and misses them", applied + 1, seq - 1);
                 }
-                apply(TreeStoreBatchJson.Read(text));
+                foreach (var batch in TreeStoreBatchJson.Read(text))
+                    apply(batch);
                 Volatile.Write(ref applied, seq);
             }
         }
@@ -144,7 +145,7 @@ public sealed class PostgresTreeStore : ISharedTreeStore
         look = new Timer(_ => Look(), null, LookEvery, LookEvery);
     }
 
-    public void Commit(TreeStoreBatch batch)
+    public void Commit(IReadOnlyList<TreeStoreBatch> batches)
     {
         long seq;
         lock (gate)
@@ -154,37 +155,11 @@ public sealed class PostgresTreeStore : ISharedTreeStore
             if (turnSession != session || connection.State != ConnectionState.Open)
                 throw new InvalidOperationException("The turn was lost with the database session; nothing was stored.");
             using var tx = connection.BeginTransaction();
-            if (batch.DeletedPaths.Count > 0)
-            {
-                connection.Execute($"DELETE FROM {Table} WHERE path = ANY(@paths)", new { paths = batch.DeletedPaths.ToArray() }, tx);
-            }
-            foreach (var path in batch.DeletedSubtrees)
-            {
-                // Rows below "a/b" sort between "a/b/" and "a/b0" ('0' follows '/').
-                connection.Execute(
-                    $"DELETE FROM {Table} WHERE path = @path OR (path > @low AND path < @high)",
-                    new { path, low = path + "/", high = path + "0" },
-                    tx);
-            }
-            if (batch.Upserts.Count > 0)
-            {
-                // One statement for the whole batch; a path written twice keeps its last value, as in order.
-                var last = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var row in batch.Upserts)
-                {
-                    last[row.Path] = row.Json;
-                }
-                connection.Execute(
-                    $"""
-                    INSERT INTO {Table} (path, json) SELECT * FROM unnest(@paths::text[], @jsons::text[])
-                    ON CONFLICT (path) DO UPDATE SET json = excluded.json
-                    """,
-                    new { paths = last.Keys.ToArray(), jsons = last.Values.ToArray() },
-                    tx);
-            }
+            foreach (var batch in batches)
+                Apply(batch, tx);
             seq = Volatile.Read(ref applied) + 1;
             connection.Execute("INSERT INTO rtdb_log (seq, batch) VALUES (@seq, @batch)",
-                new { seq, batch = TreeStoreBatchJson.Write(batch) }, tx);
+                new { seq, batch = TreeStoreBatchJson.Write(batches) }, tx);
             if (seq % 1000 == 0)
             {
                 connection.Execute("DELETE FROM rtdb_log WHERE seq <= @upTo", new { upTo = seq - KeptLog }, tx);
@@ -200,6 +175,38 @@ public sealed class PostgresTreeStore : ISharedTreeStore
         {
             // The others still find the commit on their next look.
             logger.LogWarning(e, "could not announce tree commit {Seq}", seq);
+        }
+    }
+
+    private void Apply(TreeStoreBatch batch, NpgsqlTransaction tx)
+    {
+        if (batch.DeletedPaths.Count > 0)
+        {
+            connection.Execute($"DELETE FROM {Table} WHERE path = ANY(@paths)", new { paths = batch.DeletedPaths.ToArray() }, tx);
+        }
+        foreach (var path in batch.DeletedSubtrees)
+        {
+            // Rows below "a/b" sort between "a/b/" and "a/b0" ('0' follows '/').
+            connection.Execute(
+                $"DELETE FROM {Table} WHERE path = @path OR (path > @low AND path < @high)",
+                new { path, low = path + "/", high = path + "0" },
+                tx);
+        }
+        if (batch.Upserts.Count > 0)
+        {
+            // One statement for the whole batch; a path written twice keeps its last value, as in order.
+            var last = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var row in batch.Upserts)
+            {
+                last[row.Path] = row.Json;
+            }
+            connection.Execute(
+                $"""
+                INSERT INTO {Table} (path, json) SELECT * FROM unnest(@paths::text[], @jsons::text[])
+                ON CONFLICT (path) DO UPDATE SET json = excluded.json
+                """,
+                new { paths = last.Keys.ToArray(), jsons = last.Values.ToArray() },
+                tx);
         }
     }
 

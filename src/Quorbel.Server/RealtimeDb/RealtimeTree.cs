@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -6,14 +7,23 @@ using Quorbel.Protocol.RealtimeDb;
 namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
-/// The realtime tree: JSON nodes in memory, every change written ahead to an <see cref="ITreeStore"/>
-/// in one transaction, listeners notified in commit order. Trusted: access rules are applied by the
-/// caller through the authorizer arguments, which run under the same lock as the change.
-/// Listener sinks are called under the tree's lock: they must return quickly (queue the event) and
-/// must not call back into the tree.
+/// The realtime tree: JSON nodes in memory, every change stored by an <see cref="ITreeStore"/>,
+/// listeners notified in commit order. Trusted: access rules are applied by the caller through the
+/// authorizer arguments, which run under the same lock as the change.
+/// A change is applied to the live tree under the lock and queued; the commit thread stores every
+/// change waiting in one transaction, and the dispatch thread then diffs it once per listener group
+/// and hands the events to the sinks, off the lock. A write returns when its change is stored (its
+/// listeners may hear of it a moment later, see <see cref="Settle"/>); a read waits for the writes it
+/// saw; a new listener's first report is handed on before <see cref="Listen"/> returns. Sinks run on
+/// the dispatch thread: they must return quickly (queue the event) and must not call back into the tree.
+/// A store failure refuses the changes of that transaction and every change applied after them, and
+/// the live tree is reloaded from the store, so listeners only ever hear of stored changes.
 /// </summary>
 public sealed class RealtimeTree : ITreeReader, IDisposable
 {
+    /// <summary>Most changes stored in one transaction.</summary>
+    public const int MaxCommitBatch = 512;
+
     private readonly object gate = new();
     private readonly ITreeStore store;
     private readonly RtdbOptions options;
@@ -21,8 +31,15 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
     private readonly PushKeyGenerator keys;
     private readonly ListenerIndex listeners = new();
     private readonly JsonObject root = new();
-    private long listenerSequence;
-    private int dispatchingThread;
+    private readonly BlockingCollection<PendingCommit> commits = new();
+    private readonly TreeDispatcher dispatcher;
+    private readonly Thread commitThread;
+    private long lastQueued;
+    private long lastStored;
+    private bool disposed;
+    // On a shared store: the turn the changes being computed belong to, and the one the commit thread is ending.
+    private IDisposable? turn;
+    private IDisposable? endingTurn;
 
     public RealtimeTree(ITreeStore store, RtdbOptions? options = null, ILogger<RealtimeTree>? logger = null, TimeProvider? time = null)
     {
@@ -30,13 +47,10 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         this.options = options ?? new RtdbOptions();
         this.logger = (ILogger?)logger ?? NullLogger.Instance;
         keys = new PushKeyGenerator(time);
-        foreach (var row in store.LoadAll())
-        {
-            var path = RtdbPath.Parse(row.Path);
-            var value = JsonTree.Normalize(JsonNode.Parse(row.Json), RtdbPath.MaxDepth - path.Depth);
-            if (!path.IsRoot)
-                PutLive(path, value);
-        }
+        LoadRoot();
+        dispatcher = new TreeDispatcher(this.logger);
+        commitThread = new Thread(RunCommits) { IsBackground = true, Name = "rtdb commit" };
+        commitThread.Start();
         (store as ISharedTreeStore)?.OnOthersCommitted(CatchUp);
     }
 
@@ -47,9 +61,14 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             return;
         lock (gate)
         {
+            if (disposed)
+                return;
             shared.CatchUp(ApplyOthersLocked);
         }
     }
+
+    /// <summary>Sequence number of the last change queued (applied to the live tree), stored or not.</summary>
+    internal long LastQueued => Volatile.Read(ref lastQueued);
 
     // ---- reads ----
 
@@ -58,11 +77,27 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
     {
         CheckQuery(query);
         EnterCheck();
+        string? json;
+        PendingCommit? barrier = null;
         lock (gate)
         {
             authorize?.Invoke(this, path);
-            return QueryView.ValueJson(JsonTree.GetAt(root, path), query);
+            json = QueryView.ValueJson(JsonTree.GetAt(root, path), query);
+            // What was read may hold writes not yet stored: answer once they are.
+            if (Volatile.Read(ref lastStored) < lastQueued)
+                barrier = QueueLocked(null, []);
         }
+        if (barrier is not null)
+            Wait(barrier);
+        return json;
+    }
+
+    /// <summary>Runs a read of several nodes under the tree's lock, so it sees one committed state.</summary>
+    public T Read<T>(Func<ITreeReader, T> read)
+    {
+        EnterCheck();
+        lock (gate)
+            return read(this);
     }
 
     JsonNode? ITreeReader.Get(RtdbPath path) => JsonTree.GetAt(root, path);
@@ -101,48 +136,62 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         var normalized = Normalize(probe, value)
             ?? throw new RtdbException(RtdbErrorCode.BadValue, "push needs a non-empty value");
         EnterCheck();
+        string key;
+        PendingCommit commit;
         lock (gate)
         {
-            // Generated under the lock, so key order is commit order.
-            var key = keys.Next();
-            CommitLocked(RtdbOperation.Push, [new TreeChange(path.Child(key), normalized)], authorize);
-            return key;
+            // Generated under the lock, so key order is commit order; a turn being ended is waited for
+            // first, as that wait lets other writers in.
+            CheckOpen();
+            AwaitEndingTurnLocked();
+            key = keys.Next();
+            commit = CommitLocked(RtdbOperation.Push, [new TreeChange(path.Child(key), normalized)], authorize);
         }
+        Wait(commit);
+        return key;
     }
 
     // ---- listeners ----
 
     /// <summary>
-    /// Starts a listener. Under the lock, it first reports every child in query order as added (when
-    /// listening for added children), then the current value (when listening for values).
+    /// Starts a listener. It first reports every child in query order as added (when listening for
+    /// added children), then the current value (when listening for values); both are handed to the sink
+    /// before this returns.
     /// </summary>
-    public TreeListener Listen(RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, string subscriptionId, Action<RtdbEvent> sink, TreeReadAuthorizer? authorize = null)
+    public TreeListener Listen(RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, string subscriptionId, Action<RtdbEvent> sink, TreeReadAuthorizer? authorize = null) =>
+        ListenBatches(path, query, kinds, subscriptionId, new ActionTreeEventSink(sink), authorize);
+
+    /// <summary>As <see cref="Listen"/>, each commit's events for the listener handed on together with their shared JSON.</summary>
+    public TreeListener ListenBatches(RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, string subscriptionId, ITreeEventSink sink, TreeReadAuthorizer? authorize = null)
     {
         CheckQuery(query);
         if (kinds == RtdbListenKinds.None)
             throw new RtdbException(RtdbErrorCode.BadRequest, "a listener needs at least one kind of event");
         EnterCheck();
+        TreeListener? listener = null;
+        PendingCommit commit;
         lock (gate)
         {
+            CheckOpen();
             authorize?.Invoke(this, path);
-            var listener = new TreeListener(this, ++listenerSequence, subscriptionId, path, query, kinds, sink);
-            listeners.Add(listener);
-            var node = JsonTree.GetAt(root, path);
-            var events = new List<RtdbEvent>();
-            if ((kinds & RtdbListenKinds.ChildAdded) != 0)
-            {
-                string? previous = null;
-                foreach (var entry in QueryView.Window(node, query))
-                {
-                    events.Add(new RtdbEvent(subscriptionId, RtdbEventKind.ChildAdded, listener.PathText, entry.Key, entry.Value.Json(), previous));
-                    previous = entry.Key;
-                }
-            }
-            if ((kinds & RtdbListenKinds.Value) != 0)
-                events.Add(new RtdbEvent(subscriptionId, RtdbEventKind.Value, listener.PathText, path.Key, QueryView.ValueJson(node, query)));
-            Dispatch([(listener, events)]);
-            return listener;
+            var group = listeners.Add(path, query, kinds, g => listener = new TreeListener(this, g, subscriptionId, sink));
+            commit = QueueLocked(null, [new GroupChange(group, [listener!], null, Capture(group, null))], listener);
         }
+        Wait(commit);
+        return listener!;
+    }
+
+    /// <summary>Waits until every change made so far is stored and handed to its listeners.</summary>
+    public void Settle()
+    {
+        EnterCheck();
+        PendingCommit commit;
+        lock (gate)
+        {
+            CheckOpen();
+            commit = QueueLocked(null, [], afterDispatch: true);
+        }
+        Wait(commit);
     }
 
     internal void Unlisten(TreeListener listener)
@@ -156,30 +205,90 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         }
     }
 
-    public void Dispose() => store.Dispose();
+    /// <summary>Stores and dispatches what is queued, then closes the store.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            commits.CompleteAdding();
+        }
+        commitThread.Join();
+        lock (gate)
+        {
+            endingTurn ??= turn;
+            turn = null;
+        }
+        EndTurn();
+        dispatcher.Dispose();
+        store.Dispose();
+    }
 
     // ---- commit ----
 
     private void Commit(RtdbOperation operation, IReadOnlyList<TreeChange> changes, TreeWriteAuthorizer? authorize)
     {
         EnterCheck();
+        PendingCommit commit;
         lock (gate)
         {
-            CommitLocked(operation, changes, authorize);
+            commit = CommitLocked(operation, changes, authorize);
         }
+        Wait(commit);
     }
 
-    private void CommitLocked(RtdbOperation operation, IReadOnlyList<TreeChange> requested, TreeWriteAuthorizer? authorize)
+    private PendingCommit CommitLocked(RtdbOperation operation, IReadOnlyList<TreeChange> requested, TreeWriteAuthorizer? authorize)
     {
+        CheckOpen();
         foreach (var change in requested)
         {
             if (change.Path.IsRoot)
                 throw new RtdbException(RtdbErrorCode.BadPath, "the root can't be written");
         }
         CheckNoOverlap(requested);
-        // On a shared store: this node's turn, after every earlier commit of the others is in the tree.
-        using var turn = (store as ISharedTreeStore)?.EnterTurn(ApplyOthersLocked);
+        var opened = EnterTurnLocked();
+        try
+        {
+            return ComputeLocked(operation, requested, authorize);
+        }
+        catch when (opened)
+        {
+            // Nothing was queued in the turn this write opened.
+            turn!.Dispose();
+            turn = null;
+            throw;
+        }
+    }
 
+    /// <summary>
+    /// On a shared store, opens this node's turn unless one is open: every earlier commit of the other
+    /// nodes is then in the tree, and none can commit until the commit thread has stored every change
+    /// computed in the turn and ended it. A turn the commit thread is ending is waited for first.
+    /// </summary>
+    private bool EnterTurnLocked()
+    {
+        if (store is not ISharedTreeStore shared)
+            return false;
+        AwaitEndingTurnLocked();
+        if (turn is not null)
+            return false;
+        turn = shared.EnterTurn(ApplyOthersLocked);
+        return true;
+    }
+
+    private void AwaitEndingTurnLocked()
+    {
+        while (endingTurn is not null)
+        {
+            Monitor.Wait(gate);
+            CheckOpen();
+        }
+    }
+
+    private PendingCommit ComputeLocked(RtdbOperation operation, IReadOnlyList<TreeChange> requested, TreeWriteAuthorizer? authorize)
+    {
         var changes = new List<TreeChange>(requested);
         if (authorize?.Invoke(this, operation, requested) is { Count: > 0 } extra)
         {
@@ -198,18 +307,18 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             list.Add(change);
         }
 
-        // Listeners touched, with what they saw before. Row roots are replaced, not edited, so the
-        // old nodes stay intact; only containers above a row root are edited in place, and those are
-        // copied here when a listener's window holds one.
-        var touched = new HashSet<TreeListener>();
+        // Groups touched, with what they saw before. Row roots are replaced, not edited, so the old
+        // nodes stay intact; only containers above a row root are edited in place, and those are copied
+        // when a group's window holds one.
+        var touched = new HashSet<ListenerGroup>();
         foreach (var change in changes)
             listeners.CollectOverlapping(change.Path, touched);
-        var ordered = touched.OrderBy(l => l.Sequence).ToList();
-        var before = new List<(List<ChildEntry>? Window, string? Value)>(ordered.Count);
-        foreach (var listener in ordered)
-            before.Add(Capture(listener, rowRoots.Keys, copyEdited: true));
+        var ordered = touched.OrderBy(g => g.Sequence).ToList();
+        var before = new List<ListenerState>(ordered.Count);
+        foreach (var group in ordered)
+            before.Add(Capture(group, rowRoots.Keys));
 
-        // New row values, computed on copies, stored before the tree changes.
+        // New row values, computed on copies.
         var newValues = new Dictionary<RtdbPath, JsonNode?>();
         var deletedPaths = new List<string>();
         var deletedSubtrees = new List<string>();
@@ -233,19 +342,14 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             deletedSubtrees.Add(rowRoot.ToString());
             SplitRows(rowRoot, value, upserts);
         }
-        try
-        {
-            store.Commit(new TreeStoreBatch(deletedPaths.Distinct().ToList(), deletedSubtrees, upserts));
-        }
-        catch (Exception ex) when (ex is not RtdbException)
-        {
-            logger.LogError(ex, "tree store commit failed");
-            throw new RtdbException(RtdbErrorCode.Unavailable, "the change could not be stored", ex);
-        }
 
         foreach (var (rowRoot, value) in newValues)
             PutLive(rowRoot, value);
-        Notify(ordered, before, rowRoots.Keys);
+
+        var groupChanges = new List<GroupChange>(ordered.Count);
+        for (var i = 0; i < ordered.Count; i++)
+            groupChanges.Add(new GroupChange(ordered[i], ordered[i].Members, before[i], Capture(ordered[i], rowRoots.Keys)));
+        return QueueLocked(new TreeStoreBatch(deletedPaths.Distinct().ToList(), deletedSubtrees, upserts), groupChanges);
     }
 
     /// <summary>Another node's commit: each row root it replaced takes its stored rows' value; the listeners hear it as a local change.</summary>
@@ -261,124 +365,201 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             var value = JsonTree.Normalize(JsonNode.Parse(row.Json), RtdbPath.MaxDepth - path.Depth);
             newValues[rowRoot] = JsonTree.With(newValues[rowRoot], path.Skip(rowRoot.Depth), value);
         }
-        var touched = new HashSet<TreeListener>();
+        var touched = new HashSet<ListenerGroup>();
         foreach (var rowRoot in newValues.Keys)
             listeners.CollectOverlapping(rowRoot, touched);
-        var ordered = touched.OrderBy(l => l.Sequence).ToList();
-        var before = new List<(List<ChildEntry>? Window, string? Value)>(ordered.Count);
-        foreach (var listener in ordered)
-            before.Add(Capture(listener, newValues.Keys, copyEdited: true));
+        var ordered = touched.OrderBy(g => g.Sequence).ToList();
+        var before = new List<ListenerState>(ordered.Count);
+        foreach (var group in ordered)
+            before.Add(Capture(group, newValues.Keys));
         foreach (var (rowRoot, value) in newValues)
             PutLive(rowRoot, value);
-        Notify(ordered, before, newValues.Keys);
-    }
-
-    private void Notify(List<TreeListener> ordered, List<(List<ChildEntry>? Window, string? Value)> before, IEnumerable<RtdbPath> rowRoots)
-    {
-        var batches = new List<(TreeListener, List<RtdbEvent>)>();
+        var groupChanges = new List<GroupChange>(ordered.Count);
         for (var i = 0; i < ordered.Count; i++)
-        {
-            var listener = ordered[i];
-            var after = Capture(listener, rowRoots, copyEdited: false);
-            var events = Diff(listener, before[i], after);
-            if (events.Count > 0)
-                batches.Add((listener, events));
-        }
-        Dispatch(batches);
+            groupChanges.Add(new GroupChange(ordered[i], ordered[i].Members, before[i], Capture(ordered[i], newValues.Keys)));
+        // Stored already (by the other node): only its listeners here are still to hear of it, in this order.
+        if (groupChanges.Count > 0)
+            QueueLocked(null, groupChanges);
     }
 
-    private (List<ChildEntry>? Window, string? Value) Capture(TreeListener listener, IEnumerable<RtdbPath> rowRoots, bool copyEdited)
+    private PendingCommit QueueLocked(TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null, bool afterDispatch = false)
     {
-        var node = JsonTree.GetAt(root, listener.Path);
-        List<ChildEntry>? window = null;
-        if (listener.WantsChildren)
-        {
-            window = QueryView.Window(node, listener.Query);
-            if (copyEdited)
-            {
-                for (var i = 0; i < window.Count; i++)
-                {
-                    var childPath = listener.Path.Child(window[i].Key);
-                    if (rowRoots.Any(childPath.IsStrictAncestorOf))
-                        window[i] = window[i] with { Value = window[i].Value.DeepClone() };
-                }
-            }
-        }
-        var value = (listener.Kinds & RtdbListenKinds.Value) != 0 ? QueryView.ValueJson(node, listener.Query) : null;
-        return (window, value);
+        CheckOpen();
+        var commit = new PendingCommit(lastQueued + 1, rows, changes, started, afterDispatch || started is not null);
+        commits.Add(commit);
+        Volatile.Write(ref lastQueued, commit.Sequence);
+        return commit;
     }
 
-    private static List<RtdbEvent> Diff(TreeListener listener, (List<ChildEntry>? Window, string? Value) before, (List<ChildEntry>? Window, string? Value) after)
+    /// <summary>
+    /// The commit thread: takes every change waiting, stores them in one transaction and passes them
+    /// on in order. A failed transaction fails its changes and every change applied after them, and the
+    /// live tree goes back to what is stored.
+    /// </summary>
+    private void RunCommits()
     {
-        var events = new List<RtdbEvent>();
-        var id = listener.SubscriptionId;
-        var path = listener.PathText;
-        if (before.Window is { } oldWindow && after.Window is { } newWindow)
+        var batch = new List<PendingCommit>(MaxCommitBatch);
+        var rows = new List<TreeStoreBatch>(MaxCommitBatch);
+        while (commits.TryTake(out var first, Timeout.Infinite))
         {
-            var oldByKey = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
-            foreach (var entry in oldWindow)
-                oldByKey[entry.Key] = entry.Value;
-            var newKeys = new HashSet<string>(newWindow.Select(e => e.Key), StringComparer.Ordinal);
-            if ((listener.Kinds & RtdbListenKinds.ChildRemoved) != 0)
+            batch.Clear();
+            rows.Clear();
+            batch.Add(first);
+            IDisposable? ending;
+            lock (gate)
             {
-                foreach (var entry in oldWindow)
+                while (batch.Count < MaxCommitBatch && commits.TryTake(out var next))
+                    batch.Add(next);
+                // Every change computed in the turn is in this batch: the turn ends once it is stored.
+                ending = commits.Count == 0 ? turn : null;
+                if (ending is not null)
                 {
-                    if (!newKeys.Contains(entry.Key))
-                        events.Add(new RtdbEvent(id, RtdbEventKind.ChildRemoved, path, entry.Key, entry.Value.Json()));
+                    turn = null;
+                    endingTurn = ending;
                 }
             }
-            string? previous = null;
-            foreach (var entry in newWindow)
+            foreach (var commit in batch)
             {
-                if (!oldByKey.TryGetValue(entry.Key, out var old))
+                if (commit.Rows is not null)
+                    rows.Add(commit.Rows);
+            }
+            if (rows.Count > 0)
+            {
+                try
                 {
-                    if ((listener.Kinds & RtdbListenKinds.ChildAdded) != 0)
-                        events.Add(new RtdbEvent(id, RtdbEventKind.ChildAdded, path, entry.Key, entry.Value.Json(), previous));
+                    store.Commit(rows);
                 }
-                else if ((listener.Kinds & RtdbListenKinds.ChildChanged) != 0
-                         && !ReferenceEquals(old, entry.Value)
-                         && !JsonNode.DeepEquals(old, entry.Value))
+                catch (Exception ex)
                 {
-                    events.Add(new RtdbEvent(id, RtdbEventKind.ChildChanged, path, entry.Key, entry.Value.Json(), previous));
+                    RollBack(batch, ex);
+                    continue;
                 }
-                previous = entry.Key;
+            }
+            if (ending is not null)
+                EndTurn();
+            Volatile.Write(ref lastStored, batch[^1].Sequence);
+            foreach (var commit in batch)
+            {
+                // A write is answered once stored; its listeners hear of it on the dispatch thread meanwhile.
+                if (commit.Rows is not null || (commit.Changes.Count == 0 && !commit.AfterDispatch))
+                    commit.Done.TrySetResult();
+                if (commit.Changes.Count > 0 || commit.AfterDispatch)
+                    dispatcher.Enqueue(commit);
             }
         }
-        if ((listener.Kinds & RtdbListenKinds.Value) != 0 && !string.Equals(before.Value, after.Value, StringComparison.Ordinal))
-            events.Add(new RtdbEvent(id, RtdbEventKind.Value, path, listener.Path.Key, after.Value));
-        return events;
     }
 
-    private void Dispatch(List<(TreeListener Listener, List<RtdbEvent> Events)> batches)
+    private void RollBack(List<PendingCommit> failed, Exception cause)
     {
-        dispatchingThread = Environment.CurrentManagedThreadId;
+        logger.LogError(cause, "tree store commit failed; {Count} changes are refused and the tree is reloaded", failed.Count);
+        lock (gate)
+        {
+            while (commits.TryTake(out var later))
+                failed.Add(later);
+            foreach (var commit in failed)
+            {
+                if (commit.Started is { Active: true } listener)
+                {
+                    listener.Active = false;
+                    listeners.Remove(listener);
+                }
+            }
+            try
+            {
+                LoadRoot();
+            }
+            catch (Exception ex)
+            {
+                logger.LogCritical(ex, "the tree could not be reloaded from its store");
+            }
+            Volatile.Write(ref lastStored, lastQueued);
+            // Nothing computed in the turn is left to store.
+            endingTurn ??= turn;
+            turn = null;
+        }
+        EndTurn();
+        var error = cause as RtdbException ?? new RtdbException(RtdbErrorCode.Unavailable, "the change could not be stored", cause);
+        foreach (var commit in failed)
+            commit.Done.TrySetException(error);
+    }
+
+    /// <summary>Lets the other nodes commit again, and this node's writers open a new turn.</summary>
+    private void EndTurn()
+    {
+        IDisposable? ending;
+        lock (gate)
+            ending = endingTurn;
         try
         {
-            foreach (var (listener, events) in batches)
-            {
-                foreach (var e in events)
-                {
-                    try
-                    {
-                        listener.Sink(e);
-                    }
-                    catch (Exception ex)
-                    {
-                        logger.LogError(ex, "listener {Subscription} on {Path} failed", listener.SubscriptionId, listener.PathText);
-                    }
-                }
-            }
+            ending?.Dispose();
         }
-        finally
+        catch (Exception ex)
         {
-            dispatchingThread = 0;
+            logger.LogError(ex, "the tree turn could not be ended");
+        }
+        lock (gate)
+        {
+            endingTurn = null;
+            Monitor.PulseAll(gate);
         }
     }
+
+    private void LoadRoot()
+    {
+        root.Clear();
+        foreach (var row in store.LoadAll())
+        {
+            var path = RtdbPath.Parse(row.Path);
+            var value = JsonTree.Normalize(JsonNode.Parse(row.Json), RtdbPath.MaxDepth - path.Depth);
+            if (!path.IsRoot)
+                PutLive(path, value);
+        }
+    }
+
+    private static void Wait(PendingCommit commit) => commit.Done.Task.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// What the group sees now. With <paramref name="rowRoots"/> (a commit's), window entries that are
+    /// containers above those rows are copied; without (a first report), every such container is.
+    /// A value whose node the tree never edits in place is written out later, by the dispatcher.
+    /// </summary>
+    private ListenerState Capture(ListenerGroup group, ICollection<RtdbPath>? rowRoots)
+    {
+        var node = JsonTree.GetAt(root, group.Path);
+        List<ChildEntry>? window = null;
+        if (group.WantsChildren)
+        {
+            window = QueryView.Window(node, group.Query);
+            for (var i = 0; i < window.Count; i++)
+            {
+                if (window[i].Value is not JsonObject || !IsEditedInPlace(group.Path, window[i].Key))
+                    continue;
+                var childPath = group.Path.Child(window[i].Key);
+                if (rowRoots is null || rowRoots.Any(childPath.IsStrictAncestorOf))
+                    window[i] = window[i] with { Value = window[i].Value.DeepClone() };
+            }
+        }
+        if (!group.WantsValue)
+            return ListenerState.WithValueJson(window, null);
+        if (!group.Path.IsRoot && group.Path.Depth >= options.RowDepthOf(group.Path[0]))
+            return ListenerState.WithValueNode(window, node);
+        return ListenerState.WithValueJson(window, QueryView.ValueJson(node, group.Query));
+    }
+
+    /// <summary>True when the child <paramref name="key"/> of <paramref name="parent"/> is a container above the stored rows.</summary>
+    private bool IsEditedInPlace(RtdbPath parent, string key) =>
+        parent.Depth + 1 < options.RowDepthOf(parent.IsRoot ? key : parent[0]);
 
     private void EnterCheck()
     {
-        if (dispatchingThread == Environment.CurrentManagedThreadId)
+        if (dispatcher.OnDispatchThread || Thread.CurrentThread == commitThread)
             throw new InvalidOperationException("a listener sink must not call back into the tree; queue the event instead");
+    }
+
+    private void CheckOpen()
+    {
+        if (disposed)
+            throw new RtdbException(RtdbErrorCode.Unavailable, "the database is closing");
     }
 
     // ---- helpers ----

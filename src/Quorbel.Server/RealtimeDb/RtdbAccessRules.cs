@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Protocol.RealtimeDb;
 using static Quorbel.Server.RealtimeDb.RtdbRuleContext;
@@ -12,25 +14,46 @@ namespace Quorbel.Server.RealtimeDb;
 /// </summary>
 public sealed class RtdbAccessRules
 {
+    /// <summary>Longest text of a chat line or direct-chat message (the client's inputs stop well before it).</summary>
+    public const int MaxLineChars = 500;
+
+    /// <summary>Longest title and body of a mail.</summary>
+    public const int MaxMailTitleChars = 200;
+    public const int MaxMailBodyChars = 2000;
+
+    /// <summary>Largest JSON text of one record (user card, message, mail, data event...).</summary>
+    public const int MaxRecordChars = 8 * 1024;
+
+    /// <summary>Direct-chat rooms a user may have begun (first message sent) but not yet indexed; older ones are dropped.</summary>
+    public const int MaxPendingRooms = 4;
+
+    // Sizes are counted in characters as written, not in escapes.
+    private static readonly JsonSerializerOptions MeasureOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static readonly RtdbPath DirectRoomsPath = RtdbPath.Parse(RtdbNodes.DirectRooms);
+    private static readonly RtdbPath PendingRoomsPath = RtdbPath.Parse(RtdbNodes.PendingRooms);
+    private static readonly RtdbPath KeptBlocksPath = RtdbPath.Parse(RtdbNodes.KeptBlocks);
+    private static readonly RtdbPath MessagesPath = RtdbPath.Parse(RtdbNodes.Messages);
 
     private readonly IClanMembership clans;
+    private readonly RtdbPostingLimiter posts;
 
-    public RtdbAccessRules(IClanMembership clans)
+    public RtdbAccessRules(IClanMembership clans, RtdbPostingLimiter? posts = null)
     {
         this.clans = clans;
+        this.posts = posts ?? new RtdbPostingLimiter();
         Table =
         [
-            new("Users/{uid}", Anyone, OwnCard),
-            new("UsersConnection/{uid}", Anyone, c => c.IsMe("uid") ? null : "only its owner writes a presence record"),
+            new("Users/{uid}", Anyone, c => OwnCard(c) ?? Sized(c)),
+            new("UsersConnection/{uid}", PresenceReader, c => c.IsMe("uid") ? Sized(c) : "only its owner writes a presence record"),
 
-            new("FriendList/{owner}", Owner("owner", "a friend list"), Owner("owner", "a friend list")),
+            new("FriendList/{owner}", Owner("owner", "a friend list"), OwnFriendList),
             new("FriendList/{owner}/{friend}", c => c.IsMe("friend") ? null : "a friend entry is read by the list's owner or the friend it names", FriendEntryOfMine),
 
             new("RequestList/{target}", Owner("target", "a request list"), Owner("target", "a request list")),
-            new("RequestList/{target}/{requester}", c => c.IsMe("requester") ? null : "a request is read by its target or its requester", SentRequest),
+            new("RequestList/{target}/{requester}", c => c.IsMe("requester") ? null : "a request is read by its target or its requester", c => SentRequest(c) ?? Sized(c)),
 
-            new("BanList/{owner}", Owner("owner", "a block list"), Owner("owner", "a block list")),
+            new("BanList/{owner}", Owner("owner", "a block list"), c => Owner("owner", "a block list")(c) ?? SizedEntries(c)),
             new("BanList/{owner}/{blocked}", c => c.IsMe("blocked") ? null : "a block entry is read by the list's owner or the user it names", null),
 
             new("UserRooms/{owner}", Owner("owner", "a direct-chat list"), c => c.IsMe("owner") && c.After is null ? null : "a direct-chat list is written entry by entry"),
@@ -40,7 +63,7 @@ public sealed class RtdbAccessRules
             new("Messages/{room}/{key}", null, DirectChatMessage),
 
             new("FreeBoard", Anyone, null),
-            new("FreeBoard/{key}", null, c => Appended(c, "id", "a global-chat line")),
+            new("FreeBoard/{key}", null, c => Appended(c, "id", "a global-chat line") ?? Line(c, "value") ?? Posted(c)),
 
             new("ClanMessages/{clan}", ClanMember, ClanChatRemoval),
             new("ClanMessages/{clan}/{key}", null, ClanChatLine),
@@ -48,7 +71,7 @@ public sealed class RtdbAccessRules
             new("MailList/{owner}", Owner("owner", "a mailbox"), Owner("owner", "a mailbox")),
             new("MailList/{owner}/{key}", null, SentMail),
 
-            new("DataEvent/{owner}", Owner("owner", "a data-event slot"), DataEventWrite),
+            new("DataEvent/{owner}", Owner("owner", "a data-event slot"), c => DataEventWrite(c) ?? Sized(c)),
         ];
     }
 
@@ -163,19 +186,47 @@ public sealed class RtdbAccessRules
         if (!c.IsMe("friend"))
             return "only the owner writes its friend list";
         var after = c.After;
-        if (after is null)
-            return null; // either side may end a friendship
         var before = c.Before;
+        if (after is null)
+        {
+            // Either side may end a friendship; the block of a blocked side that leaves stays with the server.
+            if (Flag(before, "block"))
+                c.Extra.Add(new TreeChange(KeptBlock(c["owner"], c.UserId), JsonValue.Create(true)));
+            return null;
+        }
         var owner = c["owner"];
         var requested = c.Tree.Exists(RtdbPath.Parse($"{RtdbNodes.RequestList}/{c.UserId}/{owner}"));
         if (before is null && !requested)
             return $"an entry in {owner}'s friend list needs {owner}'s pending request to you";
+        if (before is null && c.Tree.Exists(KeptBlock(owner, c.UserId)))
+            c.Extra.Add(new TreeChange(KeptBlock(owner, c.UserId), null)); // befriended again on the owner's own request
         if (Text(after, "id") != c.UserId)
             return "the entry must carry your own \"id\"";
         if (Flag(after, "block") != Flag(before, "block"))
             return "only the list's owner sets the block flag";
+        return Sized(c);
+    }
+
+    /// <summary>The owner writes its own list freely; an entry it writes unblocked lifts a block kept after the other side left.</summary>
+    private static string? OwnFriendList(RtdbRuleContext c)
+    {
+        if (!c.IsMe("owner"))
+            return "a friend list is read and written only by its owner";
+        if (SizedEntries(c) is { } tooLarge)
+            return tooLarge;
+        if (c.Tree.Get(KeptBlocksPath.Child(c.UserId)) is JsonObject kept)
+        {
+            var touched = c.Path.Depth > c.Node.Depth ? [c.Path[c.Node.Depth]] : kept.Select(k => k.Key).ToList();
+            foreach (var friend in touched)
+            {
+                if (kept.ContainsKey(friend) && c.After is JsonObject list && list[friend] is JsonObject entry && !Flag(entry, "block"))
+                    c.Extra.Add(new TreeChange(KeptBlock(c.UserId, friend), null));
+            }
+        }
         return null;
     }
+
+    private static RtdbPath KeptBlock(string owner, string user) => KeptBlocksPath.Child(owner).Child(user);
 
     private static string? SentRequest(RtdbRuleContext c)
     {
@@ -185,7 +236,7 @@ public sealed class RtdbAccessRules
             return "a request is sent as a whole record and withdrawn only by its target";
         if (Text(c.After, "id") != c.UserId)
             return "the request must carry your own \"id\"";
-        if (c.Tree.Exists(RtdbPath.Parse($"{RtdbNodes.BanList}/{c["target"]}/{c.UserId}")))
+        if (HasBlocked(c.Tree, c["target"], c.UserId))
             return $"{c["target"]} has you on the block list";
         return null;
     }
@@ -204,30 +255,34 @@ public sealed class RtdbAccessRules
         if (creator != owner && creator != partner)
             return $"room \"{roomId}\" was not created by {owner} or {partner}";
         var other = creator == owner ? partner : owner;
-        if (RtdbPath.TryParse(roomId, out var roomKey, out _) && roomKey!.Depth == 1)
+        if (!RtdbPath.TryParse(roomId, out var roomKey, out _) || roomKey!.Depth != 1)
+            return "bad room id";
+        var them = c.IsMe("owner") ? partner : owner;
+        if (HasBlocked(c.Tree, them, c.UserId))
+            return $"{them} has blocked you";
+        if (!CountsAsFriend(c.Tree, them, c.UserId))
+            return $"a direct chat is only between friends, and {them} has not accepted you";
+        var binding = c.Tree.Get(DirectRoomsPath.Append(roomKey));
+        if (binding is not null)
         {
-            var binding = c.Tree.Get(DirectRoomsPath.Append(roomKey));
-            if (binding is not null)
-            {
-                if (Text(binding, "partner") != other)
-                    return $"room \"{roomId}\" belongs to other users";
-            }
-            else if (creator != c.UserId)
-            {
-                return $"room \"{roomId}\" is opened only by its creator";
-            }
-            else
-            {
-                c.Extra.Add(new TreeChange(DirectRoomsPath.Append(roomKey), new JsonObject { ["creator"] = creator, ["partner"] = other }));
-            }
+            if (Text(binding, "partner") != other)
+                return $"room \"{roomId}\" belongs to other users";
+        }
+        else if (creator != c.UserId)
+        {
+            return $"room \"{roomId}\" is opened only by its creator";
         }
         else
         {
-            return "bad room id";
+            var current = Text(c.Before, "roomId");
+            if (current is not null && current != roomId && RtdbPath.TryParse(current, out var currentKey, out _) && currentKey!.Depth == 1
+                && c.Tree.Exists(MessagesPath.Append(currentKey)))
+                return $"a direct chat with {them} is already open";
+            c.Extra.Add(new TreeChange(DirectRoomsPath.Append(roomKey), new JsonObject { ["creator"] = creator, ["partner"] = other }));
+            if (c.Tree.Exists(PendingRoomsPath.Child(creator).Append(roomKey)))
+                c.Extra.Add(new TreeChange(PendingRoomsPath.Child(creator).Append(roomKey), null));
         }
-        if (!c.IsMe("owner") && HasBlocked(c.Tree, owner, c.UserId))
-            return $"{owner} has blocked you";
-        return null;
+        return Sized(c);
     }
 
     private static string? DirectChatPartner(RtdbRuleContext c) =>
@@ -235,12 +290,17 @@ public sealed class RtdbAccessRules
 
     private static string? DirectChatRemoval(RtdbRuleContext c)
     {
-        if (!OtherPartner(c.Tree, c["room"], c.UserId, out _))
+        var room = c["room"];
+        if (!OtherPartner(c.Tree, room, c.UserId, out _))
             return "a direct chat is read and written only by its two partners";
-        return c.WholeNode && c.After is null ? null : "messages are appended; a direct chat is removed only as a whole";
+        if (!c.WholeNode || c.After is not null)
+            return "messages are appended; a direct chat is removed only as a whole";
+        if (DirectRoomId.TryGetCreator(room, out var creator) && c.Tree.Exists(PendingRoomsPath.Child(creator).Child(room)))
+            c.Extra.Add(new TreeChange(PendingRoomsPath.Child(creator).Child(room), null));
+        return null;
     }
 
-    private static string? DirectChatMessage(RtdbRuleContext c)
+    private string? DirectChatMessage(RtdbRuleContext c)
     {
         var room = c["room"];
         if (!OtherPartner(c.Tree, room, c.UserId, out var other))
@@ -249,9 +309,47 @@ public sealed class RtdbAccessRules
             return reason;
         if (Text(c.After, "roomId") != room)
             return "the message must carry its room's \"roomId\"";
-        if (other is not null && HasBlocked(c.Tree, other, c.UserId))
-            return $"{other} has blocked you";
+        if (Line(c, "value") is { } tooLong)
+            return tooLong;
+        if (other is not null)
+        {
+            if (HasBlocked(c.Tree, other, c.UserId))
+                return $"{other} has blocked you";
+            if (!CountsAsFriend(c.Tree, other, c.UserId))
+                return $"a direct chat is only between friends, and {other} has not accepted you";
+        }
+        else if (PendingRoom(c, room) is { } refused)
+        {
+            return refused;
+        }
+        return Posted(c);
+    }
+
+    /// <summary>
+    /// A room whose index entries are not written yet takes only its first message, and a user keeps
+    /// only the last few such rooms, so unindexed rooms cannot grow into private storage.
+    /// </summary>
+    private static string? PendingRoom(RtdbRuleContext c, string room)
+    {
+        if (c.Tree.Exists(MessagesPath.Child(room)))
+            return "a direct chat takes more messages only once both index entries are written";
+        var mine = PendingRoomsPath.Child(c.UserId);
+        if (c.Tree.Get(mine) is JsonObject pending && pending.Count >= MaxPendingRooms)
+        {
+            foreach (var stale in pending.Select(p => p.Key).OrderBy(RoomTime).Take(pending.Count - MaxPendingRooms + 1).ToList())
+            {
+                c.Extra.Add(new TreeChange(mine.Child(stale), null));
+                c.Extra.Add(new TreeChange(MessagesPath.Child(stale), null));
+            }
+        }
+        c.Extra.Add(new TreeChange(mine.Child(room), JsonValue.Create(true)));
         return null;
+    }
+
+    private static long RoomTime(string room)
+    {
+        var mark = room.LastIndexOf("@time@", StringComparison.Ordinal);
+        return mark >= 0 && long.TryParse(room.AsSpan(mark + 6), out var t) ? t : 0;
     }
 
     private string? ClanMember(RtdbRuleContext c) =>
@@ -263,28 +361,88 @@ public sealed class RtdbAccessRules
             : "a clan chat is removed only as a whole, by the clan's master";
 
     private string? ClanChatLine(RtdbRuleContext c) =>
-        ClanMember(c) ?? Appended(c, "id", "a clan-chat line");
+        ClanMember(c) ?? Appended(c, "id", "a clan-chat line") ?? Line(c, "value") ?? Posted(c);
 
     private static string? SentMail(RtdbRuleContext c)
     {
         if (Appended(c, "sender_id", "a mail") is { } reason)
             return reason;
-        return Text(c.After, "recipient_id") == c["owner"] ? null : "the mail must carry its mailbox's \"recipient_id\"";
+        // Rewards travel only in mails the server writes; a player's mail carries none.
+        if (Text(c.After, "mail_type") == "reward" || Text(c.After, "reward_type") is { } kind && kind is not ("none" or ""))
+            return "a player's mail carries no reward";
+        if (Text(c.After, "recipient_id") != c["owner"])
+            return "the mail must carry its mailbox's \"recipient_id\"";
+        if ((Text(c.After, "title")?.Length ?? 0) > MaxMailTitleChars || (Text(c.After, "body")?.Length ?? 0) > MaxMailBodyChars)
+            return $"a mail's title is at most {MaxMailTitleChars} characters and its body at most {MaxMailBodyChars}";
+        return Sized(c);
     }
 
-    private static string? DataEventWrite(RtdbRuleContext c)
+    private string? DataEventWrite(RtdbRuleContext c)
     {
         if (c.IsMe("owner"))
             return null;
         var after = c.After;
+        var recipient = c["owner"];
         if (!c.WholeNode || after is null)
             return "another user's data-event slot is only overwritten as a whole; its owner empties it";
         if (Text(after, "action") is not { } action)
             return "a data event needs an \"action\"";
-        if (action is "InviteRoom" or "InviteRefus" && Text(after, "id") != c.UserId)
-            return "the event must carry your own \"id\"";
-        return null;
+        switch (action)
+        {
+            case "InviteRoom" or "InviteRefus":
+                if (Text(after, "id") != c.UserId)
+                    return "the event must carry your own \"id\"";
+                return HasBlocked(c.Tree, recipient, c.UserId) ? $"{recipient} has blocked you" : null;
+            case "JoinedClan":
+            {
+                if (Text(after, "clan_id") is not { } clan || clan.Length == 0)
+                    return "a clan notice needs its \"clan_id\"";
+                if (after["clan"] is not JsonObject mark || Text(mark, "clan_id") != clan)
+                    return "the \"clan\" object must be that of \"clan_id\"";
+                if (!IsManager(clans.GetRole(clan, c.UserId)))
+                    return $"only the master or sub-master of clan {clan} sends this notice";
+                return clans.GetRole(clan, recipient) != ClanRole.None ? null : $"{recipient} is not a member of clan {clan}";
+            }
+            case "KickClan" or "DeleteClan":
+            {
+                // Sent right after the change, when the recipient has just lost its membership.
+                var clan = clans.RecentlyLeft(recipient);
+                var role = clan is null ? ClanRole.None : clans.GetRole(clan, c.UserId);
+                var allowed = action == "DeleteClan" ? role == ClanRole.Master : IsManager(role);
+                return allowed ? null : $"{recipient} has not just left a clan that you manage";
+            }
+            case "LeaveClan":
+            {
+                var clan = clans.RecentlyLeft(c.UserId);
+                return clan is not null && IsManager(clans.GetRole(clan, recipient))
+                    ? null
+                    : $"you have not just left a clan that {recipient} manages";
+            }
+            case "SetMaster":
+            {
+                var clan = clans.ClanOf(recipient);
+                return clan is not null && clans.GetRole(clan, recipient) == ClanRole.Master && clans.GetRole(clan, c.UserId) != ClanRole.None
+                    ? null
+                    : $"{recipient} is not the new master of your clan";
+            }
+            case "SetSubMaster" or "SetUnSubMaster":
+            {
+                var clan = clans.ClanOf(recipient);
+                if (clan is null || clans.GetRole(clan, c.UserId) != ClanRole.Master)
+                    return $"only the master of {recipient}'s clan sends this notice";
+                var role = clans.GetRole(clan, recipient);
+                return (action == "SetSubMaster") == (role == ClanRole.SubMaster) ? null : $"{recipient}'s role does not match this notice";
+            }
+            default:
+                return null;
+        }
     }
+
+    private static bool IsManager(ClanRole role) => role is ClanRole.Master or ClanRole.SubMaster;
+
+    /// <summary>A presence record is read by its owner and by the users its owner counts as friends.</summary>
+    private static string? PresenceReader(RtdbRuleContext c) =>
+        c.IsMe("uid") || CountsAsFriend(c.Tree, c["uid"], c.UserId) ? null : "a presence record is read only by its owner's friends";
 
     // ---- shared checks ----
 
@@ -316,6 +474,48 @@ public sealed class RtdbAccessRules
         return false;
     }
 
-    private static bool HasBlocked(ITreeReader tree, string owner, string user) =>
-        Flag(tree.Get(RtdbPath.Parse($"{RtdbNodes.FriendList}/{owner}/{user}")), "block");
+    /// <summary>Whether <paramref name="owner"/> keeps <paramref name="user"/> away: the friend entry's block flag, the block list, or a block kept after the user left.</summary>
+    public static bool HasBlocked(ITreeReader tree, string owner, string user) =>
+        Flag(tree.Get(FriendEntry(owner, user)), "block")
+        || tree.Exists(RtdbPath.Root.Child(RtdbNodes.BanList).Child(owner).Child(user))
+        || tree.Exists(KeptBlock(owner, user));
+
+    /// <summary>Whether <paramref name="user"/> is in <paramref name="owner"/>'s friend list (only the owner, or the user with the owner's request, puts it there).</summary>
+    private static bool CountsAsFriend(ITreeReader tree, string owner, string user) => tree.Exists(FriendEntry(owner, user));
+
+    private static RtdbPath FriendEntry(string owner, string user) => RtdbPath.Root.Child(RtdbNodes.FriendList).Child(owner).Child(user);
+
+    /// <summary>The written record is within <see cref="MaxRecordChars"/>.</summary>
+    private static string? Sized(RtdbRuleContext c) => TooLarge(c.After) ? RecordTooLarge : null;
+
+    /// <summary>Each entry of an owner's list is within <see cref="MaxRecordChars"/>.</summary>
+    private static string? SizedEntries(RtdbRuleContext c)
+    {
+        if (c.After is JsonObject entries)
+        {
+            foreach (var (_, entry) in entries)
+            {
+                if (TooLarge(entry))
+                    return RecordTooLarge;
+            }
+        }
+        return null;
+    }
+
+    private const string RecordTooLarge = "a record is at most 8192 characters of JSON";
+
+    private static bool TooLarge(JsonNode? record) =>
+        record is not null && record.ToJsonString(MeasureOptions).Length > MaxRecordChars;
+
+    /// <summary>The line's text is within <see cref="MaxLineChars"/> and the whole record within <see cref="MaxRecordChars"/>.</summary>
+    private static string? Line(RtdbRuleContext c, string textKey)
+    {
+        if (c.After is JsonObject line && line[textKey] is JsonValue v && v.ToJsonString(MeasureOptions).Length > MaxLineChars + 2)
+            return $"a chat line is at most {MaxLineChars} characters";
+        return Sized(c);
+    }
+
+    /// <summary>Takes one post from the user's chat rate.</summary>
+    private string? Posted(RtdbRuleContext c) =>
+        posts.TryTake(c.UserId) ? null : $"too many chat lines: at most {posts.Burst} at once, then one every {posts.Refill.TotalSeconds:0.#} s";
 }

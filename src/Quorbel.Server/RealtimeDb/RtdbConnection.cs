@@ -12,12 +12,12 @@ namespace Quorbel.Server.RealtimeDb;
 public sealed class RtdbConnection : IDisposable
 {
     private readonly RealtimeDatabase database;
-    private readonly Action<RtdbEvent> sink;
+    private readonly ITreeEventSink sink;
     private readonly Dictionary<string, TreeListener> listeners = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private bool disposed;
 
-    internal RtdbConnection(RealtimeDatabase database, string userId, Action<RtdbEvent> sink)
+    internal RtdbConnection(RealtimeDatabase database, string userId, ITreeEventSink sink)
     {
         this.database = database;
         this.sink = sink;
@@ -26,14 +26,14 @@ public sealed class RtdbConnection : IDisposable
 
     public string UserId { get; }
 
-    public RtdbResult Set(RtdbSetRequest request) => Run(() =>
+    public RtdbResult Set(RtdbSetRequest request) => Once(request.WriteId, () =>
     {
         var path = RtdbPath.Parse(request.Path);
         database.Tree.Set(path, ParseValue(request.Json), database.Rules.WriteAuthorizer(UserId));
         return RtdbResult.Done();
     });
 
-    public RtdbResult Update(RtdbUpdateRequest request) => Run(() =>
+    public RtdbResult Update(RtdbUpdateRequest request) => Once(request.WriteId, () =>
     {
         var path = RtdbPath.Parse(request.Path);
         if (request.Children is null)
@@ -47,13 +47,13 @@ public sealed class RtdbConnection : IDisposable
         return RtdbResult.Done();
     });
 
-    public RtdbResult Remove(RtdbRemoveRequest request) => Run(() =>
+    public RtdbResult Remove(RtdbRemoveRequest request) => Once(request.WriteId, () =>
     {
         database.Tree.Remove(RtdbPath.Parse(request.Path), database.Rules.WriteAuthorizer(UserId));
         return RtdbResult.Done();
     });
 
-    public RtdbResult Push(RtdbPushRequest request) => Run(() =>
+    public RtdbResult Push(RtdbPushRequest request) => Once(request.WriteId, () =>
     {
         var path = RtdbPath.Parse(request.Path);
         var value = ParseValue(request.Json) ?? throw new RtdbException(RtdbErrorCode.BadValue, "push needs a value");
@@ -77,7 +77,7 @@ public sealed class RtdbConnection : IDisposable
                 throw new RtdbException(RtdbErrorCode.BadRequest, "the connection is closed");
             if (listeners.ContainsKey(request.SubscriptionId))
                 throw new RtdbException(RtdbErrorCode.BadRequest, $"subscription \"{request.SubscriptionId}\" already exists");
-            listeners[request.SubscriptionId] = database.Tree.Listen(
+            listeners[request.SubscriptionId] = database.Tree.ListenBatches(
                 path, request.Query, request.Kinds, request.SubscriptionId, sink, database.Rules.ReadAuthorizer(UserId));
         }
         return RtdbResult.Done();
@@ -124,6 +124,10 @@ public sealed class RtdbConnection : IDisposable
             throw new RtdbException(RtdbErrorCode.BadValue, "the value is not valid JSON: " + ex.Message);
         }
     }
+
+    /// <summary>A write: applied once per write id, however often it is sent.</summary>
+    private RtdbResult Once(string? writeId, Func<RtdbResult> action) =>
+        database.Writes.Once(UserId, writeId, () => Run(action));
 
     private static RtdbResult Run(Func<RtdbResult> action)
     {

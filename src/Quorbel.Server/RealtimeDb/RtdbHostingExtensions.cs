@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -37,11 +38,28 @@ public static class RtdbHostingExtensions
             // The store holds one connection for its lifetime.
             Pooling = false,
         }.ToString();
-        services.AddRealtimeDb(o => o.ConnectionString = connectionString);
+        services.AddRealtimeDb(o =>
+        {
+            var set = options.Rtdb;
+            o.ConnectionString = connectionString;
+            o.MaxWriteChars = set.MaxWriteChars;
+            o.ConnectionQueueCapacity = set.ConnectionQueueCapacity;
+            o.ChatBurst = set.ChatBurst;
+            o.ChatRefill = set.ChatRefill;
+            o.SendStallTimeout = set.SendStallTimeout;
+            o.KeepAliveInterval = set.KeepAliveInterval;
+            o.ClientTimeoutInterval = set.ClientTimeoutInterval;
+        });
         services.AddSingleton<RtdbHubSessions>();
         services.RemoveAll<IPushDelivery>();
         services.AddSingleton<IPushDelivery, RtdbPushDelivery>();
         services.AddSignalR().AddHubOptions<RtdbHub>(o => o.MaximumReceiveMessageSize = MaxHubMessageBytes);
+        // From the registered options at first use, so a host or a test may replace them.
+        services.AddOptions<HubOptions<RtdbHub>>().Configure<RtdbOptions>((o, rtdb) =>
+        {
+            o.KeepAliveInterval = rtdb.KeepAliveInterval;
+            o.ClientTimeoutInterval = rtdb.ClientTimeoutInterval;
+        });
         return services;
     }
 

@@ -33,8 +33,9 @@ public sealed class RtdbHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity, logger);
-        session.Database = database.Connect(session.UserId, session.EnqueueEvent);
+        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
+            database.Options.SendStallTimeout, logger);
+        session.Database = database.Connect(session.UserId, session);
         sessions.Add(session);
         session.Start(Context.ConnectionAborted);
         return Task.CompletedTask;

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.RealtimeDb;
@@ -7,33 +6,44 @@ using Quorbel.Server.Push;
 namespace Quorbel.Server.RealtimeDb;
 
 /// <summary>
-/// One hub connection: its <see cref="RtdbConnection"/>, a bounded queue of what goes out to the client
-/// (listener events and push messages) and the one writer loop that sends them in queue order.
-/// The tree calls <see cref="EnqueueEvent"/> under its lock, so enqueuing never waits: a client too slow
-/// to keep up is disconnected (it reconnects and restores its listeners) rather than silently missing events.
+/// One hub connection: its <see cref="RtdbConnection"/> and what waits to go out to the client (listener
+/// events and push messages), sent in order by one send at a time. The tree's dispatcher delivers event
+/// batches and then flushes; the flush starts the send on the dispatcher's own thread when none is
+/// running (a send that has to wait goes on by itself), so a commit reaches every connection without a
+/// hop per connection. Nothing here waits: a client too slow to keep up (too much waiting, or the oldest
+/// item waiting longer than the stall timeout) is disconnected (it reconnects and restores its listeners)
+/// rather than silently missing events. Batches waiting together go out in
+/// one <see cref="RtdbHubMethods.OnEventBatches"/> frame, their shared JSON copied in as it is.
 /// </summary>
-public sealed class RtdbHubSession
+public sealed class RtdbHubSession : ITreeEventSink
 {
-    private readonly Channel<object> outgoing;
+    /// <summary>A frame closes at this many batches or this many bytes, so one frame stays a sane size.</summary>
+    private const int MaxFrameBatches = 256;
+    private const int MaxFrameBytes = 256 * 1024;
+
     private readonly HubCallerContext context;
     private readonly IClientProxy client;
     private readonly ILogger logger;
+    private readonly int capacity;
+    private readonly long stallMilliseconds;
+    private long oldestPendingAt;
     private readonly HashSet<long> queuedPushes = [];
     private readonly object pushGate = new();
-    private int overflowed;
-    private Task writer = Task.CompletedTask;
+    private readonly object sendGate = new();
+    private List<object> pending = [];
+    private bool sending;
+    private bool closed;
+    private Task sender = Task.CompletedTask;
+    private CancellationToken stopping;
 
-    public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, ILogger logger)
+    public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, TimeSpan sendStall, ILogger logger)
     {
+        stallMilliseconds = (long)sendStall.TotalMilliseconds;
         this.context = context;
         this.client = client;
         this.logger = logger;
+        this.capacity = Math.Max(16, capacity);
         UserId = context.UserIdentifier ?? throw new InvalidOperationException("the hub connection has no user");
-        outgoing = Channel.CreateBounded<object>(new BoundedChannelOptions(Math.Max(16, capacity))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
     }
 
     public string ConnectionId => context.ConnectionId;
@@ -46,10 +56,19 @@ public sealed class RtdbHubSession
     /// <summary>True while this connection takes the user's push messages.</summary>
     public bool ReceivesPush { get; private set; }
 
-    public void Start(CancellationToken stopping) => writer = Task.Run(() => WriteLoopAsync(stopping));
+    public void Start(CancellationToken stopping) => this.stopping = stopping;
 
-    /// <summary>Queues a listener event; called under the tree's lock.</summary>
-    public void EnqueueEvent(RtdbEvent e) => Enqueue(e);
+    /// <summary>Collects one commit's events for a listener; the dispatcher flushes after.</summary>
+    public void Deliver(TreeEventBatch batch) => Add(batch);
+
+    public void Flush() => StartSending();
+
+    /// <summary>Queues an event made for this connection alone (e.g. the end of a listener's first report).</summary>
+    public void EnqueueEvent(RtdbEvent e)
+    {
+        Add(TreeEventBatch.Of(e.SubscriptionId, e));
+        StartSending();
+    }
 
     /// <summary>Queues a push message unless this connection already queued it.</summary>
     public void EnqueuePush(PushMessage message)
@@ -59,7 +78,8 @@ public sealed class RtdbHubSession
             if (!ReceivesPush || !queuedPushes.Add(message.Id))
                 return;
         }
-        Enqueue(message);
+        Add(message);
+        StartSending();
     }
 
     /// <summary>Of the ids a client acknowledges, those this connection was sent.</summary>
@@ -79,63 +99,135 @@ public sealed class RtdbHubSession
         }
     }
 
-    /// <summary>Stops the listeners and the writer; what is still queued is dropped.</summary>
+    /// <summary>Stops the listeners and the sending; what is still waiting is dropped.</summary>
     public async Task CloseAsync()
     {
+        Task running;
+        lock (sendGate)
+        {
+            closed = true;
+            pending.Clear();
+            running = sender;
+        }
         Database?.Dispose();
-        outgoing.Writer.TryComplete();
         try
         {
-            await writer;
+            await running;
         }
         catch (OperationCanceledException)
         {
         }
     }
 
-    private void Enqueue(object item)
+    private void Add(object item)
     {
-        if (outgoing.Writer.TryWrite(item))
-            return;
-        if (Interlocked.Exchange(ref overflowed, 1) == 0)
+        lock (sendGate)
         {
-            logger.LogWarning("realtime database client {Connection} of {User} fell behind; disconnecting it", ConnectionId, UserId);
-            outgoing.Writer.TryComplete();
-            // Not under the caller's lock: aborting runs the transport's callbacks.
-            ThreadPool.QueueUserWorkItem(_ => context.Abort());
+            if (closed)
+                return;
+            var now = Environment.TickCount64;
+            if (pending.Count == 0)
+                oldestPendingAt = now;
+            if (pending.Count < capacity && now - oldestPendingAt <= stallMilliseconds)
+            {
+                pending.Add(item);
+                return;
+            }
+            closed = true;
+            pending.Clear();
+        }
+        logger.LogWarning("realtime database client {Connection} of {User} fell behind; disconnecting it", ConnectionId, UserId);
+        // Not on the caller's thread: aborting runs the transport's callbacks.
+        ThreadPool.QueueUserWorkItem(_ => context.Abort());
+    }
+
+    private void StartSending()
+    {
+        List<object> items;
+        lock (sendGate)
+        {
+            if (sending || closed || pending.Count == 0)
+                return;
+            sending = true;
+            items = pending;
+            pending = [];
+        }
+        // Runs here up to the first send that has to wait; from there it goes on by itself.
+        var running = SendAsync(items);
+        if (!running.IsCompleted)
+        {
+            lock (sendGate)
+                sender = running;
         }
     }
 
-    private async Task WriteLoopAsync(CancellationToken stopping)
+    private async Task SendAsync(List<object> items)
     {
         try
         {
-            await foreach (var item in outgoing.Reader.ReadAllAsync(stopping))
+            while (true)
             {
-                switch (item)
+                await SendItemsAsync(items);
+                lock (sendGate)
                 {
-                    case RtdbEvent e:
-                        await client.SendAsync(RtdbHubMethods.OnEvent, e, stopping);
-                        break;
-                    case PushMessage m:
-                        // Delivered once the client acknowledges it: a connection that is silently gone loses nothing.
-                        await client.SendAsync(RtdbHubMethods.OnPushMessage,
-                            new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
-                        break;
+                    if (closed || pending.Count == 0)
+                    {
+                        sending = false;
+                        return;
+                    }
+                    items = pending;
+                    pending = [];
                 }
             }
         }
-        catch (OperationCanceledException)
-        {
-        }
         catch (Exception ex)
         {
-            logger.LogWarning(ex, "sending to realtime database client {Connection} failed; disconnecting it", ConnectionId);
-            context.Abort();
+            lock (sendGate)
+            {
+                closed = true;
+                sending = false;
+                pending.Clear();
+            }
+            if (ex is not OperationCanceledException)
+            {
+                logger.LogWarning(ex, "sending to realtime database client {Connection} failed; disconnecting it", ConnectionId);
+                ThreadPool.QueueUserWorkItem(_ => context.Abort());
+            }
         }
-        finally
+    }
+
+    private async Task SendItemsAsync(List<object> items)
+    {
+        var frame = new List<TreeEventBatch>();
+        var frameBytes = 0;
+        foreach (var item in items)
         {
-            outgoing.Writer.TryComplete();
+            switch (item)
+            {
+                case TreeEventBatch batch:
+                    frame.Add(batch);
+                    frameBytes += batch.Payload.Length;
+                    if (frame.Count >= MaxFrameBatches || frameBytes >= MaxFrameBytes)
+                    {
+                        await client.SendAsync(RtdbHubMethods.OnEventBatches, frame.ToArray(), stopping);
+                        frame.Clear();
+                        frameBytes = 0;
+                    }
+                    break;
+                case PushMessage m:
+                    if (frame.Count > 0)
+                    {
+                        await client.SendAsync(RtdbHubMethods.OnEventBatches, frame.ToArray(), stopping);
+                        frame.Clear();
+                        frameBytes = 0;
+                    }
+                    // Delivered once the client acknowledges it: a connection that is silently gone loses nothing.
+                    await client.SendAsync(RtdbHubMethods.OnPushMessage,
+                        new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
+                    break;
+            }
         }
+        if (frame.Count > 0)
+            await client.SendAsync(RtdbHubMethods.OnEventBatches, frame.ToArray(), stopping);
     }
 }

@@ -20,4 +20,16 @@ public static class RtdbNodes
     /// room index entry. No rule covers it, so clients can neither read nor write it.
     /// </summary>
     public const string DirectRooms = "_DirectRooms";
+
+    /// <summary>
+    /// Server-only: per creator, the direct-chat rooms that hold a first message but no index entries yet,
+    /// so their number stays bounded.
+    /// </summary>
+    public const string PendingRooms = "_PendingRooms";
+
+    /// <summary>
+    /// Server-only: blocks whose friend entry the blocked side deleted, by blocker and blocked user, so
+    /// that leaving the friendship does not lift the block. The blocker's own unblocked entry clears it.
+    /// </summary>
+    public const string KeptBlocks = "_KeptBlocks";
 }

@@ -33,6 +33,20 @@ public sealed class RtdbOptions
     /// </summary>
     public int ConnectionQueueCapacity { get; set; } = 10_000;
 
+    /// <summary>Chat lines (global, clan, direct) a user may post at once; then one every <see cref="ChatRefill"/>.</summary>
+    public int ChatBurst { get; set; } = 20;
+
+    public TimeSpan ChatRefill { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A client whose oldest waiting event has waited this long has stopped reading and is disconnected.</summary>
+    public TimeSpan SendStallTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the server pings an idle hub connection, so the client notices a dead link.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A hub connection the server heard nothing from (not even a keep-alive) for this long is closed.</summary>
+    public TimeSpan ClientTimeoutInterval { get; set; } = TimeSpan.FromSeconds(8);
+
     public int RowDepthOf(string topLevelKey) =>
         RowDepths.TryGetValue(topLevelKey, out var depth) && depth >= 1 ? depth : Math.Max(1, DefaultRowDepth);
 }

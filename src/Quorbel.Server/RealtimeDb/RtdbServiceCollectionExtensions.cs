@@ -22,7 +22,12 @@ public static class RtdbServiceCollectionExtensions
             sp.GetRequiredService<ITreeStore>(),
             sp.GetRequiredService<RtdbOptions>(),
             sp.GetService<ILogger<RealtimeTree>>()));
-        services.TryAddSingleton(sp => new RtdbAccessRules(sp.GetRequiredService<IClanMembership>()));
+        services.TryAddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<RtdbOptions>();
+            return new RtdbAccessRules(sp.GetRequiredService<IClanMembership>(),
+                new RtdbPostingLimiter(sp.GetService<TimeProvider>(), o.ChatBurst, o.ChatRefill));
+        });
         services.TryAddSingleton<RealtimeDatabase>();
         return services;
     }

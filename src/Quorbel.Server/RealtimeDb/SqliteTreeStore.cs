@@ -36,29 +36,35 @@ public sealed class SqliteTreeStore : ITreeStore
         }
     }
 
-    public void Commit(TreeStoreBatch batch)
+    public void Commit(IReadOnlyList<TreeStoreBatch> batches)
     {
         lock (gate)
         {
             using var tx = connection.BeginTransaction();
-            foreach (var path in batch.DeletedPaths)
-                connection.Execute($"DELETE FROM {Table} WHERE path = @path", new { path }, tx);
-            foreach (var path in batch.DeletedSubtrees)
-            {
-                // Rows below "a/b" sort between "a/b/" and "a/b0" ('0' follows '/').
-                connection.Execute(
-                    $"DELETE FROM {Table} WHERE path = @path OR (path > @low AND path < @high)",
-                    new { path, low = path + "/", high = path + "0" },
-                    tx);
-            }
-            if (batch.Upserts.Count > 0)
-            {
-                connection.Execute(
-                    $"INSERT INTO {Table} (path, json) VALUES (@Path, @Json) ON CONFLICT(path) DO UPDATE SET json = excluded.json",
-                    batch.Upserts,
-                    tx);
-            }
+            foreach (var batch in batches)
+                Apply(batch, tx);
             tx.Commit();
+        }
+    }
+
+    private void Apply(TreeStoreBatch batch, SqliteTransaction tx)
+    {
+        foreach (var path in batch.DeletedPaths)
+            connection.Execute($"DELETE FROM {Table} WHERE path = @path", new { path }, tx);
+        foreach (var path in batch.DeletedSubtrees)
+        {
+            // Rows below "a/b" sort between "a/b/" and "a/b0" ('0' follows '/').
+            connection.Execute(
+                $"DELETE FROM {Table} WHERE path = @path OR (path > @low AND path < @high)",
+                new { path, low = path + "/", high = path + "0" },
+                tx);
+        }
+        if (batch.Upserts.Count > 0)
+        {
+            connection.Execute(
+                $"INSERT INTO {Table} (path, json) VALUES (@Path, @Json) ON CONFLICT(path) DO UPDATE SET json = excluded.json",
+                batch.Upserts,
+                tx);
         }
     }
 

@@ -6,36 +6,34 @@ namespace Quorbel.Server.RealtimeDb;
 public sealed class TreeListener : IDisposable
 {
     private readonly RealtimeTree owner;
+    private volatile bool active = true;
 
-    internal TreeListener(RealtimeTree owner, long sequence, string subscriptionId, RtdbPath path, RtdbQuery? query, RtdbListenKinds kinds, Action<RtdbEvent> sink)
+    internal TreeListener(RealtimeTree owner, ListenerGroup group, string subscriptionId, ITreeEventSink sink)
     {
         this.owner = owner;
-        Sequence = sequence;
+        Group = group;
         SubscriptionId = subscriptionId;
-        Path = path;
-        PathText = path.ToString();
-        Query = query;
-        Kinds = kinds;
         Sink = sink;
     }
 
     public string SubscriptionId { get; }
 
-    public RtdbPath Path { get; }
+    public RtdbPath Path => Group.Path;
 
-    public RtdbQuery? Query { get; }
+    public RtdbQuery? Query => Group.Query;
 
-    public RtdbListenKinds Kinds { get; }
+    public RtdbListenKinds Kinds => Group.Kinds;
 
-    internal long Sequence { get; }
+    internal ListenerGroup Group { get; }
 
-    internal string PathText { get; }
+    internal ITreeEventSink Sink { get; }
 
-    internal Action<RtdbEvent> Sink { get; }
-
-    internal bool Active { get; set; } = true;
-
-    internal bool WantsChildren => (Kinds & RtdbListenKinds.AllChildEvents) != 0;
+    /// <summary>Cleared under the tree's lock; the dispatcher reads it off the lock and skips a stopped listener.</summary>
+    internal bool Active
+    {
+        get => active;
+        set => active = value;
+    }
 
     public void Dispose() => owner.Unlisten(this);
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Protocol.Relay;
+using Quorbel.Server.Relay.Matches;
 using static Quorbel.Protocol.Relay.RelayErrorCodes;
 
 namespace Quorbel.Server.Relay;
@@ -27,9 +28,11 @@ public sealed class RelayCore
     private long lastPeerId;
 
     /// <param name="time">The clock of password waits and sending rates; the system clock when null.</param>
-    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null)
+    /// <param name="matches">Records each room's match for crediting results; nothing is recorded when null.</param>
+    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null, MatchLedger? matches = null)
     {
         this.time = time ?? TimeProvider.System;
+        MatchLedger = matches;
         Options = options ?? new RelayServerOptions();
         regions = new HashSet<string>(Options.Regions, StringComparer.Ordinal);
         if (string.IsNullOrEmpty(Options.DefaultRegion) || !regions.Contains(Options.DefaultRegion))
@@ -41,6 +44,9 @@ public sealed class RelayCore
     }
 
     public RelayServerOptions Options { get; }
+
+    /// <summary>Where accepted events are recorded as matches; null when nothing needs them.</summary>
+    public MatchLedger? MatchLedger { get; }
 
     // ---- connection ----------------------------------------------------------------------------------------
 
@@ -426,6 +432,7 @@ public sealed class RelayCore
                 var roomEvent = new RelayRoomEvent(++room.LastEventSequence, peer.ActorNumber, code, detached);
                 foreach (var p in room.Players) p.Sink.OnEvent(roomEvent);
                 RoomEventSenderCheck.Accepted(room, code, detached);
+                MatchLedger?.Observe(room.Name, room.MasterActorNumber == peer.ActorNumber, code, detached, room.Players.Select(p => p.UserId));
             }
             return RelayResult.Ok;
         }

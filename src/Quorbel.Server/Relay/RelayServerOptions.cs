@@ -91,6 +91,15 @@ public sealed class RelayServerOptions
     /// </summary>
     public int OutboundQueueCapacity { get; set; } = 4096;
 
+    /// <summary>A connection whose oldest waiting notification has waited this long is a stalled reader and is cut.</summary>
+    public TimeSpan SendStallTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How often the server pings an idle connection, so the client notices a dead link.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A connection the server heard nothing from (not even a keep-alive) for this long is closed.</summary>
+    public TimeSpan ClientTimeoutInterval { get; set; } = TimeSpan.FromSeconds(8);
+
     /// <summary>How long the server waits for a client to close its connection after telling it the disconnect cause.</summary>
     public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -15,7 +15,7 @@ internal sealed class LoopbackServer : IDisposable
     public LoopbackServer(Func<Received, (int Status, string Body)> handler)
     {
         this.handler = handler;
-        Port = FreePort();
+        Port = UnusedPort();
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         listener.Start();
         loop = Task.Run(ServeAsync);
@@ -27,8 +27,21 @@ internal sealed class LoopbackServer : IDisposable
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
-    /// <summary>A port nobody listens on (for refused connections).</summary>
-    public static int FreePort()
+    /// <summary>
+    /// A port nobody listens on (for refused connections). It stays bound, without listening, for the whole
+    /// test run: a port merely found free could be handed to another test's server a moment later, and a
+    /// call meant to be refused would then hang on it.
+    /// </summary>
+    public static int FreePort() => ((IPEndPoint)Refusing.Value.LocalEndPoint!).Port;
+
+    private static readonly Lazy<Socket> Refusing = new(() =>
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
+
+    private static int UnusedPort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -65,6 +65,8 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
         var (otherApp, otherServices, _) = server.Client(otherToken, new TestPresenceProfile { Id = other, ResNick = "영희" });
         RunToEnd(otherApp, otherServices.UpdateMyUserInfo(), "the other's publication");
         var (app, services, _) = server.Client(token, new TestPresenceProfile { Id = me });
+        // A presence record is read by its owner's friends.
+        server.Seed($"FriendList/{other}/{me}", $$"""{"id":"{{me}}"}""");
 
         var info = services.GetUserInfo(other);
         var connection = services.GetConnectionInfo(other);
@@ -109,6 +111,7 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
 
         var handle = app.Host.Start(services.CO_DeleteMyDatabaseEntries());
         RunToEnd(app, handle, "the clean-up");
+        server.Tree.Settle(); // the last removal's listeners may hear of it just after it is answered
         watches.ForEach(w => w.Dispose());
 
         Assert.Equal(watched, gone);

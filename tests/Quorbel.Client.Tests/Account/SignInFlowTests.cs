@@ -90,6 +90,36 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_flag_chosen_on_the_nickname_step_goes_with_the_new_account()
+    {
+        using var client = new TestClient(server.BaseAddress, NewFolder());
+        client.GuestToNickPanel();
+
+        // There is no account to save to yet: both the close button (which Escape presses) and the
+        // confirm keep the choice for the new account and leave the nickname panel usable.
+        client.Ui.Click("btn_nick_flag");
+        client.Settle();
+        client.Ui.Click("p_change_flag/window/flags/flag_5");
+        client.Ui.Click("btn_close_flag");
+        client.Settle();
+        Assert.False(client.Ui.IsShown("p_change_flag"));
+        Assert.Equal(5, client.Db.flag);
+
+        client.Ui.Click("btn_nick_flag");
+        client.Settle();
+        client.Ui.Click("p_change_flag/window/flags/flag_3");
+        client.Ui.Click("btn_save_flag");
+        client.Settle();
+        Assert.False(client.Ui.IsShown("p_change_flag"));
+        Assert.True(client.Ui.IsShown("p_enter_nick"));
+        Assert.Equal(3, client.App.Host.Settings.GetInt("flag"));
+
+        client.CreateNick("Flagger");
+        client.WaitForLobby();
+        Assert.Equal(3, client.Db.flag); // as the backend's new record has it
+    }
+
+    [Fact]
     public void Email_sign_up_with_a_five_character_password_shows_the_short_password_text()
     {
         using var client = new TestClient(server.BaseAddress, NewFolder());
@@ -148,7 +178,19 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
         client.Ui.Click("btn_account");
         client.Settle();
+        // The first tap only asks; cancelling keeps everything.
         client.Ui.Click("btn_delete_account");
+        client.Settle();
+        Assert.True(client.Ui.IsShown("p_delete_account"));
+        client.Ui.Click("btn_close_delete_account");
+        client.Settle();
+        Assert.False(client.Ui.IsShown("p_delete_account"));
+        Assert.Equal(uid, client.Auth.CurrentUser?.Uid);
+        Assert.NotNull(await server.Services.GetRequiredService<AccountService>().SignInAsync(uid, default));
+
+        client.Ui.Click("btn_delete_account");
+        client.Settle();
+        client.Ui.Click("btn_delete_account_confirm");
         client.WaitFor(() => client.Auth.CurrentUser is null && client.SignInShown && client.App.Get<LobbyManager>() is { IsReady: false }, "the reloaded sign-in screen");
 
         Assert.Empty(client.App.Host.Settings.Keys);

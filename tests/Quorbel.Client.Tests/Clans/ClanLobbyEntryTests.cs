@@ -26,7 +26,7 @@ public sealed class ClanLobbyEntryTests : IAsyncLifetime
         client.Ui.Click("p_menu/btn_clan");
         client.WaitFor(() => client.Ui.IsShown("p_clan_list") && !client.Ui.IsShown("p_load_mini"), "the clan list");
         client.Settle();
-        Assert.Equal("0 / 1", client.Ui.TextOf("text_page"));
+        Assert.Equal("1 / 1", client.Ui.TextOf("text_page"));
         client.Ui.Click("btn_my_clan");
         Assert.Contains("가입된 클랜이 없습니다", client.ToastsWhile(() => false, maxSeconds: 2));
     }

@@ -95,6 +95,17 @@ public sealed class ClanScreenTests : IAsyncLifetime
         master.Ui.Click("btn_save_setup");
         Assert.Equal("성공적으로 변경되었습니다.", master.Toast());
         master.WaitFor(() => master.Info.record.ReadInt("clan_open", 1) == 0 && master.Info.record.ReadString("clan_notice") == "토요일 모임", "the saved settings");
+        // A text the server refuses says so and keeps the settings open for a correction.
+        master.WaitFor(() => !master.App.Host.Ui.IsShown("p_load"), "the reloaded clan view");
+        master.Ui.Click("btn_setup");
+        master.Settle();
+        master.Ui.Type("if_setup_notice", "<b>토요일</b>");
+        master.Ui.Click("btn_save_setup");
+        Assert.Equal(master.Shell.TransText("k_clan_text_refused"), master.Toast());
+        Assert.True(master.Ui.IsShown("p_clan_setup"));
+        Assert.Equal("토요일 모임", master.Info.record.ReadString("clan_notice"));
+        master.Ui.Click("btn_close_setup");
+        master.Settle();
 
         var rival = await server.PlayerAsync(12);
         rival.List.OpenClanList();
@@ -107,6 +118,11 @@ public sealed class ClanScreenTests : IAsyncLifetime
         rival.Ui.Click("p_clan_create/window/btn_create");
         Assert.Equal("이미 존재하는 클랜 이름이 있습니다.", rival.Toast());
         Assert.True(rival.Ui.IsShown("p_clan_create"));
+        rival.Ui.Type("if_clan_name", "<별>");
+        rival.Ui.Click("p_clan_create/window/btn_create");
+        Assert.Equal(rival.Shell.TransText("k_clan_text_refused"), rival.Toast());
+        Assert.True(rival.Ui.IsShown("p_clan_create"));
+        Assert.False(ClanText.HasClan(rival.Db.clan_id));
         // Without a pick the mark is icon 0 and white.
         Assert.Equal((0, "#FFFFFF"), (rival.App.Get<ClanCreator>()!.clan_icon, rival.App.Get<ClanCreator>()!.clan_color));
     }
@@ -268,7 +284,7 @@ public sealed class ClanScreenTests : IAsyncLifetime
         viewer.List.OpenClanList();
         viewer.WaitFor(() => viewer.Ui.IsShown("p_clan_list") && !viewer.Shell.p_load_mini.Active, "the first page");
         viewer.Settle();
-        Assert.Equal("0 / 2", viewer.Ui.TextOf("text_page"));
+        Assert.Equal("1 / 2", viewer.Ui.TextOf("text_page"));
         var rows = viewer.List.Rows;
         Assert.True(rows.Take(3).All(r => r.View.img_medal.Active && !r.View.text_rank.Active));
         Assert.Equal(("4", true, false), (rows[3].View.text_rank.Content, rows[3].View.text_rank.Active, rows[3].View.img_medal.Active));
@@ -276,11 +292,12 @@ public sealed class ClanScreenTests : IAsyncLifetime
 
         viewer.Ui.Click("btn_next");
         viewer.WaitFor(() => viewer.List.page == 10 && rows[1].View.Root.Active && !rows[2].View.Root.Active && !viewer.Shell.p_load_mini.Active, "the second page");
-        Assert.Equal("10 / 2", viewer.Ui.TextOf("text_page"));
+        Assert.Equal("2 / 2", viewer.Ui.TextOf("text_page"));
         viewer.Ui.Click("btn_next");
         Assert.Equal(viewer.Shell.TransText("k_last_page"), viewer.Toast());
         viewer.Ui.Click("btn_back");
         viewer.WaitFor(() => viewer.List.page == 0 && rows[9].View.Root.Active, "back on the first page");
+        Assert.Equal("1 / 2", viewer.Ui.TextOf("text_page"));
 
         // A row opens that clan's view, where an outsider finds only the join button; the own-clan button has no clan.
         viewer.Ui.Click(rows[3].View.Root.Path);

@@ -28,6 +28,7 @@ public sealed class ChestManagerTests
     {
         await using var server = await GameServer.StartAsync(gameContent: FixedChests);
         await server.SaveBalancesAsync(gold: 1000, gem: 0, energy: 0, goldKey: 0);
+        await server.OweAsync(chests: 1); // the chest the server granted with the reward
         using var c = await ClientAsync(server);
         var chests = c.App.Get<ChestManager>()!;
         c.Goods.OpenRewardPanel("chest", 1, "우편 보상", "상자");
@@ -91,7 +92,10 @@ public sealed class ChestManagerTests
     public async Task A_cosmetic_reward_is_owned_at_once_saved_and_its_panel_closes_two_seconds_after_the_save()
     {
         await using var server = await GameServer.StartAsync();
+        // The item the server granted with the reward (a gift mail it wrote, say).
+        await server.SqlAsync("""UPDATE accounts SET shop = json_set(shop, '$.face', json('[0,2]')) WHERE uid = @uid""");
         using var c = await ClientAsync(server);
+        c.Db.shop["face"] = new JsonArray(0);
         var chests = c.App.Get<ChestManager>()!;
         c.Goods.OpenRewardPanel("face", 2, "선물이 왔어요", "윙크");
         c.Run(0.6);

@@ -17,6 +17,7 @@ public sealed class GoodsManagerTests
         await using var server = await GameServer.StartAsync();
         await server.SaveBalancesAsync(gold: 500, gem: 7, energy: 2, goldKey: 1);
         using var c = new EconomyClient(server, (await server.AccountAsync()).ToJsonString());
+        await server.OweAsync(gold: reward); // the server granted it (a chest, a quest …) before the credit counts it in
         c.Goods.reward_type = "gold";
         c.Goods.reward_value = reward;
         var credit = c.App.Host.Start(c.Goods.CO_GetReward());
@@ -41,11 +42,12 @@ public sealed class GoodsManagerTests
     public async Task A_gold_pack_priced_at_the_whole_gem_balance_can_be_bought_and_a_dearer_one_cannot()
     {
         await using var server = await GameServer.StartAsync();
-        await server.SaveBalancesAsync(gold: 100, gem: 50, energy: 0, goldKey: 0);
+        // The server sells its own packs (10 gems for 1,000 gold, 50 for 5,500 …); the client shows the same table.
+        await server.SaveBalancesAsync(gold: 100, gem: 10, energy: 0, goldKey: 0);
         using var c = new EconomyClient(server, (await server.AccountAsync()).ToJsonString());
-        c.Db.gold_data = (System.Text.Json.Nodes.JsonArray)System.Text.Json.Nodes.JsonNode.Parse("""[{"price":50,"gold":3000},{"price":51,"gold":4000}]""")!;
+        c.Db.gold_data = (System.Text.Json.Nodes.JsonArray)System.Text.Json.Nodes.JsonNode.Parse("""[{"price":10,"gold":1000},{"price":50,"gold":5500}]""")!;
         c.Goods.InitGoods();
-        Assert.Equal("+3,000", c.App.Host.Ui.TextOf("gold_pack_0/text_pack_gold"));
+        Assert.Equal("+1,000", c.App.Host.Ui.TextOf("gold_pack_0/text_pack_gold"));
         Assert.False(c.Goods.View.gold_packs[2].Active);
 
         c.App.Host.Ui.Click("btn_store");
@@ -54,13 +56,13 @@ public sealed class GoodsManagerTests
         c.App.Host.Ui.Click("gold_pack_1/btn_buy");
         c.Run(0.1);
         Assert.Equal(c.Ui.TransText("k_lack_of_gem"), c.Ui.text_toast.Content);
-        Assert.Equal(50, c.Db.gem);
+        Assert.Equal(10, c.Db.gem);
 
         c.App.Host.Ui.Click("gold_pack_0/btn_buy");
         Assert.Equal(0, c.Db.gem); // the gems go at once
-        c.RunUntil(() => c.Db.gold == 3100 && !c.Ui.p_load_mini.Active, "the pack's credit and save");
+        c.RunUntil(() => c.Db.gold == 1100 && !c.Ui.p_load_mini.Active, "the pack's credit and save");
         var saved = await server.AccountAsync();
-        Assert.Equal((3100, 0), (saved["gold"]!.GetValue<int>(), saved["gem"]!.GetValue<int>()));
+        Assert.Equal((1100, 0), (saved["gold"]!.GetValue<int>(), saved["gem"]!.GetValue<int>()));
     }
 
     [Fact]

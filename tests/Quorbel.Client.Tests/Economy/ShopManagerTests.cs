@@ -105,7 +105,7 @@ public sealed class ShopManagerTests
     public async Task Equipping_an_accessory_in_sub_slot_three_wears_it_as_acc_03_and_item_0_marks_the_first_tile()
     {
         await using var server = await GameServer.StartAsync();
-        await server.PostAsync("/Quorbel_24/Shop/SaveShopDB.php", ("id", server.Uid), ("shop", """{"acc":[0,3,5],"glove":[0,1]}"""));
+        await server.SqlAsync("""UPDATE accounts SET shop = '{"acc":[0,3,5],"glove":[0,1]}' WHERE uid = @uid""");
         var (c, shop) = await OpenAsync(server);
         using var _ = c;
         var ui = c.App.Host.Ui;
@@ -174,6 +174,7 @@ public sealed class ShopManagerTests
     {
         await using var server = await GameServer.StartAsync();
         await server.SaveBalancesAsync(gold: 5000, gem: 0, energy: 0, goldKey: 0);
+        await server.AddAccountAsync("friend-uid", "친구");
         using var c = new EconomyClient(server, (await server.AccountAsync()).ToJsonString(), withShop: true, withDatabase: true);
         c.Db.InitPlayerData(); // the display nickname, as the lobby builds it at sign-in
         var shop = c.App.Get<ShopManager>()!;
@@ -211,7 +212,12 @@ public sealed class ShopManagerTests
             (mail["sender_id"]!.GetValue<string>(), mail["recipient_id"]!.GetValue<string>(), mail["mail_type"]!.GetValue<string>(), mail["title"]!.GetValue<string>(),
              mail["body"]!.GetValue<string>(), mail["reward_type"]!.GetValue<string>(), mail["reward_value"]!.GetValue<int>(), mail["reward_title"]!.GetValue<string>(),
              mail["read"]!.GetValue<bool>(), mail["reward_done"]!.GetValue<bool>()));
+        Assert.Equal(c.Db.res_nick, mail["sender_nick"]!.GetValue<string>());
         Assert.Equal([0], Owned(c.Db.shop, "hair")); // a gift is not the sender's
+        // The server charged the gift it wrote; the sender's own save agrees with it.
+        for (var i = 0; i < 200 && (await server.AccountAsync())["gold"]!.GetValue<long>() != 5000 - 1750; i++) c.Run(0.1);
+        Assert.Equal(5000 - 1750, (await server.AccountAsync())["gold"]!.GetValue<long>());
+        Assert.Equal(5000 - 1750, c.Db.gold);
         c.Run(0.6);
         ui.Click("btn_close_shop");
         Assert.Equal(1, closedBack);

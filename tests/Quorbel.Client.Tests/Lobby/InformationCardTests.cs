@@ -139,10 +139,10 @@ public sealed class InformationCardTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_friend_request_from_the_card_lands_in_the_players_request_list_once()
+    public async Task A_friend_request_from_the_card_lands_in_the_players_request_list_once()
     {
+        await server.SetRequestOnAsync(other, true);
         using var c = new CardClient(server, me, withDatabase: true);
-        server.SetRequestOnAsync(other, true).GetAwaiter().GetResult();
         Open(c, other.Uid);
         c.Driver.Click("p_ShowInfo/window/btn_request");
         var done = c.App.Host.TransText("k_send_request_done");

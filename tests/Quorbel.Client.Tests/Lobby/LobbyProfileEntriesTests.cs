@@ -55,7 +55,9 @@ public sealed class LobbyProfileEntriesTests : IAsyncLifetime
         ui.Click("p_side_right/btn_hof");
         client.WaitFor(() => ui.IsShown("p_hof") && !ui.IsShown("p_load_mini"), "the hall of fame");
         client.Settle();
-        Assert.Equal("1 / 0", ui.TextOf("text_hof_page"));
+        // An empty hall of fame is one page that says it is empty.
+        Assert.Equal("1 / 1", ui.TextOf("text_hof_page"));
+        Assert.True(ui.IsShown("p_hof/window/text_no_data"));
         ui.Click("btn_close_hof");
         client.Settle();
         Assert.False(ui.IsShown("p_hof"));

@@ -61,4 +61,29 @@ public class MatchSessionTests
         f.App.Get<RoomEventManager>()!.OnEvent(1, card.RootElement);
         Assert.Equal(next, f.Gm.next);
     }
+
+    [Fact]
+    public void Options_changed_while_a_match_runs_wait_for_the_next_match()
+    {
+        using var f = new MatchFixture(seed: 5);
+        f.Seat(MatchFixture.Player("bot0", ai: true), MatchFixture.Player("bot1", ai: true));
+        var gm = f.Gm;
+        gm.isItem = true;
+        gm.card_type = 2;
+        gm.Begin(gm.CurrentOptions);
+        f.Run(3);
+
+        // A waiting-room toggle or a room property arriving mid-match.
+        gm.isItem = false;
+        gm.isTeam = true;
+        gm.card_type = 0;
+        Assert.True(gm.isItem);
+        Assert.False(gm.isTeam);
+        Assert.Equal(2, gm.card_type);
+
+        gm.End(MatchEndReason.Left);
+        Assert.False(gm.isItem);
+        Assert.True(gm.isTeam);
+        Assert.Equal(new MatchOptions { IsItem = false, IsTeam = true, CardType = 0 }, gm.CurrentOptions);
+    }
 }

@@ -138,6 +138,15 @@ public sealed class CustomRoomTests
         table.RunUntil(() => a.Gm.gameState == GameState.play && b.Gm.gameState == GameState.play, "play", 15);
         Assert.Equal([a.Uid, b.Uid], b.Gm.brix_players.Select(p => p.id));
 
+        // The match's emoji strip: b's pick plays on b's seat at both clients.
+        Assert.False(b.Ui.IsShown("p_match_emoji"));
+        b.Ui.Click("btn_match_emoji");
+        b.Ui.Click("btn_match_emoji_6");
+        var bAtA = a.Gm.brix_players[1];
+        table.RunUntil(() => bAtA.p_chat.ActiveInHierarchy && b.Gm.brix_players[1].p_chat.ActiveInHierarchy, "b's emoji at both clients", 3);
+        Assert.Equal(a.App.Host.TransText("k_emoji_chat_06"), bAtA.text_chat.Content);
+        Assert.False(a.Gm.brix_players[0].p_chat.ActiveInHierarchy);
+
         table.PlayToTheEnd(900, a, b);
         Assert.Equal(a.Record.Outcome, b.Record.Outcome);
         Assert.Equal(MatchPart(a), MatchPart(b));
@@ -149,6 +158,7 @@ public sealed class CustomRoomTests
             "b unready with fresh seats", 5);
         Assert.True(a.Ui.IsShown("obj_btn_start"));
         Assert.False(b.Ui.IsShown("obj_btn_unReady"));
+        Assert.False(a.Ui.IsShown("btn_match_emoji") || b.Ui.IsShown("btn_match_emoji"));
         Assert.All(a.Relay.PlayerList, p => Assert.False(p.Properties["ready"]!.GetValue<bool>()));
         Assert.Equal(GameState.ready, b.Gm.gameState);
         Assert.False(a.Gm.brix_players[1].isReady);

@@ -27,7 +27,7 @@ public sealed class OnlinePlayer : IDisposable
     /// <summary>Makes the relay client: user id, token source, host clock, main-thread dispatcher.</summary>
     public delegate IRelayClient RelayFactory(string userId, Func<Task<string?>> token, IClock clock, GameLog log, Action<Action> dispatcher);
 
-    private OnlinePlayer(LiveServer server, string folder, string uid, RelayFactory relay, int seed, bool computerOpponents)
+    private OnlinePlayer(LiveServer server, string folder, string uid, RelayFactory relay, int seed, bool computerOpponents, bool realtimeDatabase)
     {
         Folder = folder;
         Uid = uid;
@@ -36,6 +36,14 @@ public sealed class OnlinePlayer : IDisposable
         var clock = new ManualClock();
         ClientApp? app = null;
         Relay = relay(uid, () => Task.FromResult(Auth.CurrentUser?.IdToken), clock, new GameLog(Log), a => app!.Host.Inbox.Post(a));
+        if (realtimeDatabase)
+            Rtdb = new Quorbel.Platform.RealtimeDb.RealtimeDbClient(new Quorbel.Platform.RealtimeDb.RealtimeDbClientOptions
+            {
+                ServerAddress = server.BaseAddress,
+                AccessTokenProvider = () => Task.FromResult(Auth.CurrentUser?.IdToken),
+                Dispatch = a => app!.Host.Inbox.Post(a),
+                ReconnectDelays = [TimeSpan.FromMilliseconds(100)],
+            });
         app = new ClientApp(
             new ClientOptions
             {
@@ -49,7 +57,7 @@ public sealed class OnlinePlayer : IDisposable
                     LoggerFactory = Log,
                 },
             },
-            new PlatformServices { Auth = Auth, Relay = Relay });
+            new PlatformServices { Auth = Auth, Relay = Relay, Database = Rtdb });
         App = app;
         App.Host.Settings.SetInt(StartManager.AiModeKey, computerOpponents ? 1 : 0);
     }
@@ -58,6 +66,9 @@ public sealed class OnlinePlayer : IDisposable
     public string Uid { get; }
     public NetworkAuthClient Auth { get; }
     public IRelayClient Relay { get; }
+
+    /// <summary>The realtime database client, for players made with one (friends, invitations, chats).</summary>
+    public Quorbel.Platform.RealtimeDb.RealtimeDbClient? Rtdb { get; }
     public ClientApp App { get; }
     public UiDriver Ui => App.Host.Ui;
     public GameManager Gm => App.Get<GameManager>()!;
@@ -67,16 +78,17 @@ public sealed class OnlinePlayer : IDisposable
     public MatchRecord Record { get; private set; } = null!;
 
     /// <summary>Signs up anonymously (the sign-in the client keeps), then boots the client into the lobby.</summary>
-    public static async Task<OnlinePlayer> JoinAsync(LiveServer server, string nick, RelayFactory relay, int seed, bool computerOpponents = false)
+    public static async Task<OnlinePlayer> JoinAsync(LiveServer server, string nick, RelayFactory relay, int seed, bool computerOpponents = false, bool realtimeDatabase = false)
     {
         var folder = TempFolder.Make("quorbel-online");
         using (var http = new HttpClient())
         {
             var session = await new AuthRestClient(http, server.BaseAddress).SignInAnonymouslyAsync();
             new AuthSessionStore(folder).Save(session);
-            var player = new OnlinePlayer(server, folder, session.Uid, relay, seed, computerOpponents);
+            var player = new OnlinePlayer(server, folder, session.Uid, relay, seed, computerOpponents, realtimeDatabase);
             player.App.LoadBoot();
             player.WaitFor(() => player.Ui.IsShown("p_enter_nick") && !player.Ui.IsShown("p_load"), "the nickname panel");
+            player.Rtdb?.Start();
             player.App.RunManual(0.6);
             player.Ui.Type("if_nick", nick);
             player.Ui.Click("btn_create_nick");
@@ -126,6 +138,7 @@ public sealed class OnlinePlayer : IDisposable
     public void Dispose()
     {
         if (Relay is IAsyncDisposable net) net.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        Rtdb?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         Auth.Dispose();
         App.Dispose();
         http.Dispose();

@@ -74,9 +74,15 @@ public sealed class OnlineQuickPlayTests
         var a = await table.AddAsync("혼자");
         Search(table, a, team: true);
         var joinedAt = a.App.Host.Time;
+        table.RunUntil(() => a.Ui.TextOf("text_playerCtn").Length > 0, "the player count", 3);
+        Assert.Equal("1 / 4명", a.Ui.TextOf("text_playerCtn"));
         table.RunUntil(() => a.Record.Applied.Contains("[\"MatchOn\"]"), "the match decision", 10);
         Assert.InRange(a.App.Host.Time - joinedAt, 3.9, 4.6);
         Assert.False(a.Relay.CurrentRoom!.IsOpen);
+        // "MATCH!" shows while the cover waits for the computer players: it is drawn above the cover's spinner.
+        var matchOn = a.Ui.Find("p_match_on");
+        Assert.True(matchOn.ActiveInHierarchy);
+        Assert.True(matchOn.SiblingIndex > a.Ui.Find("p_load").SiblingIndex && matchOn.Parent == a.Ui.Find("p_load").Parent);
 
         table.RunUntil(() => a.Gm.gameState == GameState.play, "play", 30);
         Assert.Equal(4, a.Gm.brix_players.Count);
@@ -89,6 +95,21 @@ public sealed class OnlineQuickPlayTests
         Assert.True(a.Record.Cards > 4);
         Assert.Contains(a.Record.Outcome, new[] { "red", "blue", "draw" });
         Assert.All(a.Gm.brix_players.Where(p => !p.isWin), p => Assert.True(p.isDie));
+    }
+
+    [Fact]
+    public async Task The_waiting_panel_shows_the_count_above_the_loading_cover_and_its_close_button_leaves_the_room()
+    {
+        await using var table = await OnlineTable.StartAsync();
+        var a = await table.AddAsync("혼자");
+        Search(table, a);
+        table.RunUntil(() => a.Ui.TextOf("text_playerCtn").Length > 0, "the player count", 3);
+        Assert.Equal("1 / 2명", a.Ui.TextOf("text_playerCtn"));
+        // The cover is still up from the connection; the panel's button is reachable all the same.
+        Assert.True(a.Ui.IsShown("p_load"));
+        a.Ui.Click("btn_cancel_wait");
+        table.RunUntil(() => !a.Relay.InRoom && a.Ui.IsShown("p_quick_option") && !a.Ui.IsShown("p_wait_player"), "back at the options", 5);
+        Assert.DoesNotContain("[\"MatchOn\"]", a.Record.Applied);
     }
 
     [Fact]

@@ -97,6 +97,17 @@ public sealed class OnlineTable : IAsyncDisposable
     /// <summary>The player stops taking part (its frames stop); it is still cleaned up at the end.</summary>
     public void Drop(OnlinePlayer player) => Players.Remove(player);
 
+    /// <summary>A player through the in-process relay who also has the realtime database (friends, invitations, chats).</summary>
+    public async Task<OnlinePlayer> AddWithRealtimeDatabaseAsync(string nick)
+    {
+        var player = await OnlinePlayer.JoinAsync(Server, nick,
+            (userId, _, clock, log, dispatcher) => new InProcessRelayClient(Core, userId, dispatcher, new InProcessRelayClientOptions { Clock = clock, Log = log }),
+            seed++, realtimeDatabase: true);
+        Players.Add(player);
+        everyone.Add(player);
+        return player;
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var p in everyone) p.Dispose();

@@ -8,11 +8,17 @@ namespace Quorbel.Client.Tests.Online;
 public sealed class RoomSocialTests
 {
     [Fact]
-    public async Task An_accepted_invitation_joins_the_room_whose_chat_reaches_the_other_member_and_leaving_closes_the_room_tab()
+    public async Task A_friend_invited_from_the_waiting_room_joins_it_its_chat_reaches_the_other_member_and_leaving_closes_the_room_tab()
     {
         await using var table = await OnlineTable.StartAsync();
-        var a = await table.AddAsync("방장");
-        var b = await table.AddAsync("손님");
+        var a = await table.AddWithRealtimeDatabaseAsync("방장");
+        var b = await table.AddWithRealtimeDatabaseAsync("손님");
+        // Realtime-database answers arrive over loopback: each frame also gives them a moment.
+        void Net(Func<bool> condition, string what) => table.RunUntil(condition, what, 60, () => a.App.Host.Inbox.WaitForPost(TimeSpan.FromMilliseconds(1)));
+        a.App.Get<RequestList>()!.ReqeustFriend(b.Uid);
+        Net(() => b.App.Db.requestList.Count == 1, "the friend request");
+        b.App.Get<FriendList>()!.AddFriend((JsonObject)b.App.Db.requestList[0]!.DeepClone());
+        Net(() => a.App.Db.friendList.Count == 1 && b.App.Db.friendList.Count == 1, "the friendship");
         table.RunUntil(() => a.TryClick("btn_custom_game"), "the custom-room button", 10);
         table.RunUntil(() => a.Ui.IsShown("p_room_list") && !a.Ui.IsShown("p_load") && a.Relay.InLobby, "the room list", 10);
         a.Ui.Click("btn_open_create");
@@ -24,11 +30,15 @@ public sealed class RoomSocialTests
         Assert.True(a.App.Get<ChatManager>()!.Room.p_chat_btn.Active);
         Assert.False(a.Ui.IsShown("p_chat"));
 
-        b.App.Get<RoomInvitations>()!.InviteRoom(new JsonObject
-        {
-            ["id"] = a.Uid, ["nick"] = "방장", ["roomName"] = "우리방", ["cloudRegion"] = a.App.Get<ChangeServer>()!.region,
-        });
-        table.RunUntil(() => b.Ui.IsShown("p_inviteMessage"), "the invitation banner", 3);
+        // The lobby with its friends button is hidden; the room bar has its own.
+        Assert.False(a.Ui.IsShown("btn_friend"));
+        a.Ui.Click("btn_room_friend");
+        Net(() => a.Ui.IsShown("p_friend") && a.Ui.IsShown("obj_jonFriend") && !a.Ui.IsShown("p_load"), "a's friend row");
+        table.Run(0.6);
+        a.Ui.Click("obj_jonFriend");
+        Net(() => b.Ui.IsShown("p_inviteMessage"), "the invitation banner");
+        Assert.Contains(a.App.Host.TransText("k_friend_roomstate_05"), a.App.Get<Quorbel.Client.Shell.UIManager>()!.toast_message);
+        a.Ui.Click("btn_close_friend");
         table.Run(0.5);
         b.Ui.Click("btn_invite_join");
         table.RunUntil(() => b.Relay.InRoom && b.Relay.CurrentRoom?.Name == "우리방" && b.Ui.IsShown("p_waiting_room"), "b in a's room", 15);
@@ -48,6 +58,18 @@ public sealed class RoomSocialTests
 
         b.Ui.Click("btn_hide_chat");
         table.Run(0.3);
+
+        // An emoji from the room bar plays on the sender's seat on every client, the sender's own included.
+        a.Ui.Click("btn_room_emoji");
+        a.Ui.Click("btn_emoji_3");
+        var aAtB = b.Gm.brix_players.Single(p => p.id == a.Uid);
+        var aAtA = a.Gm.brix_players.Single(p => p.id == a.Uid);
+        table.RunUntil(() => aAtB.p_chat.ActiveInHierarchy && aAtB.fx_emoji.ActiveInHierarchy && aAtA.p_chat.ActiveInHierarchy, "a's emoji on both clients", 3);
+        Assert.Equal(b.App.Host.TransText("k_emoji_chat_03"), aAtB.text_chat.Content);
+        // The phrase is not hidden under the room's own controls, which lie over the seats.
+        var controls = b.Ui.Find("p_waiting_room").SelfAndDescendants().OfType<Quorbel.Engine.Scene.Button>().Where(n => n.ActiveInHierarchy);
+        Assert.DoesNotContain(controls, c => c.ContainsWorldPoint(aAtB.p_chat.WorldPosition));
+        Assert.False(a.Ui.IsShown("p_room_emoji"));
         b.Ui.Click("btn_left_room");
         table.RunUntil(() => !b.Relay.InRoom && !chatB.Room.p_chat_btn.Active, "b out of the room", 10);
         Assert.Equal(ChatManager.GlobalType, chatB.open_type);

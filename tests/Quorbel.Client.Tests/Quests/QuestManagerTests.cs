@@ -102,7 +102,9 @@ public sealed class QuestManagerTests
         c.RunUntil(() => c.Db.gold == gold + 500 && !c.Ui.p_load_mini.Active, "the quest gold");
         // The balances and the quest record go in two saves; give the second its round trip too.
         var account = await server.AccountAsync();
-        for (var i = 0; i < 100 && ServerEntry(account, Daily, 0)["RewardDone"]?.GetValue<bool>() != true; i++)
+        // Bounded by a generous real-time limit only: a busy machine may take seconds for that round trip.
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (ServerEntry(account, Daily, 0)["RewardDone"]?.GetValue<bool>() != true && DateTime.UtcNow < limit)
         {
             c.Run(0.05);
             await Task.Delay(20);
@@ -110,6 +112,46 @@ public sealed class QuestManagerTests
         }
         Assert.Equal(gold + 500, account["gold"]!.GetValue<long>());
         Assert.True(ServerEntry(account, Daily, 0)["RewardDone"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public async Task Two_quests_collected_within_half_a_second_each_pay_their_reward_once()
+    {
+        await using var server = await GameServer.StartAsync();
+        using var c = new EconomyClient(server);
+        await c.LoadQuestListAsync(server);
+        c.Quests.AddClearValue(Daily, 0, 1); // "첫 승리": 500 gold
+        c.Quests.AddClearValue(Daily, 2, 1); // "연승 시작": 500 gold
+        c.Quests.OpenQuestList();
+        c.Run(0.6);
+        var gold = c.Db.gold;
+
+        c.App.Host.Ui.Click("quest_0/btn_get");
+        c.Run(0.2);
+        c.App.Host.Ui.Click("quest_2/btn_get");
+        c.Run(1.2);
+        // One panel at a time: the second reward waits behind the first instead of replacing it.
+        Assert.True(c.Goods.View.p_reward.Active);
+        Assert.Equal(1, c.Goods.WaitingRewards);
+        c.App.Host.Ui.Click("btn_reward_confirm");
+        c.Run(1);
+        Assert.True(c.Goods.View.p_reward.Active);
+        Assert.Equal(0, c.Goods.WaitingRewards);
+        c.App.Host.Ui.Click("btn_reward_confirm");
+        c.RunUntil(() => c.Db.gold == gold + 1000 && !c.Ui.p_load_mini.Active, "both quests' gold");
+
+        var account = await server.AccountAsync();
+        for (var i = 0; i < 100 && account["gold"]!.GetValue<long>() != gold + 1000; i++)
+        {
+            c.Run(0.05);
+            await Task.Delay(20);
+            account = await server.AccountAsync();
+        }
+        Assert.Equal(gold + 1000, account["gold"]!.GetValue<long>());
+        Assert.True(ServerEntry(account, Daily, 0)["RewardDone"]!.GetValue<bool>());
+        Assert.True(ServerEntry(account, Daily, 2)["RewardDone"]!.GetValue<bool>());
+        c.Run(3);
+        Assert.Equal(gold + 1000, c.Db.gold);
     }
 
     private static JsonObject Definitions()

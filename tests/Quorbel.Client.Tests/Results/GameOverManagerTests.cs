@@ -56,6 +56,10 @@ public sealed class GameOverManagerTests
         Assert.Equal(f.C.App.Host.TransText("k_great_game"), f.R.View.text_grade.Content);
         Assert.Equal([true, true, false], f.R.View.stars.Select(s => s.Active));
         Assert.False(f.Gm.p_game.Active);
+        // With the match put away, nothing lies under the result but its own backdrop: opaque art over the whole
+        // canvas, not a dim over the empty (black) canvas.
+        var backdrop = f.R.View.p_result.Find<Quorbel.Engine.Scene.Image>("bg")!;
+        Assert.Equal(("bg/lobby", 1f, 1080f, 1920f), (backdrop.PictureKey, backdrop.Color.A, backdrop.Size.X, backdrop.Size.Y));
         f.C.Run(3.5);
         Assert.Equal(0, f.R.View.result_panel.LocalPosition.X, 1);
         Assert.Equal(-780, f.R.View.reward_buttons.LocalPosition.Y, 1);
@@ -111,6 +115,9 @@ public sealed class GameOverManagerTests
     public async Task A_won_match_is_credited_reported_and_ranked_on_the_server_with_a_level_up()
     {
         await using var server = await GameServer.StartAsync();
+        // The quick-play match started a minute ago on the server's clock, as its start told the server.
+        await server.PostAsync("/Quorbel_24/Game/GamePenalty.php", ("id", server.Uid));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
         using var f = new ResultFixture(server);
         await f.C.LoadQuestListAsync(server);
         var db = f.C.Db;
@@ -159,6 +166,8 @@ public sealed class GameOverManagerTests
         var energy = db.energy;
         f.C.App.Host.Ui.Click("btn_reward_confirm");
         f.C.RunUntil(() => db.energy == energy + 1, "the level-up energy");
+        for (var i = 0; i < 200 && (await server.AccountAsync())["energy"]!.GetValue<long>() != energy + 1; i++) f.C.Run(0.1);
+        Assert.Equal(energy + 1, (await server.AccountAsync())["energy"]!.GetValue<long>());
     }
 
     private static string DBManager_Need(int level) => Quorbel.Client.Account.DBManager.Cal_NeedExp(level).ToString();

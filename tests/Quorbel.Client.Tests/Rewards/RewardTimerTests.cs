@@ -60,10 +60,11 @@ public sealed class RewardTimerTests
     }
 
     [Fact]
-    public void The_timed_reward_runs_its_full_cooldown_to_ready_and_then_pays_500_gold_without_a_panel()
+    public async Task The_timed_reward_runs_its_full_cooldown_to_ready_and_then_pays_500_gold_without_a_panel()
     {
-        using var c = new RewardsClient();
-        c.Db.gold = 100;
+        await using var server = await GameServer.StartAsync();
+        await server.SaveBalancesAsync(gold: 100, gem: 0, energy: 0, goldKey: 0);
+        using var c = new RewardsClient(server, (await server.AccountAsync()).ToJsonString());
         c.TimeReward.StartTimer();
         Assert.Equal(0.041666668f, c.TimeReward.Countdown.Bar.Value, 5);
         Assert.Equal("00:39:59", c.Ui.TextOf("text_time_reward"));
@@ -82,9 +83,11 @@ public sealed class RewardTimerTests
         Assert.False(c.TimeReward.View.obj_ready.Active); // started over at once
         Assert.False(c.TimeReward.IsReadyEffectOn);
         Assert.Equal(2399, c.TimeReward._timer);
-        c.Run(3);
-        Assert.Equal(600, c.Db.gold);
+        // The server pays it on its own clock, and the coins fly once it has.
+        c.RunUntil(() => c.Db.gold == 600, "the timed gold");
         Assert.False(c.Goods.View.p_reward.Active);
+        for (var i = 0; i < 200 && (await server.AccountAsync())["gold"]!.GetValue<long>() != 600; i++) c.Run(0.1);
+        Assert.Equal(600, (await server.AccountAsync())["gold"]!.GetValue<long>());
     }
 
     [Fact]

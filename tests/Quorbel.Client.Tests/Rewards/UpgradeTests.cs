@@ -10,7 +10,7 @@ public sealed class UpgradeTests
     {
         await using var server = await GameServer.StartAsync();
         await server.SaveBalancesAsync(gold: 0, gem: 0, energy: 1, goldKey: 0);
-        await server.PostAsync("/Quorbel_24/Game/Upgrade.php", ("id", server.Uid), ("stats", """{"attack":1200,"hp":500,"def":40,"critical":7}"""));
+        await server.SqlAsync("""UPDATE accounts SET stats = '{"attack":1200,"hp":500,"def":40,"critical":7}' WHERE uid = @uid""");
         using var c = new RewardsClient(server, (await server.AccountAsync()).ToJsonString());
 
         c.Ui.Click("btn_upgrade");

@@ -47,7 +47,7 @@ internal sealed class SettingsClient : IDisposable
             {
                 BackendAddress = server.ToString().TrimEnd('/'),
                 RelayAppVersion = "2.4",
-                Engine = new EngineHostOptions { SettingsPath = Path.Combine(dataFolder, "settings.json"), HttpTimeout = TimeSpan.FromSeconds(5), LoggerFactory = Log },
+                Engine = new EngineHostOptions { SettingsPath = Path.Combine(dataFolder, "settings.json"), HttpTimeout = TimeSpan.FromSeconds(30), LoggerFactory = Log },
             },
             new PlatformServices { Auth = Auth, Database = Database, Push = Push, Relay = Relay, UrlOpener = Opener, Audio = Audio, Haptics = Haptics });
         App.LoadBoot();

@@ -128,7 +128,8 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         Assert.Equal("120", c.Ui.TextOf("text_gem"));
         var record = c.ServerRecord();
         Assert.Equal("새이름", (string)record["nick"]!);
-        Assert.Equal(120, (int)record["gem"]!);
+        // The server charges the 30 gems from what it holds (the new account's 50), whatever the client counted.
+        Assert.Equal(20, (int)record["gem"]!);
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         Assert.StartsWith("<color=#" + hex + ">", c.Db.res_nick);
         var record = c.ServerRecord();
         Assert.Equal("#" + hex, (string)record["nick_color"]!);
-        Assert.Equal(120, (int)record["gem"]!);
+        Assert.Equal(20, (int)record["gem"]!);
     }
 
     [Fact]
@@ -205,6 +206,43 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         Assert.Equal(2, c.App.Host.Settings.GetInt("flag"));
         Assert.Equal("flag/2", c.Settings.img_flag.PictureKey);
         Assert.Equal(2, (int)c.ServerRecord()["flag"]!);
+    }
+
+    [Fact]
+    public void A_language_change_refills_the_panels_the_match_captions_and_rows_built_after_it()
+    {
+        using var c = NewClient("언어맨");
+        c.OpenSettings();
+        c.Ui.Click("btn_setting_flag");
+        c.Settle();
+        c.Ui.Click("flag_1");
+        c.WaitFor(() => c.App.Host.Localization.SelectedLocale == 1 && c.App.Get<LanguageManager>()!.isChanging == false, "English");
+
+        // Built with the screen, in Korean: refilled by the change.
+        foreach (var (path, english) in new[]
+        {
+            ("p_quest/window/header/text_title", "Quests"),
+            ("p_daily_reward/window/header/text_title", "Daily Rewards"),
+            ("p_upgrade/window/header/text_title", "Upgrade Stats"),
+            ("btn_lobby/text_label", "To Lobby"),
+            ("btn_next/text_label", "Play Again!"),
+            ("p_error_report/panel/text_title", "Report a Problem"),
+        })
+            Assert.Equal(english, c.Ui.TextOf(path));
+        // Read when shown, so a match built before the change speaks the new language.
+        Assert.Equal("Tap a player to attack!", c.App.Get<Quorbel.Client.Match.GameManager>()!.str_select_enemy);
+
+        // Quest rows are built when the list first fills, after the change.
+        c.Ui.Click("btn_save_flag");
+        c.WaitForToast(c.Shell.TransText("k_success_change"));
+        c.Settle();
+        c.Ui.Click("btn_close_setting");
+        c.Settle();
+        c.Ui.Click("btn_quest");
+        c.WaitFor(() => c.Ui.TryFind("quest_0/btn_get/text_label") is not null, "the quest rows");
+        Assert.Equal("Claim", c.Ui.TextOf("quest_0/btn_get/text_label"));
+        // The quest list's own texts are Korean; the table gives them in English.
+        Assert.DoesNotMatch(@"\p{IsHangulSyllables}", c.Ui.TextOf("quest_0/text_title") + c.Ui.TextOf("quest_0/text_explain"));
     }
 
     [Fact]

@@ -234,6 +234,23 @@ public class UIManagerTests
         Assert.DoesNotContain("ERROR%20CODE", contact);
     }
 
+    [Theory]
+    [InlineData("https://cafe.example/quorbel", false)] // opener starts, then finds no browser
+    [InlineData("file:///etc/passwd", true)]            // refused at once
+    public void ALinkThatCannotBeOpenedSaysSo(string url, bool refusedAtOnce)
+    {
+        using var f = new ClientFixture();
+        f.Opener.FailLater = "xdg-open exited with 3";
+        Assert.Equal(!refusedAtOnce, f.Ui.OpenLink(url));
+        if (!refusedAtOnce)
+        {
+            Assert.False(f.Ui.p_toast_root.Active);
+            Assert.True(f.App.Host.Inbox.WaitForPost(TimeSpan.FromSeconds(30)));
+        }
+        f.Run(0.1);
+        Assert.Contains(f.App.Host.TransText("k_link_open_failed"), f.Ui.toast_message);
+    }
+
     [Fact]
     public void NoMailWithoutAUsableContactAddress()
     {

@@ -75,10 +75,17 @@ public sealed class ChatTests : IAsyncLifetime
         Assert.Equal(2, ((JsonArray)((JsonObject)a.Db.chatList[0]!)["Messages"]!).Count);
         Assert.Single(await push.PendingForAsync(b.Id, 10));
 
-        // A deletes the chat: gone on both sides, B's open window closes.
+        // A deletes the chat from the chat list, confirming above the list: gone on both sides, B's open window closes.
         a.Get<FriendChatManager>().CloseChat();
+        a.Get<FriendManager>().CloseList();
         world.Run(0.6);
-        a.Get<FriendChatListManager>().DeleteChatList(b.Id);
+        a.Ui.Click("btn_chat_list");
+        world.RunUntil(() => a.Ui.IsShown("btn_delete_chat"), "A's chat list row");
+        world.Run(0.6);
+        a.Ui.Click("btn_delete_chat");
+        world.RunUntil(() => a.Ui.IsShown("p_choice"), "the delete confirmation");
+        world.Run(0.6);
+        a.Ui.Click("btn_choice_yes");
         world.RunUntil(() => a.Db.chatList.Count == 0 && b.Db.chatList.Count == 0 && !b.Get<FriendChatManager>().isOpen && world.Json($"Messages/{roomId}") is null, "the chat deleted on both sides");
         Assert.Null(world.Json($"UserRooms/{a.Id}/{b.Id}"));
         Assert.Null(world.Json($"UserRooms/{b.Id}/{a.Id}"));

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorbel.Client.Economy;
 using Quorbel.Client.Social;
+using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Engine.Json;
 
 namespace Quorbel.Client.Tests.Social;
@@ -15,13 +16,15 @@ public sealed class MailAndEventTests : IAsyncLifetime
     public async Task DisposeAsync() => await world.DisposeAsync();
 
     [Fact]
-    public void A_reward_mail_arrives_with_a_toast_and_its_reward_is_credited_once()
+    public async Task A_reward_mail_arrives_with_a_toast_and_its_reward_is_credited_once()
     {
         var a = world.Join("철수");
         var b = world.Join("영희");
         var gold = b.Db.gold;
 
-        a.Get<MailManager>().SendMail(b.Id, "reward", "선물", "친구가 보낸 선물이에요", "gold", "+500", 500);
+        // Reward mails are written by the server (a gift it charged for, a reward it granted); a player's own mail carries none.
+        await world.Server.Services.GetRequiredService<Quorbel.Server.Mail.MailGrants>()
+            .SendAsync(b.Id, a.Id, a.Db.res_nick ?? "", "선물", "친구가 보낸 선물이에요", "gold", 500, "+500");
         world.RunUntil(() => b.Toasts.Contains(MailManager.ArrivedText) && b.Db.mailList.Count == 1, "the mail at B");
         Assert.True(b.Ui.IsShown("notify_mail"));
         var key = b.Db.mailList[0]!.ReadString("idx");
@@ -37,12 +40,15 @@ public sealed class MailAndEventTests : IAsyncLifetime
         world.Run(0.6);
         Assert.Equal(MailManager.SenderPrefix + a.Db.res_nick, b.Ui.TextOf("text_sender"));
         Assert.True(b.Ui.IsShown("obj_reward") && !b.Ui.IsShown("obj_message"));
+        Assert.False(b.Ui.IsShown("btn_reply_mail")); // a gift is not answered
         b.Ui.Click("btn_get_reward");
         world.RunUntil(() => b.Db.gold == gold + 500 && world.Json($"MailList/{b.Id}/{key}/reward_done") == "true", "the reward credited");
         Assert.False(b.Get<MailManager>().View.btn_get_reward.Interactable);
         b.Get<MailManager>().GetReward();
         world.Run(3);
         Assert.Equal(gold + 500, b.Db.gold);
+        // The server paid it too, once: B's save of the claimed gold was taken.
+        Assert.Equal(gold + 500, (await world.Server.Services.GetRequiredService<Quorbel.Server.Game.Economy.EconomyStore>().WalletAsync(b.Id))!.Gold);
 
         // Reopened, the claimed mail keeps its claim button off; deleting removes it everywhere.
         b.Ui.Click("btn_close_mail");
@@ -72,6 +78,21 @@ public sealed class MailAndEventTests : IAsyncLifetime
         world.RunUntil(() => a.Toasts.Contains(MailManager.SentText) && b.Get<MailManager>().mail_objs.Count == 1, "the message row at B");
         var message = b.Db.mailList.OfType<JsonObject>().Single();
         Assert.Equal(("message", "none", 0), (message.ReadString("mail_type"), message.ReadString("reward_type"), message.ReadInt("reward_value")));
+
+        // B answers from the open message: the writer addresses A.
+        world.Run(0.6);
+        b.Ui.Click(b.Get<MailManager>().mail_objs[0].View.Root.Path);
+        world.RunUntil(() => b.Ui.IsShown("p_mail") && b.Ui.IsShown("btn_reply_mail"), "the message with its reply button");
+        world.Run(0.6);
+        b.Ui.Click("btn_reply_mail");
+        world.Run(0.6);
+        Assert.True(b.Ui.IsShown("p_mail_writer"));
+        b.Ui.Type("if_mail_title", "좋아");
+        b.Ui.Type("if_mail_body", "8시에 봐");
+        b.Ui.Click("btn_send_mail");
+        world.RunUntil(() => a.Db.mailList.OfType<JsonObject>().Any(m => m.ReadString("title") == "좋아" && m.ReadString("sender_id") == b.Id), "the reply at A");
+        world.Run(0.6);
+        Assert.False(b.Ui.IsShown("p_mail_writer"));
     }
 
     [Fact]

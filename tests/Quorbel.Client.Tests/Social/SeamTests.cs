@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Client.Economy;
 using Quorbel.Client.Lobby;
 using Quorbel.Client.Social;
@@ -26,7 +28,9 @@ public sealed class SeamTests : IAsyncLifetime
         world.RunUntil(() => b.Toasts.Contains("가입 신청"), "the request toast");
         Assert.True(b.Ui.IsShown("notice_clan"));
 
+        // A kick is only taken from the master of the clan the player was just removed from.
         b.Db.clan_id = "c1";
+        KickFromClan("c1", master: a.Id, member: b.Id);
         a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "KickClan" });
         world.RunUntil(() => b.Db.clan_id == "", "the kick");
         Assert.Equal("none", b.Db.clan.ReadString("clan_name"));
@@ -47,5 +51,20 @@ public sealed class SeamTests : IAsyncLifetime
         Assert.True(shop.isGiftMode);
         Assert.Equal(b.Id, shop.gift_id);
         Assert.False(a.Ui.IsShown("p_ShowInfo"));
+    }
+
+    private void KickFromClan(string clanId, string master, string member)
+    {
+        using (var c = world.Server.Services.GetRequiredService<Quorbel.Server.Storage.IDbConnectionFactory>().OpenAsync().GetAwaiter().GetResult())
+        {
+            c.Execute(
+                """
+                INSERT INTO clans (clan_id, clan_name, name_key, clan_mark, master_id, description, created_at)
+                VALUES (@clanId, @clanId, @clanId, '{}', @master, '', '2024-01-01');
+                INSERT INTO clan_members (clan_id, uid, time_stamp) VALUES (@clanId, @master, 1), (@clanId, @member, 2);
+                """, new { clanId, master, member });
+        }
+        var clans = world.Server.Services.GetRequiredService<Quorbel.Server.Clans.IClanStore>();
+        Assert.Equal(Quorbel.Server.Clans.ClanOutcome.Success, clans.RemoveMemberAsync(master, clanId, member).GetAwaiter().GetResult());
     }
 }

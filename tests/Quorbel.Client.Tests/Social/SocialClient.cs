@@ -37,7 +37,7 @@ internal sealed class SocialClient : IAsyncDisposable
             new ClientOptions
             {
                 BackendAddress = server.ToString().TrimEnd('/'),
-                Engine = new EngineHostOptions { SettingsPath = Path.Combine(folder, "settings.json"), HttpTimeout = TimeSpan.FromSeconds(5), LoggerFactory = Log },
+                Engine = new EngineHostOptions { SettingsPath = Path.Combine(folder, "settings.json"), HttpTimeout = TimeSpan.FromSeconds(30), LoggerFactory = Log },
             },
             new PlatformServices { Auth = Auth, Database = Rtdb });
         App.LoadBoot();

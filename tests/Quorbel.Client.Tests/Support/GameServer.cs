@@ -18,6 +18,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
+    /// <summary>The clock of the server's economy timers and match durations.</summary>
+    public GameTime Clock { get; } = new();
+
     public string Address => Http.BaseAddress!.ToString().TrimEnd('/');
 
     public string Uid { get; private set; } = "";
@@ -37,7 +40,15 @@ public sealed class GameServer : IAsyncDisposable
             Directory.CreateDirectory(s.GameContentFolder);
             File.WriteAllText(Path.Combine(s.GameContentFolder, file), text);
         }
-        var options = new ServerOptions { DataFolder = s.folder, ConfigureServices = services };
+        var options = new ServerOptions
+        {
+            DataFolder = s.folder,
+            ConfigureServices = c =>
+            {
+                c.AddSingleton(new Quorbel.Server.Game.GameClock(s.Clock));
+                services?.Invoke(c);
+            },
+        };
         options.Auth.PasswordIterations = 1_000;
         options.Auth.AllowWeakPasswordHashForTests = true;
         s.Http = new HttpClient { BaseAddress = await s.server.StartAsync(options) };
@@ -90,7 +101,30 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>Sets account values straight in the server's store, as earlier play would have left them.</summary>
     public Task SaveBalancesAsync(long gold, long gem, long energy, long goldKey) =>
-        PostAsync("/Quorbel_24/Shop/SaveGoods_v2.php", ("id", Uid), ("gold", gold.ToString()), ("gem", gem.ToString()), ("energy", energy.ToString()), ("gold_key", goldKey.ToString()));
+        server.Services.GetRequiredService<Quorbel.Server.Game.Accounts.IGameAccountStore>().SaveBalancesAsync(Uid, gold, gem, energy, goldKey);
+
+    /// <summary>Changes the player's row straight in the server's database, as earlier play would have left it.</summary>
+    public async Task SqlAsync(string sql, object? parameters = null)
+    {
+        await using var connection = await server.Services.GetRequiredService<Quorbel.Server.Storage.IDbConnectionFactory>().OpenAsync();
+        await Dapper.SqlMapper.ExecuteAsync(connection, sql.Replace("@uid", "'" + Uid + "'"), parameters);
+    }
+
+    /// <summary>A second account, copied from the player's, for a gift or a mail to go to.</summary>
+    public Task AddAccountAsync(string uid, string nick) =>
+        SqlAsync(
+            """
+            INSERT INTO accounts (uid, nick, nick_key, nick_color, clan_id, skin, clan, stats, quest, shop, item, my_good, glove, flag, exp, level,
+                gpoint, spoint, tier, gold, gem, energy, gold_key, created_at, last_login_date)
+            SELECT @other, @nick, lower(@nick), nick_color, clan_id, skin, clan, stats, quest, shop, item, my_good, glove, flag, exp, level,
+                gpoint, spoint, tier, gold, gem, energy, gold_key, created_at, last_login_date
+            FROM accounts WHERE uid = @uid
+            """, new { other = uid, nick });
+
+    /// <summary>Rewards the server granted and the client has still to count in (a chest's or a quest's, say).</summary>
+    public Task OweAsync(long gold = 0, long gem = 0, long energy = 0, long goldKey = 0, long chests = 0) =>
+        SqlAsync("UPDATE accounts SET owed_gold = @gold, owed_gem = @gem, owed_energy = @energy, owed_gold_key = @goldKey, owed_chests = @chests WHERE uid = @uid",
+            new { gold, gem, energy, goldKey, chests });
 
     public async ValueTask DisposeAsync()
     {

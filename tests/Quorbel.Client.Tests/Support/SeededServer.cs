@@ -1,12 +1,14 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.HallOfFame;
 using Quorbel.Server.Game.Ranking;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Storage;
 
 namespace Quorbel.Client.Tests.Support;
 
@@ -56,9 +58,18 @@ public sealed class SeededServer : IAsyncDisposable
         return player;
     }
 
-    /// <summary>Records one match report (points, speed …) for the player.</summary>
-    public Task ReportAsync(Player p, long gpoint, long spoint = 0, double speed = 0, int level = 1, int win = 0) =>
-        Services.GetRequiredService<RankingService>().ReportMatchAsync(p.Uid, new MatchReport(level, 0, gpoint, spoint, 0, speed, 0, 0, win));
+    /// <summary>Leaves the record as one played match with these values would (points, speed …), written straight into the table.</summary>
+    public async Task ReportAsync(Player p, long gpoint, long spoint = 0, double speed = 0, int level = 1, int win = 0)
+    {
+        var tier = Services.GetRequiredService<TierLadder>().TierFor(gpoint);
+        await using var connection = await Services.GetRequiredService<IDbConnectionFactory>().OpenAsync();
+        await connection.ExecuteAsync(
+            """
+            UPDATE accounts SET gpoint = @gpoint, spoint = @spoint, speed = @speed, level = @level, win = win + @win,
+                tier = @tier, total_play = total_play + 1
+            WHERE uid = @uid
+            """, new { uid = p.Uid, gpoint, spoint, speed, level, win, tier });
+    }
 
     public Task SetGoldAsync(Player p, long gold) => Store.SaveBalancesAsync(p.Uid, gold, 0, 0, 0);
 

@@ -22,7 +22,7 @@ public sealed class TestClient : IDisposable
             new ClientOptions
             {
                 BackendAddress = server.ToString().TrimEnd('/'),
-                Engine = new EngineHostOptions { SettingsPath = Path.Combine(dataFolder, "settings.json"), HttpTimeout = TimeSpan.FromSeconds(5) },
+                Engine = new EngineHostOptions { SettingsPath = Path.Combine(dataFolder, "settings.json"), HttpTimeout = TimeSpan.FromSeconds(30) },
             },
             new PlatformServices { Auth = Auth });
         App.LoadBoot();
@@ -74,13 +74,20 @@ public sealed class TestClient : IDisposable
     {
         var seen = new List<string>();
         var ui = App.Get<UIManager>()!;
+        void Note()
+        {
+            if (ui.p_toast.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != ui.text_toast.Content)) seen.Add(ui.text_toast.Content);
+        }
+        // A toast already up counts, and at least one frame runs, however long this thread waited to get here.
+        Note();
         var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!until() && DateTime.UtcNow < deadline)
+        do
         {
             App.Host.Inbox.WaitForPost(TimeSpan.FromMilliseconds(5));
             App.Step();
-            if (ui.p_toast.ActiveInHierarchy && (seen.Count == 0 || seen[^1] != ui.text_toast.Content)) seen.Add(ui.text_toast.Content);
+            Note();
         }
+        while (!until() && DateTime.UtcNow < deadline);
         return seen;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorbel.Client.Match;
 using Quorbel.Client.Shell;
 using Quorbel.Client.Tests.Support;
@@ -45,6 +46,7 @@ public sealed class TutorialTests : IDisposable
             RunToStep(step);
             Assert.True(bell.Interactable);
             Assert.True(T.obj_finger.Active && T.obj_tuto_blur.Active);
+            if (step == 1) AssertFingerOnTheBell(bell);
             c.Haptics.Clear();
             c.App.Host.Ui.Click("btn_bell_tutorial");
             Assert.Equal(HapticImpact.Medium, c.Haptics.Taps[0]);
@@ -73,6 +75,27 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(3, killed.Count);
     }
 
+    /// <summary>The hand and its hint lie inside the canvas, the hand right beside the bell, the hint clear of it.</summary>
+    private void AssertFingerOnTheBell(Quorbel.Engine.Scene.Node bell)
+    {
+        var hand = T.obj_finger.Find("img_finger")!;
+        var hint = c.App.Host.Ui.Find("text_tuto_hint");
+        foreach (var node in new[] { hand, hint })
+            Assert.All(Corners(node), p => Assert.True(MathF.Abs(p.X) <= 540 && MathF.Abs(p.Y) <= 960, $"{node.Name} reaches {p} outside the canvas"));
+        Assert.InRange(Vector2.Distance(hand.WorldPosition, bell.WorldPosition), 100, 260);
+        Assert.False(Corners(hint).Any(bell.ContainsWorldPoint), "the hint covers the bell");
+        // The hand's tip (the picture's bottom middle, turned with it) points toward the bell.
+        var tip = Vector2.Transform(new Vector2(0, -1), Matrix3x2.CreateRotation(hand.LocalRotation * MathF.PI / 180f));
+        var toBell = Vector2.Normalize(bell.WorldPosition - hand.WorldPosition);
+        Assert.True(Vector2.Dot(tip, toBell) > 0.9f, $"the hand points along {tip}, the bell lies along {toBell}");
+    }
+
+    private static IEnumerable<Vector2> Corners(Quorbel.Engine.Scene.Node n)
+    {
+        var (x, y, w, h) = n.LocalRect;
+        return new[] { new Vector2(x, y), new Vector2(x + w, y), new Vector2(x, y + h), new Vector2(x + w, y + h) }.Select(p => Vector2.Transform(p, n.WorldMatrix));
+    }
+
     private static readonly string[] TutorialTestsCaptions = ["ATTACK!", "DOBULE ATTACK!", "TRIPPLE ATTACK!"];
 
     [Fact]
@@ -96,6 +119,9 @@ public sealed class TutorialTests : IDisposable
         }
         Assert.True(finished);
         Assert.Equal(["img_good", "img_great", "img_perfect"], grades);
+        // The grade words stand alone: no attack caption picture (which carries its own word) behind them.
+        Assert.All(demo.View.img_result.Children.SelectMany(g => g.Children).OfType<Quorbel.Engine.Scene.Image>(),
+            img => Assert.DoesNotContain(img.PictureKey ?? "", Enumerable.Range(1, 4).Select(MatchPictures.Caption)));
         Assert.True(demo.View.obj_game_over.ActiveInHierarchy);
         var clips = player.Plays.Select(p => p.Clip).ToList();
         Assert.Equal(3, clips.Count(x => x == SoundClips.Bell));

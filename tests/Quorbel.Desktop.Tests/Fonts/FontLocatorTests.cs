@@ -16,7 +16,8 @@ public class FontLocatorTests
         public List<string> Korean { get; } = new();
         public HashSet<string> Files { get; } = new();
         public string? Match(string pattern) => Matches.TryGetValue(pattern, out var f) ? f : Matches.GetValueOrDefault("*");
-        public IReadOnlyList<string> ListKorean() => Korean;
+        public IReadOnlyList<string> ListLanguage(string language) => language == "ko" ? Korean : Japanese;
+        public List<string> Japanese { get; } = new();
         public bool FileExists(string path) => Files.Contains(path);
     }
 
@@ -81,6 +82,27 @@ public class FontLocatorTests
 
         var e = Assert.Throws<FontNotFoundException>(() => new FontLocator(new Catalogue()).Locate(null));
         Assert.Contains("No font that can show Korean", e.Message);
+    }
+
+    [Fact]
+    public void A_Japanese_face_then_a_symbol_face_follow_the_Korean_one_even_behind_a_requested_font()
+    {
+        var c = new Catalogue();
+        c.Korean.Add(Gothic);
+        c.Matches["*"] = DejaVu;
+        c.Matches["NanumGothic:lang=ko"] = Gothic;
+        // fc-match's answer for the first family is not a Japanese font; the second one is.
+        c.Japanese.AddRange(["/f/ipag.ttf", "/f/Takao.ttf"]);
+        c.Matches["TakaoGothic:lang=ja"] = "/f/Takao.ttf";
+        var symbols = FontLocator.SymbolFiles[0];
+        c.Files.Add(symbols);
+        Assert.Equal(["/f/Takao.ttf", symbols], new FontLocator(c).Locate(null).Fallbacks);
+
+        c.Files.Add("/home/me/my.ttf");
+        Assert.Equal(["/f/Takao.ttf", symbols], new FontLocator(c).Locate("/home/me/my.ttf").Fallbacks);
+
+        // Without any Japanese font the Korean face still serves, with the symbols behind it.
+        Assert.Equal([symbols], new FontLocator(new Catalogue { Files = { symbols }, Korean = { Gothic } }).Locate(null).Fallbacks);
     }
 
     [Fact]

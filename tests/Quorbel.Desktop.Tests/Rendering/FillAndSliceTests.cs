@@ -68,4 +68,17 @@ public class FillAndSliceTests
         Assert.Equal(6, narrow.Count);
         Assert.All(narrow, p => Assert.Equal(15f, p.W, 3));
     }
+
+    [Theory]
+    [InlineData(10f, 96f, 96f)]     // a colour swatch
+    [InlineData(18f, 160f, 90f)]
+    [InlineData(60f, 100f, 40f)]    // the radius larger than half the height
+    public void A_rounded_rectangle_from_the_disc_covers_its_whole_rectangle_with_corners_of_its_radius(float radius, float w, float h)
+    {
+        const int disc = 128;
+        var (border, scale) = NineSlice.RoundedRectangle(disc, radius, w, h);
+        var pieces = NineSlice.Pieces(2 * disc, 2 * disc, border, 0, 0, w, h, scale);
+        Assert.Equal(w * h, pieces.Sum(p => p.W * p.H), 1f);
+        Assert.Equal(MathF.Min(radius, MathF.Min(w, h) / 2), pieces[0].W, 1f);
+    }
 }

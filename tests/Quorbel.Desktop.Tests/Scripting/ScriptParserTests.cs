@@ -53,6 +53,9 @@ public class ScriptParserTests
     [InlineData("screenshot out.jpg", "PNG")]
     [InlineData("waitfor p_x later", "is not a number of seconds")]
     [InlineData("quit now", "quit takes nothing")]
+    [InlineData("dump-texts out.png", "needs a .json file name")]
+    [InlineData("language fr", "language needs one of ko, en, ja")]
+    [InlineData("click-first", "click-first needs node paths")]
     public void A_bad_line_is_refused_with_its_number_and_reason(string line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n# fine so far\n" + line + "\nquit"));

@@ -31,16 +31,20 @@ public class ScriptRunnerTests
         public List<string> Shots { get; } = new();
         public Action<Exception?>? PendingShot { get; private set; }
         public StringWriter Errors { get; } = new();
+        public StringWriter Output { get; } = new();
 
         public double Time => Host.Time;
         public UiDriver Driver => Host.Ui;
         public void RequestScreenshot(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public void RequestTextDump(string file, Action<Exception?> done) { Shots.Add(file); PendingShot = done; }
+        public List<string> Languages { get; } = new();
+        public void ChangeLanguage(string code) => Languages.Add(code);
         public void Quit(int exitCode) => ExitCode ??= exitCode;
 
         /// <summary>Runs frames as the window does: script step, then the engine frame; a requested screenshot is "drawn" at frame end.</summary>
         public int Run(string script, int maxFrames = 2000)
         {
-            var runner = new ScriptRunner(ScriptParser.Parse(script), this, Errors);
+            var runner = new ScriptRunner(ScriptParser.Parse(script), this, Errors, Output);
             for (var i = 0; i < maxFrames && ExitCode is null; i++)
             {
                 runner.Tick();
@@ -90,6 +94,78 @@ public class ScriptRunnerTests
         Assert.StartsWith($"script line {line}: ", printed);
         Assert.Contains(reason, printed);
         Assert.Equal(0, h.Clicks); // nothing after the failure ran
+    }
+
+    [Fact]
+    public void Tree_lists_the_shown_nodes_with_usable_paths_texts_and_what_is_covered()
+    {
+        var h = new Harness();
+        // A hidden panel and its children stay out; a shown one over the field covers it.
+        h.Panel.Add(new Button("btn_hidden_child"));
+        var cover = h.Host.Canvas.Add(new Image("p_cover") { Size = new Vector2(500, 120), LocalPosition = new Vector3(0, -300, 0), RaycastTarget = true });
+        h.Field.Text = "a\"b";
+
+        Assert.Equal(0, h.Run("tree\ntree btn_go\nclick btn_go"));
+        var lines = h.Output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(
+            [
+                "btn_go [Button]",
+                "  btn_go/text_label [Text] \"시작\"",
+                "if_nick [InputField] \"a\\\"b\" (covered)",
+                "  if_nick/text_value [Text] \"a\\\"b\"",
+                "p_cover [Image]",
+                // tree btn_go: that subtree only
+                "btn_go [Button]",
+                "  btn_go/text_label [Text] \"시작\"",
+            ],
+            lines);
+        // Every listed path works as a script target.
+        Assert.Equal(1, h.Clicks);
+        Assert.NotNull(h.Host.Ui.TryFind("btn_go/text_label"));
+        Assert.Equal(ScriptRunner.FailureExitCode, new Harness().Run("tree p_later"));
+        GC.KeepAlive(cover);
+    }
+
+    [Fact]
+    public void Waitfor_usable_waits_until_nothing_covers_the_target_and_names_the_cover_when_it_stays()
+    {
+        var h = new Harness();
+        // The cover goes, comes back for a moment (as between two requests), then goes for good.
+        var cover = h.Host.Canvas.Add(new Image("p_load") { Size = new Vector2(1080, 1920), RaycastTarget = true });
+        h.Host.Start(Flicker(cover, (1.0, false), (1.1, true), (1.2, false)));
+        Assert.Equal(0, h.Run("waitfor btn_go 0\nwaitfor-usable btn_go 3\nclick btn_go"));
+        Assert.InRange(h.Host.Time, 1.2 + ScriptRunner.UsableFor, 1.2 + ScriptRunner.UsableFor + 0.1);
+        Assert.Equal(1, h.Clicks);
+
+        var stuck = new Harness();
+        stuck.Host.Canvas.Add(new Image("p_load") { Size = new Vector2(1080, 1920), RaycastTarget = true });
+        Assert.Equal(ScriptRunner.FailureExitCode, stuck.Run("waitfor-usable btn_go 0.5"));
+        Assert.Contains("script line 1: 'btn_go' was not usable within 0.5 s (covered by 'Canvas/p_load')", stuck.Errors.ToString());
+    }
+
+    private static System.Collections.IEnumerator Flicker(Node node, params (double At, bool Active)[] changes)
+    {
+        var now = 0.0;
+        foreach (var (at, active) in changes)
+        {
+            yield return Engine.Sequences.Wait.Seconds(at - now);
+            now = at;
+            node.Active = active;
+        }
+    }
+
+    [Fact]
+    public void Tour_steps_switch_the_language_dump_the_frame_and_click_the_first_shown_of_several()
+    {
+        var h = new Harness();
+        Assert.Equal(0, h.Run("language ja\ndump-texts out/ja-lobby.json\nclick-first p_later btn_go\nquit\n"));
+        Assert.Equal(["ja"], h.Languages);
+        Assert.Equal(["out/ja-lobby.json"], h.Shots);
+        Assert.Equal(1, h.Clicks);
+
+        var none = new Harness();
+        Assert.Equal(ScriptRunner.FailureExitCode, none.Run("click-first p_later p_missing\n"));
+        Assert.Contains("script line 1: none of p_later, p_missing is shown", none.Errors.ToString());
     }
 
     [Fact]

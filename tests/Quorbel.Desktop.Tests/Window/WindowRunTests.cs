@@ -23,7 +23,7 @@ public sealed class WindowRunTests : IDisposable
         var script = Path.Combine(folder, "walk.txt");
         File.WriteAllText(script, $"""
             waitfor p_login 30
-            wait 1.5
+            waitfor-usable btn_guest_login 30
             click btn_guest_login
             waitfor p_enter_nick 20
             wait 0.7
@@ -51,6 +51,10 @@ public sealed class WindowRunTests : IDisposable
         var data = Path.Combine(folder, "data");
         var run = DesktopProcess.Run(["--script", script, "--data", data, "--mute"], display.Name, TimeSpan.FromSeconds(50));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        // One line says the first screen takes input, with the window and its built-in server.
+        var ready = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("Quorbel: ready", StringComparison.Ordinal));
+        Assert.StartsWith("Quorbel: ready (sign-in) ", ready);
+        Assert.Contains("window 540x960, built-in server on http://127.0.0.1:", ready);
         // Every picture of these screens is found: the art's and the downloaded bundle's.
         Assert.DoesNotContain("no picture with key", run.Errors);
         Assert.DoesNotContain("no downloaded picture", run.Errors);
@@ -110,10 +114,14 @@ public sealed class WindowRunTests : IDisposable
     {
         using var display = VirtualDisplay.Start() ?? throw new InvalidOperationException("Xvfb is installed but no display could be started");
         var script = Path.Combine(folder, "bad.txt");
-        File.WriteAllText(script, "waitfor p_login 30\n\nclick btn_missing\nquit\n");
+        File.WriteAllText(script, "waitfor p_login 30\ntree p_login\nclick btn_missing\nquit\n");
         var run = DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data"), "--mute"], display.Name, TimeSpan.FromSeconds(50));
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("script line 3: click btn_missing: no node 'btn_missing'", run.Errors);
+        // The listing names what a script author needs on the sign-in screen, with its label.
+        Assert.Contains("p_login/login_card/btn_guest_login [Button]", run.Output);
+        Assert.Contains("p_login/login_card/btn_guest_login/label [Text] \"", run.Output);
+        Assert.DoesNotContain("p_enter_nick", run.Output);
     }
 
     [Theory]

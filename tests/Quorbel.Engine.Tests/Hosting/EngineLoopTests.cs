@@ -19,8 +19,10 @@ public class EngineLoopTests
         var trace = new List<string>();
         var ranOn = new List<int>();
         loop.AddUpdate(() => trace.Add("update"));
-        Task.WaitAll(Enumerable.Range(0, 4).Select(i => Task.Run(() =>
-            loop.Inbox.Post(() => { trace.Add("posted"); ranOn.Add(Environment.CurrentManagedThreadId); }))).ToArray());
+        var posters = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+            loop.Inbox.Post(() => { trace.Add("posted"); ranOn.Add(Environment.CurrentManagedThreadId); }))).ToList();
+        posters.ForEach(t => t.Start());
+        posters.ForEach(t => t.Join());
         Assert.Empty(trace);
         loop.Step();
         Assert.Equal(new[] { "posted", "posted", "posted", "posted", "update" }, trace);

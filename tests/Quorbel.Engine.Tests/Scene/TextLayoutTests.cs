@@ -62,6 +62,16 @@ public class TextLayoutTests
         Assert.Equal(20, t.EffectiveFontSize); // 10 × 0.55 × 20 = 110
     }
 
+    [Theory]
+    [InlineData("Gloves", 62, 18)]     // 6 × 0.55 × 18 = 59.4: one line, where 30 would have broken it "Glove s"
+    [InlineData("グローブ", 98, 24)]    // katakana words stay whole too: 4 × 24 = 96
+    [InlineData("Gold Coins", 100, 30)] // between words a wrap is fine: "Gold" / "Coins" at full size
+    public void Auto_size_font_shrinks_before_it_breaks_inside_a_word(string label, float width, float expected)
+    {
+        var t = new Text("t", label) { Size = new Vector2(width, 80), AutoSizeFont = true, MinFontSize = 10, MaxFontSize = 30 };
+        Assert.Equal(expected, t.EffectiveFontSize);
+    }
+
     [Fact]
     public void Line_origins_follow_alignment_and_align_tags()
     {

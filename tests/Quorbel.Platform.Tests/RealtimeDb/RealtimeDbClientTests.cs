@@ -20,10 +20,11 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
         ["id"] = uid, ["nick"] = "n" + n, ["level"] = 1, ["tier"] = 0, ["flag"] = 0, ["timeStamp"] = 1000 + n, ["type"] = "message", ["value"] = "v" + n,
     };
 
+    // A player's mail is a message: rewards travel only in mails the server writes.
     private static JsonObject Mail(string from, string to, string title) => new()
     {
-        ["recipient_id"] = to, ["sender_id"] = from, ["sender_nick"] = "s", ["mail_type"] = "gift", ["title"] = title, ["body"] = "b",
-        ["reward_type"] = "gold", ["reward_value"] = 10, ["reward_title"] = "t", ["reward_done"] = false, ["read"] = false, ["timeStamp"] = 1,
+        ["recipient_id"] = to, ["sender_id"] = from, ["sender_nick"] = "s", ["mail_type"] = "message", ["title"] = title, ["body"] = "b",
+        ["reward_type"] = "none", ["reward_value"] = 0, ["reward_title"] = "none", ["reward_done"] = false, ["read"] = false, ["timeStamp"] = 1,
     };
 
     private static List<string?> Values(IEnumerable<DbSnapshot> snapshots, string child) =>
@@ -56,7 +57,9 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
         Assert.Equal(["v0", "v1", "v2"], Values(older.Result!.Children, "value"));
         Assert.Equal(added[0].Key, older.Result.Children[^1].Key);
 
-        // Value listener: absent first, then each change of a single field.
+        // Value listener: absent first, then each change of a single field (presence is read by friends: a counts b as one).
+        var tree = ((RealtimeDatabase)server.Services.GetService(typeof(RealtimeDatabase))!).Tree;
+        tree.Set(RtdbPath.Parse($"FriendList/{a.Uid}/{b.Uid}"), new JsonObject { ["id"] = b.Uid });
         var presence = new List<DbSnapshot>();
         using var watch = cb.Reference($"UsersConnection/{a.Uid}").ListenValueChanged(presence.Add);
         inbox.Until(() => presence.Count == 1, "the absent presence");
@@ -100,6 +103,29 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
         inbox.Settle();
         Assert.Equal(11, added.Count);
         Assert.Empty(spying);
+    }
+
+    [Fact]
+    public async Task ALastLineListenerHearsTheOlderLineAgainWhenTheNewerIsRemoved()
+    {
+        var a = await server.SignInAsync();
+        var inbox = new MainThreadInbox();
+        var ca = server.Client(a, inbox);
+        Assert.True(inbox.Await(ca.Reference("FreeBoard").Push().SetValue(Line(a.Uid, 0))).IsSuccess);
+        var added = new List<DbSnapshot>();
+        using var chat = ca.Reference("FreeBoard").LimitToLast(1).ListenChildAdded(added.Add);
+        inbox.Until(() => added.Count == 1, "the last line");
+        var newer = (DbReference)ca.Reference("FreeBoard").Push();
+        Assert.True(inbox.Await(newer.SetValue(Line(a.Uid, 1))).IsSuccess);
+        inbox.Until(() => added.Count == 2, "the new line");
+
+        // The client hears of lines leaving its window (by key alone), so a line coming back is new to it.
+        var database = (RealtimeDatabase)server.Services.GetService(typeof(RealtimeDatabase))!;
+        database.Tree.Remove(RtdbPath.Parse("FreeBoard/" + newer.Key));
+        inbox.Until(() => added.Count == 3, "the older line back in the window");
+        inbox.Settle();
+
+        Assert.Equal(["v0", "v1", "v0"], Values(added, "value"));
     }
 
     [Fact]

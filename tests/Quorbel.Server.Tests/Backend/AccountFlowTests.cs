@@ -169,6 +169,10 @@ public class AccountFlowTests : IAsyncLifetime
         { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "<color=red>왕</color>", "token", "t", "flag", "1", "isAnonymous", "True" } },
         { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "이름이너무너무너무너무길어요", "token", "t", "flag", "1", "isAnonymous", "True" } },
         { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "줄\n바꿈", "token", "t", "flag", "1", "isAnonymous", "True" } },
+        // Characters no client font can draw: an emoji, a rare kanji outside the Japanese standard set, a private-use mark.
+        { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "왕😀", "token", "t", "flag", "1", "isAnonymous", "True" } },
+        { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "王\u4E02", "token", "t", "flag", "1", "isAnonymous", "True" } },
+        { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "a\uE000", "token", "t", "flag", "1", "isAnonymous", "True" } },
         { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "새이름", "token", "t", "flag", "1" } },
         { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "새이름", "token", "t", "flag", "99999999999", "isAnonymous", "True" } },
         { Paths.CreateNewUser, new[] { "id", "{uid}", "nick", "새이름", "token", new string('x', 5000), "flag", "1", "isAnonymous", "True" } },

@@ -139,14 +139,14 @@ public sealed class StartupDocumentTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_failure_inside_the_server_is_logged_and_never_answered_500()
+    public async Task A_failure_inside_the_server_is_logged_and_answered_500()
     {
         await using var broken = await ServerFixture.StartAsync(o =>
             o.ConfigureServices = s => s.AddSingleton<IBundlePictureSource>(new BrokenPictures()));
 
         using var response = await broken.Http.GetAsync("storage/bundle/1");
 
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
         Assert.Equal("error", await response.Content.ReadAsStringAsync());
         Assert.Contains(broken.Logs.Lines, l => l.StartsWith("Error") && l.Contains("picture art is broken"));
     }

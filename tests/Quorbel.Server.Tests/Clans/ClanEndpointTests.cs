@@ -145,15 +145,16 @@ public class ClanEndpointTests : IAsyncLifetime
         Assert.Equal(Ok, await Add(b, 30));
         Assert.Equal(Refused, await Add(b, 30));
         await master.ReportMatchAsync(40);
-        Assert.Equal(Ok, await Add(master, 40));
+        Assert.Equal(Ok, await Add(master, 30));
+        // The server credits the points it counted for the match (every test match is a 30-point win), whatever the report says.
         await b.ReportMatchAsync(25);
-        Assert.Equal(Ok, await Add(b, -5));
+        Assert.Equal(Ok, await Add(b, 1000));
         var info = (await InfoAsync(master, clan))!;
-        Assert.Equal(65L, (long)info["clan_point"]!);
-        Assert.Equal([40L, 25L], info["clan_members"]!.AsArray().Select(e => (long)e!["cpoint"]!));
+        Assert.Equal(90L, (long)info["clan_point"]!);
+        Assert.Equal([30L, 60L], info["clan_members"]!.AsArray().Select(e => (long)e!["cpoint"]!));
 
         Assert.Equal(Ok, await RemoveAsync(master, clan, b));
-        Assert.Equal(40L, (long)(await InfoAsync(master, clan))!["clan_point"]!);
+        Assert.Equal(30L, (long)(await InfoAsync(master, clan))!["clan_point"]!);
         Assert.Equal(NotAllowed, await master.PostAsync("Quorbel_24/CLAN/AddPoint.php", ("id", b.Id), ("clan_id", clan), ("cpoint", "5")));
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Quorbel.Server.Tests.Game;
 
@@ -47,5 +48,31 @@ public sealed class AiPlayerTests
             Assert.Equal(HttpStatusCode.BadRequest, status);
             Assert.Equal("error", body);
         }
+    }
+
+    [Fact]
+    public async Task No_computer_player_carries_the_asking_player_s_own_nickname()
+    {
+        // Four names for three seats: without the rule, nearly every table would seat the player's own name.
+        var content = JsonNode.Parse(File.ReadAllText(ShippedContent("ai_players.json")))!.AsObject();
+        content["nicknames"] = new JsonArray("철수", "영희", "민수", "지훈");
+        await using var server = await GameServer.StartAsync(("ai_players.json", content.ToJsonString()));
+        var me = await server.NewPlayerAsync("영희");
+        for (var i = 0; i < 12; i++)
+        {
+            var players = (await me.JsonAsync(Path, ("id", me.Id), ("needPlayers", "3"), ("my_class", "E"))).AsArray();
+            var names = players.Select(p => Regex.Replace(p!["nick"]!.GetValue<string>(), "<[^>]*>", "")).ToList();
+            Assert.Equal(3, names.Count);
+            Assert.DoesNotContain("영희", names);
+        }
+    }
+
+    /// <summary>A content file as the server ships it, from the sources.</summary>
+    private static string ShippedContent(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !Directory.Exists(System.IO.Path.Combine(dir.FullName, "src", "Quorbel.Server"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return System.IO.Path.Combine(dir!.FullName, "src", "Quorbel.Server", "Content", "game", name);
     }
 }

@@ -10,11 +10,15 @@ public sealed class GameServer : IAsyncDisposable
 {
     private int nickCounter;
 
-    private GameServer(ServerFixture fixture, string dataFolder)
+    private GameServer(ServerFixture fixture, string dataFolder, ManualGameTime clock)
     {
         Fixture = fixture;
         DataFolder = dataFolder;
+        Clock = clock;
     }
+
+    /// <summary>The clock of the economy's timers and of match durations; moves only when a test advances it.</summary>
+    public ManualGameTime Clock { get; }
 
     public ServerFixture Fixture { get; }
     public string DataFolder { get; }
@@ -34,15 +38,22 @@ public sealed class GameServer : IAsyncDisposable
         {
             await File.WriteAllTextAsync(Path.Combine(content, name), json);
         }
-        return new GameServer(await ServerFixture.StartAsync(dataFolder: folder, storage: storage), folder);
+        var clock = new ManualGameTime();
+        var fixture = await ServerFixture.StartAsync(
+            o => o.ConfigureServices = services => services.AddSingleton(new Quorbel.Server.Game.GameClock(clock)), dataFolder: folder, storage: storage);
+        return new GameServer(fixture, folder, clock);
     }
+
+    /// <summary>Another node on the same store, reading the same game clock.</summary>
+    public Task<ServerFixture> StartNodeAsync() =>
+        Fixture.StartBesideAsync(o => o.ConfigureServices = services => services.AddSingleton(new Quorbel.Server.Game.GameClock(Clock)));
 
     /// <summary>An anonymous user with a freshly created account.</summary>
     public async Task<Player> NewPlayerAsync(string? nick = null)
     {
         var session = await Fixture.AnonymousAsync();
         await Fixture.CreateAccountAsync(session, nick ?? "p" + Interlocked.Increment(ref nickCounter));
-        return new Player(Fixture, session);
+        return new Player(Fixture, session, this);
     }
 
     /// <summary>Accounts written straight into the database, as the bench does.</summary>
@@ -57,6 +68,12 @@ public sealed class GameServer : IAsyncDisposable
             await connection.ExecuteAsync(SeedSql, new { uid = $"{prefix}{i:D6}", nick = $"{prefix}{i}", gpoint, speed, good, gold }, transaction);
         }
         await transaction.CommitAsync();
+    }
+
+    public async Task SqlAsync(string sql, object parameters)
+    {
+        await using var connection = await Services.GetRequiredService<IDbConnectionFactory>().OpenAsync();
+        await connection.ExecuteAsync(sql, parameters);
     }
 
     private const string SeedSql =

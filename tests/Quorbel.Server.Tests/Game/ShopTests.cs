@@ -2,7 +2,6 @@ using Quorbel.Server.Tests.Support;
 using System.Net;
 using System.Text.Json.Nodes;
 using Quorbel.Art;
-using Quorbel.Protocol.Roulette;
 
 namespace Quorbel.Server.Tests.Game;
 
@@ -59,25 +58,34 @@ public class ShopTests
     }
 
     [StoreFact]
-    public async Task Purchases_store_ownership_and_equipment_and_count_each_buyer_once()
+    public async Task Purchases_charge_the_stored_price_once_store_ownership_and_equipment_and_count_each_buyer_once()
     {
         await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
+        await server.SqlAsync("UPDATE accounts SET gold = 1000000, gem = 1000 WHERE uid = @uid", new { uid = me.Id });
+        var hair3 = (await CatalogueAsync(server, "hair", "low_price", "all")).Single(e => e!["idx"]!.GetValue<int>() == 3)!;
+        var (currency, price) = hair3["type"]!.GetValue<int>() == 0 ? ("gold", hair3["price"]!.GetValue<long>() * 350) : ("gem", hair3["price"]!.GetValue<long>());
         var skin = (await me.RecordAsync())["skin"]!.AsObject();
         skin["hair"] = 3;
-        var shop = """{"glove":[0,4],"hair":[0,3]}""";
-        (string, string)[] buy = [("id", me.Id), ("glove", "4"), ("skin", skin.ToJsonString()), ("shop_data", shop), ("data_type", "hair"), ("idx", "3")];
+        // The owned list the client sends claims more than it bought; only the bought item becomes owned.
+        var shop = """{"glove":[0,1,2,3],"hair":[0,3],"pet":[0,1,2]}""";
+        (string, string)[] buy = [("id", me.Id), ("glove", "0"), ("skin", skin.ToJsonString()), ("shop_data", shop), ("data_type", "hair"), ("idx", "3")];
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/BuyItem_v2.php", buy));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/BuyItem_v2.php", buy));
 
         var record = await me.RecordAsync();
-        Assert.Equal(4, record["glove"]!.GetValue<int>());
+        Assert.Equal((currency == "gold" ? 1000000 : 1000) - price, record[currency]!.GetValue<long>());
+        Assert.Equal(0, record["glove"]!.GetValue<int>());
         Assert.Equal(3, record["skin"]!["hair"]!.GetValue<int>());
         Assert.Equal([0, 3], record["shop"]!["hair"]!.AsArray().Select(n => n!.GetValue<int>()));
+        Assert.Equal([0], record["shop"]!["pet"]!.AsArray().Select(n => n!.GetValue<int>()));
+        Assert.Equal([0], record["shop"]!["glove"]!.AsArray().Select(n => n!.GetValue<int>()));
         var hair = await CatalogueAsync(server, "hair", "good_item", "all");
         Assert.Equal(3, hair[0]!["idx"]!.GetValue<int>());
         Assert.Equal(1, hair[0]!["good"]!.GetValue<int>());
 
+        // Only an owned glove may be worn: its bonuses reach other players.
+        Assert.Equal("refused", await me.OkAsync("Quorbel_24/Shop/SaveItem.php", ("id", me.Id), ("glove", "4"), ("skin", skin.ToJsonString())));
         skin["hair"] = 0;
         skin["hair_color"] = "#112233";
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/SaveItem.php", ("id", me.Id), ("glove", "0"), ("skin", skin.ToJsonString())));
@@ -119,51 +127,5 @@ public class ShopTests
         await server.Fixture.RestartAsync();
         glove = (await CatalogueAsync(server, "glove", "low_price", "all")).Single(g => g!["idx"]!.GetValue<int>() == 2)!;
         Assert.Equal(7, glove["price"]!.GetValue<int>());
-    }
-
-    [StoreFact]
-    public async Task Balances_stats_quests_owned_items_chests_roulette_and_reward_records_are_kept()
-    {
-        await using var server = await GameServer.StartAsync(Storage);
-        var me = await server.NewPlayerAsync();
-        Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/SaveGoods_v2.php",
-            ("id", me.Id), ("gold", "3000000000"), ("gem", "12"), ("energy", "3"), ("gold_key", "11")));
-        Assert.Equal("success", await me.OkAsync("Quorbel_24/Game/Upgrade.php",
-            ("id", me.Id), ("stats", """{"attack":11,"hp":300,"def":2,"critical":5}""")));
-        Assert.Equal("success", await me.OkAsync("Quorbel_24/Shop/SaveShopDB.php", ("id", me.Id), ("shop", """{"pet":[0,2]}""")));
-        var quest = (await me.RecordAsync())["quest"]!.AsObject();
-        quest["DailyQuest"]![0]!["ClearValue"] = 1;
-        Assert.Equal("success", await me.OkAsync("Quorbel_24/Quest/UpdateQuest.php", ("id", me.Id), ("quest", quest.ToJsonString())));
-        Assert.Equal("success", await me.OkAsync("Quorbel_24/SYSTEM/Reward_Rec.php",
-            ("id", me.Id), ("content", "success! - RewardType is : free_gold os : Android")));
-
-        var record = await me.RecordAsync();
-        Assert.Equal(3_000_000_000, record["gold"]!.GetValue<long>());
-        Assert.Equal(11, record["gold_key"]!.GetValue<long>());
-        Assert.Equal(11, record["stats"]!["attack"]!.GetValue<int>());
-        Assert.Equal([0, 2], record["shop"]!["pet"]!.AsArray().Select(n => n!.GetValue<int>()));
-        Assert.Equal(1, record["quest"]!["DailyQuest"]![0]!["ClearValue"]!.GetValue<int>());
-
-        var kinds = new[] { "gold", "gem", "energy", "gold_key", "glove", "body", "hair", "face", "top", "pants", "shoes", "acc", "wing", "pet" };
-        foreach (var chest in new[] { "N", "S" })
-        {
-            for (var i = 0; i < 20; i++)
-            {
-                var reward = (await me.JsonAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", chest))).AsObject();
-                Assert.Equal(["id", "idx", "title"], reward.Select(p => p.Key));
-                Assert.Contains(reward["id"]!.GetValue<string>(), kinds);
-                Assert.True(reward["idx"]!.GetValue<int>() >= 0);
-                Assert.NotEmpty(reward["title"]!.GetValue<string>());
-            }
-        }
-
-        var seen = new HashSet<int>();
-        for (var i = 0; i < 200; i++)
-        {
-            var piece = int.Parse(await me.OkAsync("Quorbel_24/Event/Roulette.php", ("id", me.Id)));
-            Assert.InRange(piece, 0, RouletteWheel.Pieces.Length - 1);
-            seen.Add(piece);
-        }
-        Assert.True(seen.Count >= 5); // the weights give every piece a real chance
     }
 }

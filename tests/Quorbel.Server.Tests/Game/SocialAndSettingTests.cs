@@ -65,10 +65,14 @@ public class SocialAndSettingTests
 
         Assert.Equal("exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "지훈")));
         Assert.Equal("no_exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "하준")));
+        // A new name and a colour cost 30 gems each, charged by the server; the gem count sent along is not read.
+        await server.SqlAsync("UPDATE accounts SET gem = 60 WHERE uid = @uid", new { uid = me.Id });
         Assert.NotEqual("success", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "지훈"), ("flag", "1"), ("gem", "20")));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "하준"), ("flag", "2"), ("gem", "20")));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "하준"), ("flag", "5")));
-        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeNickColor.php", ("id", me.Id), ("nick_color", "#FF5454"), ("gem", "10")));
+        Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeNickColor.php", ("id", me.Id), ("nick_color", "#FF5454"), ("gem", "999999")));
+        Assert.Equal("lack", await me.OkAsync("Quorbel_24/Setting/ChangeNickColor.php", ("id", me.Id), ("nick_color", "#000000"), ("gem", "999999")));
+        Assert.Equal("lack", await me.OkAsync("Quorbel_24/Setting/ChangeInfo.php", ("id", me.Id), ("change_nick", "민호"), ("flag", "5"), ("gem", "999999")));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeMyMessage.php", ("id", me.Id), ("msg", "같이 해요")));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangePushOn.php", ("id", me.Id), ("pushOn", "0")));
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Setting/ChangeRequestOn.php", ("id", me.Id), ("requestOn", "0")));
@@ -76,7 +80,7 @@ public class SocialAndSettingTests
         var record = await me.RecordAsync();
         Assert.Equal("하준", record["nick"]!.GetValue<string>());
         Assert.Equal(5, record["flag"]!.GetValue<int>());
-        Assert.Equal(10, record["gem"]!.GetValue<long>());
+        Assert.Equal(0, record["gem"]!.GetValue<long>());
         Assert.Equal("#FF5454", record["nick_color"]!.GetValue<string>());
         Assert.Equal("같이 해요", record["msg"]!.GetValue<string>());
         Assert.Equal(0, record["pushOn"]!.GetValue<int>());

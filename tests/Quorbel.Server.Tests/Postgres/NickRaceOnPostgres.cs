@@ -21,7 +21,7 @@ public sealed class NickRaceOnPostgres(TestPostgres postgres) : IOnPostgres
         await using var other = await connections.OpenAsync();
         await using var taking = await other.BeginTransactionAsync();
         await other.ExecuteAsync("UPDATE accounts SET nick = 'Kim', nick_key = 'kim' WHERE uid = 'seed000000'", transaction: taking);
-        var change = store.ChangeNickAsync("seed000001", "Kim", "kim", 3, null);
+        var change = store.ChangeNickAsync("seed000001", "Kim", "kim", 3, 0);
         // The change has passed its check and waits on the uncommitted name.
         await using (var watch = await connections.OpenAsync())
         {

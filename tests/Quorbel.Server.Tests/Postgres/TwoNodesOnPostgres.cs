@@ -67,6 +67,8 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
         {
             o.Redis = redis.Address;
             o.Auth.FailedSignInsPerEmail = 3;
+            // Long enough that the block outlasts the test on a busy machine.
+            o.Auth.FirstFailureDelay = TimeSpan.FromMinutes(10);
         }
         await using var a = await ServerFixture.StartAsync(Limits, storage: TestStorage.On(postgres));
         await using var b = await a.StartBesideAsync(Limits);
@@ -75,8 +77,11 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
         Assert.NotEqual(blocked, await a.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess0" }));
         Assert.NotEqual(blocked, await b.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess1" }));
         Assert.NotEqual(blocked, await a.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess2" }));
+        // The fourth failure is the first past the free ones: it starts the wait.
+        Assert.NotEqual(blocked, await b.AuthErrorAsync("signIn", new { email = "target@example.com", password = "guess3" }));
 
-        Assert.Equal(blocked, await b.AuthErrorAsync("signIn", new { email = "target@example.com", password = "secret1" }));
+        var (status, body) = await b.AuthAsync("signIn", new { email = "target@example.com", password = "secret1" });
+        Assert.Equal((System.Net.HttpStatusCode.TooManyRequests, blocked), (status, body["error"]?.GetValue<string>()));
     }
 
     [StoreFact]
@@ -84,7 +89,7 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
     {
         const string loadRank = "Quorbel_24/Rank/LoadRank_v2.php";
         await using var server = await GameServer.StartAsync(TestStorage.On(postgres));
-        await using var b = await server.Fixture.StartBesideAsync();
+        await using var b = await server.StartNodeAsync();
         var x = await server.NewPlayerAsync();
         var y = await server.NewPlayerAsync();
         await server.SeedAsync(5, i => (100 * (i + 1), 0, 0, 0));

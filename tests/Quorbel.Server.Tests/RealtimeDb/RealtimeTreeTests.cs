@@ -14,8 +14,12 @@ public sealed class RealtimeTreeTests : IDisposable
     private TreeListener Listen(string path, RtdbListenKinds kinds, RtdbQuery? query = null) =>
         host.Tree.Listen(RtdbPath.Parse(path), query, kinds, "s", events.Add);
 
-    private string Push(string path, int n) =>
-        host.Tree.Push(RtdbPath.Parse(path), new JsonObject { ["n"] = n, ["timeStamp"] = 1000 - n });
+    private string Push(string path, int n)
+    {
+        var key = host.Tree.Push(RtdbPath.Parse(path), new JsonObject { ["n"] = n, ["timeStamp"] = 1000 - n });
+        host.Tree.Settle();
+        return key;
+    }
 
     private List<string> Keys(RtdbEventKind kind) => events.Where(e => e.Kind == kind).Select(e => e.Key!).ToList();
 
@@ -31,6 +35,7 @@ public sealed class RealtimeTreeTests : IDisposable
 
         host.Seed("FriendList/me/d", """{"id":"d"}""");
         host.Tree.Remove(RtdbPath.Parse("FriendList/me/a"));
+        host.Tree.Settle();
         host.Seed("FriendList/me/b/block", "true"); // a change, not an add or a removal
 
         Assert.Equal(
@@ -50,6 +55,7 @@ public sealed class RealtimeTreeTests : IDisposable
         host.Seed("UsersConnection/f/roomState", "\"playing\"");
         host.Seed("UsersConnection/f/roomState", "\"playing\""); // same value: no event
         host.Tree.Remove(RtdbPath.Parse("UsersConnection/f"));
+        host.Tree.Settle();
 
         Assert.All(events, e => Assert.Equal(RtdbEventKind.Value, e.Kind));
         Assert.Equal(
@@ -111,6 +117,29 @@ public sealed class RealtimeTreeTests : IDisposable
         Assert.Equal(keys[11], events[1].PreviousKey);
     }
 
+    [Theory]
+    [InlineData(RtdbListenKinds.ChildAdded, "none")]
+    [InlineData(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemovedKey, "key")]
+    [InlineData(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemoved, "value")]
+    [InlineData(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemoved | RtdbListenKinds.ChildRemovedKey, "value")]
+    public void AnAppendToALastOneWindowReportsTheLineLeavingOnlyAsAskedFor(RtdbListenKinds kinds, string removal)
+    {
+        var old = Push("FreeBoard", 0);
+        using var listener = Listen("FreeBoard", kinds, RtdbQuery.LastByKey(1));
+        events.Clear();
+
+        var next = Push("FreeBoard", 1);
+
+        var added = (RtdbEventKind.ChildAdded, next, (string?)"""{"n":1,"timeStamp":999}""");
+        (RtdbEventKind, string, string?)[] expected = removal switch
+        {
+            "none" => [added],
+            "key" => [(RtdbEventKind.ChildRemoved, old, null), added],
+            _ => [(RtdbEventKind.ChildRemoved, old, """{"n":0,"timeStamp":1000}"""), added],
+        };
+        Assert.Equal(expected, events.Select(e => (e.Kind, e.Key!, e.Json)));
+    }
+
     [Fact]
     public void ConcurrentAppendsGetKeysInCommitOrder()
     {
@@ -123,6 +152,7 @@ public sealed class RealtimeTreeTests : IDisposable
             for (var i = 0; i < 50; i++)
                 returned.Add(Push("FreeBoard", t * 1000 + i));
         });
+        host.Tree.Settle();
 
         Assert.Equal(400, seen.Count);
         Assert.Equal(400, returned.Distinct().Count());

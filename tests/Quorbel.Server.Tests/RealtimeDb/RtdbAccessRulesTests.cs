@@ -21,11 +21,45 @@ public sealed class RtdbAccessRulesTests : IDisposable
 
     private static string Message(string id, string room = Room) => $$"""{"roomId":"{{room}}","id":"{{id}}","type":"message","value":"hi","timeStamp":1}""";
 
+    private static string Invite(string id) => $$"""{"action":"InviteRoom","id":"{{id}}","nick":"n","roomName":"r","cloudRegion":"kr","timestamp":1}""";
+
+    private static string Joined(string clan, string markClan) => $$$"""{"action":"JoinedClan","clan_id":"{{{clan}}}","clan":{"clan_id":"{{{markClan}}}","clan_name":"n"}}""";
+
+    /// <summary>b blocks friend a; a then ends the friendship, deleting both entries as the client does.</summary>
+    private void LeaveBlockedFriendship(string blocked = "a", string blocker = "b")
+    {
+        if (host.Json($"FriendList/{blocker}/{blocked}") is null)
+            Befriend(blocked, blocker);
+        host.Seed($"FriendList/{blocker}/{blocked}/block", "true");
+        using var leaver = host.Connect(blocked);
+        Assert.True(leaver.Remove(new($"FriendList/{blocked}/{blocker}")).Ok);
+        Assert.True(leaver.Remove(new($"FriendList/{blocker}/{blocked}")).Ok);
+    }
+
+    /// <summary>Clan "c1" with these roles; a user given <see cref="ClanRole.None"/> was a member and has just left.</summary>
+    private void ClanOf(params (string User, ClanRole Role)[] roles)
+    {
+        foreach (var (user, role) in roles)
+        {
+            host.Clans.SetRole("c1", user, role == ClanRole.None ? ClanRole.Member : role);
+            if (role == ClanRole.None)
+                host.Clans.SetRole("c1", user, ClanRole.None);
+        }
+    }
+
     private static string RoomIndex(string room = Room) => $$"""{"roomId":"{{room}}","timeStamp":100,"read":false}""";
 
-    /// <summary>A room between a and b, opened by a as the client does it.</summary>
+    /// <summary>a and b are friends (both entries, as accepting a request leaves them).</summary>
+    private void Befriend(string x = "a", string y = "b")
+    {
+        host.Seed($"FriendList/{x}/{y}", Card(y));
+        host.Seed($"FriendList/{y}/{x}", Card(x));
+    }
+
+    /// <summary>A room between friends a and b, opened by a as the client does it.</summary>
     private void OpenRoom()
     {
+        Befriend();
         using var a = host.Connect("a");
         Assert.True(a.Push(new RtdbPushRequest("Messages/" + Room, Message("a"))).Ok);
         Assert.True(a.Set(new RtdbSetRequest("UserRooms/a/b", RoomIndex())).Ok);
@@ -41,13 +75,17 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["card: write own"] = ("a", _ => { }, c => c.Set(new("Users/a", Card("a"))), true),
         ["card: write own with another id"] = ("a", _ => { }, c => c.Set(new("Users/a", Card("b"))), false),
         ["card: write another user's"] = ("a", _ => { }, c => c.Set(new("Users/b", Card("a"))), false),
-        ["presence: read another's"] = ("a", t => t.host.Seed("UsersConnection/b", """{"isOnline":true}"""), c => c.Get(new("UsersConnection/b")), true),
+        ["presence: friend reads"] = ("a", t => { t.Befriend(); t.host.Seed("UsersConnection/b", """{"isOnline":true}"""); }, c => c.Get(new("UsersConnection/b")), true),
+        ["presence: stranger reads"] = ("a", t => t.host.Seed("UsersConnection/b", """{"isOnline":true}"""), c => c.Get(new("UsersConnection/b")), false),
+        ["presence: stranger subscribes"] = ("a", t => t.host.Seed("UsersConnection/b", """{"isOnline":true}"""), c => c.Subscribe(new("s", "UsersConnection/b", RtdbListenKinds.Value, null)), false),
+        ["presence: one-sided friend (own list only) reads"] = ("a", t => { t.host.Seed("FriendList/a/b", Card("b")); t.host.Seed("UsersConnection/b", """{"isOnline":true}"""); }, c => c.Get(new("UsersConnection/b")), false),
         ["presence: own field"] = ("a", _ => { }, c => c.Set(new("UsersConnection/a/roomState", "\"playing\"")), true),
         ["presence: another's field"] = ("a", t => t.host.Seed("UsersConnection/b", """{"isOnline":true}"""), c => c.Set(new("UsersConnection/b/isOnline", "false")), false),
 
         ["request: send as itself"] = ("a", _ => { }, c => c.Set(new("RequestList/b/a", Card("a"))), true),
         ["request: send with another id"] = ("a", _ => { }, c => c.Set(new("RequestList/b/a", Card("c"))), false),
         ["request: send in another's name"] = ("a", _ => { }, c => c.Set(new("RequestList/b/c", Card("c"))), false),
+        ["request: send when flagged by the target"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("RequestList/b/a", Card("a"))), false),
         ["request: send when blocked by the target"] = ("a", t => t.host.Seed("BanList/b/a", Card("a")), c => c.Set(new("RequestList/b/a", Card("a"))), false),
         ["request: check own pending request"] = ("a", t => t.host.Seed("RequestList/b/a", Card("a")), c => c.Get(new("RequestList/b/a")), true),
         ["request: read another's requests"] = ("a", t => t.host.Seed("RequestList/b/c", Card("c")), c => c.Get(new("RequestList/b")), false),
@@ -63,6 +101,10 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["friend: refresh existing entry"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/level", "9")), true),
         ["friend: clear the owner's block flag"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("FriendList/b/a", Card("a"))), false),
         ["friend: remove myself from a friend's list"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Remove(new("FriendList/b/a")), true),
+        ["friend: blocked side clears the flag field"] = ("a", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Set(new("FriendList/b/a/block", null)), false),
+        ["friend: owner ends a friendship it blocked"] = ("b", t => t.host.Seed("FriendList/b/a", """{"id":"a","block":true}"""), c => c.Remove(new("FriendList/b/a")), true),
+        ["friend: oversized card"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/nick", "\"" + new string('x', 9000) + "\"")), false),
+        ["friend: oversized entry in own list"] = ("a", _ => { }, c => c.Set(new("FriendList/a/b", $$"""{"id":"b","nick":"{{new string('x', 9000)}}"}""")), false),
         ["friend: remove someone else from a list"] = ("a", t => t.host.Seed("FriendList/b/c", Card("c")), c => c.Remove(new("FriendList/b/c")), false),
         ["friend: owner sets block flag"] = ("b", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Set(new("FriendList/b/a/block", "true")), true),
         ["friend: read the block flag about me"] = ("a", t => t.host.Seed("FriendList/b/a", Card("a")), c => c.Get(new("FriendList/b/a/block")), true),
@@ -73,6 +115,18 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["chat: partner reads the room"] = ("b", t => t.OpenRoom(), c => c.Get(new("Messages/" + Room)), true),
         ["chat: partner appends"] = ("b", t => t.OpenRoom(), c => c.Push(new("Messages/" + Room, Message("b"))), true),
         ["chat: partner appends as someone else"] = ("b", t => t.OpenRoom(), c => c.Push(new("Messages/" + Room, Message("a"))), false),
+        ["chat: partner on the other's block list"] = ("b", t => { t.OpenRoom(); t.host.Seed("BanList/a/b", Card("b")); }, c => c.Push(new("Messages/" + Room, Message("b"))), false),
+        ["chat: partner no longer a friend"] = ("b", t => { t.OpenRoom(); t.host.Tree.Remove(RtdbPath.Parse("FriendList/a/b")); }, c => c.Push(new("Messages/" + Room, Message("b"))), false),
+        ["chat: partner's line too long"] = ("b", t => t.OpenRoom(), c => c.Push(new("Messages/" + Room, Message("b").Replace("\"hi\"", "\"" + new string('가', 501) + "\""))), false),
+        ["chat: partner's longest line"] = ("b", t => t.OpenRoom(), c => c.Push(new("Messages/" + Room, Message("b").Replace("\"hi\"", "\"" + new string('가', 500) + "\""))), true),
+        ["chat: creator's second message before the index"] = ("a", t => t.host.Seed("Messages/" + Room + "/k", Message("a")), c => c.Push(new("Messages/" + Room, Message("a"))), false),
+        ["chat: stranger opens a room into another's list"] = ("c", t =>
+        {
+            using var c = t.host.Connect("c");
+            Assert.True(c.Push(new RtdbPushRequest("Messages/@make@c@time@7", Message("c", "@make@c@time@7"))).Ok);
+        }, c => c.Set(new("UserRooms/b/c", RoomIndex("@make@c@time@7"))), false),
+        ["chat: creator opens a room with a friend"] = ("a", t => t.Befriend(), c => c.Set(new("UserRooms/a/b", RoomIndex())), true),
+        ["chat: creator opens a second room with the same friend"] = ("a", t => t.OpenRoom(), c => c.Set(new("UserRooms/a/b", RoomIndex("@make@a@time@200"))), false),
         ["chat: partner blocked by the other"] = ("b", t => { t.OpenRoom(); t.host.Seed("FriendList/a/b", """{"id":"b","block":true}"""); }, c => c.Push(new("Messages/" + Room, Message("b"))), false),
         ["chat: stranger reads the room"] = ("c", t => t.OpenRoom(), c => c.Get(new("Messages/" + Room)), false),
         ["chat: stranger listens to the room"] = ("c", t => t.OpenRoom(), c => c.Subscribe(new("s", "Messages/" + Room, RtdbListenKinds.ChildAdded, RtdbQuery.LastByKey(1))), false),
@@ -93,6 +147,7 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["chat: read the partner binding"] = ("a", t => t.OpenRoom(), c => c.Get(new(RtdbNodes.DirectRooms + "/" + Room)), false),
 
         ["global: append as itself"] = ("a", _ => { }, c => c.Push(new("FreeBoard", Line("a"))), true),
+        ["global: a 200 KB line"] = ("a", _ => { }, c => c.Push(new("FreeBoard", Line("a").Replace("\"hi\"", "\"" + new string('x', 200 * 1024) + "\""))), false),
         ["global: append as someone else"] = ("a", _ => { }, c => c.Push(new("FreeBoard", Line("b"))), false),
         ["global: write under a chosen key"] = ("a", _ => { }, c => c.Set(new("FreeBoard/zzz", Line("a"))), false),
         ["global: remove a line"] = ("a", t => t.host.Tree.Push(RtdbPath.Parse("FreeBoard"), System.Text.Json.Nodes.JsonNode.Parse(Line("a"))!), c => c.Remove(new("FreeBoard")), false),
@@ -111,6 +166,7 @@ public sealed class RtdbAccessRulesTests : IDisposable
         }, c => c.Remove(new("ClanMessages/c1")), true),
 
         ["mail: send as itself"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("a", "b"))), true),
+        ["mail: oversized body"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("a", "b").Replace("\"title\":\"t\"", "\"title\":\"t\",\"body\":\"" + new string('x', 2001) + "\""))), false),
         ["mail: send in another's name"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("c", "b"))), false),
         ["mail: send with the wrong recipient"] = ("a", _ => { }, c => c.Push(new("MailList/b", Mail("a", "c"))), false),
         ["mail: read another's mailbox"] = ("a", t => t.host.Seed("MailList/b/k", Mail("c", "b")), c => c.Get(new("MailList/b")), false),
@@ -118,9 +174,30 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["mail: owner marks read"] = ("b", t => t.host.Seed("MailList/b/k", Mail("a", "b")), c => c.Set(new("MailList/b/k/read", "true")), true),
         ["mail: owner deletes"] = ("b", t => t.host.Seed("MailList/b/k", Mail("a", "b")), c => c.Remove(new("MailList/b/k")), true),
 
-        ["event: invite as itself"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"InviteRoom","id":"a","roomName":"r"}""")), true),
-        ["event: invite in another's name"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"InviteRoom","id":"c","roomName":"r"}""")), false),
-        ["event: clan notice"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), true),
+        ["event: friend invites as itself"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", Invite("a"))), true),
+        ["event: invite in another's name"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", Invite("c"))), false),
+        ["event: invite after lifting the block by leaving"] = ("a", t => t.LeaveBlockedFriendship(), c => c.Set(new("DataEvent/b", Invite("a"))), false),
+        ["chat: message after lifting the block by leaving"] = ("b", t => { t.OpenRoom(); t.host.Seed("FriendList/a/b/block", "true"); t.LeaveBlockedFriendship("b", "a"); }, c => c.Push(new("Messages/" + Room, Message("b"))), false),
+        ["request: request after lifting the block by leaving"] = ("a", t => t.LeaveBlockedFriendship(), c => c.Set(new("RequestList/b/a", Card("a"))), false),
+        ["event: flagged friend invites"] = ("a", t => { t.Befriend(); t.host.Seed("FriendList/b/a/block", "true"); }, c => c.Set(new("DataEvent/b", Invite("a"))), false),
+        ["event: block-listed user invites"] = ("a", t => { t.Befriend(); t.host.Seed("BanList/b/a", Card("a")); }, c => c.Set(new("DataEvent/b", Invite("a"))), false),
+        ["event: oversized invitation"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", Invite("a").Replace("\"r\"", "\"" + new string('r', 9000) + "\""))), false),
+        ["event: stranger's kick"] = ("a", _ => { }, c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), false),
+        ["event: kick from the clan's sub-master"] = ("s", t => t.ClanOf(("m", ClanRole.Master), ("s", ClanRole.SubMaster), ("b", ClanRole.None)), c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), true),
+        ["event: kick from another clan's master"] = ("x", t => { t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.None)); t.host.Clans.SetRole("c2", "x", ClanRole.Master); }, c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), false),
+        ["event: kick to a member still in the clan"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"KickClan"}""")), false),
+        ["event: deletion notice from the deleting master"] = ("m", t => { t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)); t.host.Clans.DeleteClan("c1"); }, c => c.Set(new("DataEvent/b", """{"action":"DeleteClan"}""")), true),
+        ["event: deletion notice from a member"] = ("a", t => t.ClanOf(("m", ClanRole.Master), ("a", ClanRole.Member), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"DeleteClan"}""")), false),
+        ["event: leave notice to the master of the clan just left"] = ("a", t => t.ClanOf(("b", ClanRole.Master), ("a", ClanRole.None)), c => c.Set(new("DataEvent/b", """{"action":"LeaveClan","nick":"a"}""")), true),
+        ["event: leave notice without having left"] = ("a", t => t.ClanOf(("b", ClanRole.Master), ("a", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"LeaveClan","nick":"a"}""")), false),
+        ["event: master hand-over notice"] = ("m", t => t.ClanOf(("m", ClanRole.Member), ("b", ClanRole.Master)), c => c.Set(new("DataEvent/b", """{"action":"SetMaster"}""")), true),
+        ["event: forged master notice"] = ("a", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"SetMaster"}""")), false),
+        ["event: sub-master notice from the master"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.SubMaster)), c => c.Set(new("DataEvent/b", """{"action":"SetSubMaster"}""")), true),
+        ["event: sub-master notice from the sub-master"] = ("s", t => t.ClanOf(("m", ClanRole.Master), ("s", ClanRole.SubMaster), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", """{"action":"SetUnSubMaster"}""")), false),
+        ["event: joined notice from the master"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", Joined("c1", "c1"))), true),
+        ["event: joined notice with another clan's object"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", Joined("c1", "c9"))), false),
+        ["event: joined notice to a non-member"] = ("m", t => t.ClanOf(("m", ClanRole.Master)), c => c.Set(new("DataEvent/b", Joined("c1", "c1"))), false),
+        ["event: stranger's joined notice"] = ("a", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", Joined("c1", "c1"))), false),
         ["event: empty another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Remove(new("DataEvent/b")), false),
         ["event: read another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Get(new("DataEvent/b")), false),
         ["event: owner empties own slot"] = ("b", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Set(new("DataEvent/b", null)), true),
@@ -185,5 +262,62 @@ public sealed class RtdbAccessRulesTests : IDisposable
         // Even "a" can't re-point its room at a third user.
         using var a = host.Connect("a");
         Assert.Equal(RtdbErrorCode.PermissionDenied, a.Set(new("UserRooms/a/c", RoomIndex())).Error);
+    }
+
+    [Fact]
+    public void ChatPostingIsRateLimitedPerUser()
+    {
+        var clock = new SteppingTimeProvider();
+        using var timed = new RtdbTestHost(clock);
+        using var a = timed.Connect("a");
+        using var b = timed.Connect("b");
+        var limiter = new RtdbPostingLimiter();
+
+        var accepted = Enumerable.Range(0, limiter.Burst + 5).Count(_ => a.Push(new("FreeBoard", Line("a"))).Ok);
+        var refused = a.Push(new("FreeBoard", Line("a")));
+
+        Assert.Equal(limiter.Burst, accepted);
+        Assert.Equal(RtdbErrorCode.PermissionDenied, refused.Error);
+        Assert.Contains("too many chat lines", refused.Message);
+        Assert.True(b.Push(new("FreeBoard", Line("b"))).Ok); // another user has its own budget
+        clock.Now += limiter.Refill;
+        Assert.True(a.Push(new("FreeBoard", Line("a"))).Ok);
+        Assert.False(a.Push(new("FreeBoard", Line("a"))).Ok);
+    }
+
+    [Fact]
+    public void UnindexedRoomsStayFewAndIndexingReleasesThem()
+    {
+        using var a = host.Connect("a");
+        var rooms = Enumerable.Range(1, RtdbAccessRules.MaxPendingRooms + 3).Select(i => "@make@a@time@" + i).ToList();
+        foreach (var room in rooms)
+            Assert.True(a.Push(new("Messages/" + room, Message("a", room))).Ok);
+
+        // Only the newest few unindexed rooms are kept, each with its one message.
+        var kept = rooms.Where(r => host.Json("Messages/" + r) is not null).ToList();
+        Assert.Equal(rooms.TakeLast(RtdbAccessRules.MaxPendingRooms), kept);
+
+        Befriend();
+        var last = rooms[^1];
+        Assert.True(a.Set(new("UserRooms/a/b", RoomIndex(last))).Ok);
+        Assert.True(a.Set(new("UserRooms/b/a", RoomIndex(last))).Ok);
+        Assert.Null(host.Json($"{RtdbNodes.PendingRooms}/a/{last}"));
+        Assert.True(a.Push(new("Messages/" + last, Message("a", last))).Ok);
+    }
+
+    [Fact]
+    public void A_block_kept_after_the_blocked_side_left_is_lifted_only_by_the_blocker()
+    {
+        LeaveBlockedFriendship();
+        using var a = host.Connect("a");
+        using var b = host.Connect("b");
+        Assert.Equal(RtdbErrorCode.PermissionDenied, a.Set(new("RequestList/b/a", Card("a"))).Error);
+
+        // b befriends a again on its own request: a accepts, and the block is gone with b's consent.
+        Assert.True(b.Set(new("RequestList/a/b", Card("b"))).Ok);
+        Assert.True(a.Set(new("FriendList/a/b", Card("b"))).Ok);
+        Assert.True(a.Set(new("FriendList/b/a", Card("a"))).Ok);
+        Assert.Null(host.Json($"{RtdbNodes.KeptBlocks}/b/a"));
+        Assert.True(a.Set(new("DataEvent/b", Invite("a"))).Ok);
     }
 }

@@ -9,10 +9,14 @@ public sealed class RtdbTestHost : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quorbel-rtdb-" + Guid.NewGuid().ToString("N"));
 
-    public RtdbTestHost(TimeProvider? time = null)
+    private readonly Func<ITreeStore, ITreeStore>? wrapStore;
+
+    /// <param name="wrapStore">Puts a test store around the SQLite one, e.g. to hold or fail its commits.</param>
+    public RtdbTestHost(TimeProvider? time = null, Func<ITreeStore, ITreeStore>? wrapStore = null)
     {
         Directory.CreateDirectory(folder);
         Time = time;
+        this.wrapStore = wrapStore;
         Database = Open();
     }
 
@@ -42,7 +46,12 @@ public sealed class RtdbTestHost : IDisposable
                 events.Add(e);
         });
 
-    public void Seed(string path, string json) => Tree.Set(RtdbPath.Parse(path), JsonNode.Parse(json));
+    /// <summary>Sets the value and waits until the listeners have heard of it.</summary>
+    public void Seed(string path, string json)
+    {
+        Tree.Set(RtdbPath.Parse(path), JsonNode.Parse(json));
+        Tree.Settle();
+    }
 
     public string? Json(string path) => Tree.GetJson(RtdbPath.Parse(path));
 
@@ -53,7 +62,7 @@ public sealed class RtdbTestHost : IDisposable
         {
             RtdbNodes.Users, RtdbNodes.UsersConnection, RtdbNodes.UserRooms, RtdbNodes.FriendList, RtdbNodes.RequestList,
             RtdbNodes.BanList, RtdbNodes.Messages, RtdbNodes.FreeBoard, RtdbNodes.ClanMessages, RtdbNodes.MailList,
-            RtdbNodes.DataEvent, RtdbNodes.DirectRooms, "Foo",
+            RtdbNodes.DataEvent, RtdbNodes.DirectRooms, RtdbNodes.PendingRooms, RtdbNodes.KeptBlocks, "Foo",
         };
         return string.Join("\n", nodes.Select(n => n + "=" + Json(n)));
     }
@@ -73,7 +82,8 @@ public sealed class RtdbTestHost : IDisposable
     private RealtimeDatabase Open()
     {
         var options = new RtdbOptions { ConnectionString = ConnectionString };
-        var tree = new RealtimeTree(new SqliteTreeStore(options.ConnectionString), options, time: Time);
-        return new RealtimeDatabase(tree, new RtdbAccessRules(Clans), options);
+        ITreeStore store = new SqliteTreeStore(options.ConnectionString);
+        var tree = new RealtimeTree(wrapStore?.Invoke(store) ?? store, options, time: Time);
+        return new RealtimeDatabase(tree, new RtdbAccessRules(Clans, new RtdbPostingLimiter(Time)), options);
     }
 }

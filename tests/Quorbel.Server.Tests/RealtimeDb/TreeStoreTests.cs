@@ -44,7 +44,7 @@ public class TreeStoreTests : IDisposable
     private static void Commit(ITreeStore store, TreeStoreBatch batch)
     {
         using var turn = (store as ISharedTreeStore)?.EnterTurn(_ => { });
-        store.Commit(batch);
+        store.Commit([batch]);
     }
 
     public void Dispose()

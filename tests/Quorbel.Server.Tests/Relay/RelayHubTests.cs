@@ -67,7 +67,7 @@ public class RelayHubTests
         Assert.Equal(RelayConnectionState.Disconnected, a.Client.State);
         Assert.Equal([b.Session.Uid], switched);
         Assert.Equal([a.Session.Uid], left);
-        Assert.Empty(a.Log.Errors.Where(e => e.Contains("room event")));
+        Assert.DoesNotContain(a.Log.Errors, e => e.Contains("room event"));
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class RelayHubTests
         await raw.DisposeAsync();
         NetSeat.Pump([master], () => left.Count == 1, "mallory gone");
         Assert.Equal([mallory.Uid], left);
-        Assert.Equal(1, master.Client.PlayerList.Count);
+        Assert.Single(master.Client.PlayerList);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Quorbel.Server.Game.Economy;
 
 namespace Quorbel.Server.Backend.Accounts;
 
@@ -11,9 +12,11 @@ public sealed class AccountService
     private readonly ContentStore content;
     private readonly TimeProvider time;
     private readonly ILogger<AccountService> logger;
+    private readonly EconomyStore economy;
 
-    public AccountService(IAccountRepository accounts, ContentStore content, TimeProvider time, ILogger<AccountService> logger)
+    public AccountService(IAccountRepository accounts, ContentStore content, TimeProvider time, ILogger<AccountService> logger, EconomyStore economy)
     {
+        this.economy = economy;
         this.accounts = accounts;
         this.content = content;
         this.time = time;
@@ -23,6 +26,8 @@ public sealed class AccountService
     /// <summary>The record JSON of the user's account, or null when there is none yet.</summary>
     public async Task<string?> SignInAsync(string uid, CancellationToken ct)
     {
+        // Rewards granted but never counted into a balance save (a panel left unconfirmed, a lost save) are paid now.
+        await economy.SettleOwedAsync(uid);
         var account = await accounts.FindAsync(uid, ct);
         if (account is null)
         {

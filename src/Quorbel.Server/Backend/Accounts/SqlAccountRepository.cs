@@ -63,7 +63,8 @@ public sealed class SqlAccountRepository : IAccountRepository
     {
         await using var c = await connections.OpenAsync(ct);
         await c.ExecuteAsync(
-            "UPDATE accounts SET day = @Day, quest = @Quest, last_login_date = @LastLoginDate WHERE uid = @Uid", account);
+            // A new day: a video paid for yesterday's gift doubles nothing today.
+            "UPDATE accounts SET day = @Day, quest = @Quest, last_login_date = @LastLoginDate, double_daily = 0, daily_single = 0 WHERE uid = @Uid", account);
     }
 
     public async Task<bool> UpdatePushTokenAsync(string uid, string token, CancellationToken ct = default)

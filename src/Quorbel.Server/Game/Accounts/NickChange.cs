@@ -4,5 +4,6 @@ public enum NickChange
 {
     Changed,
     Taken,
+    TooLittle,
     NoAccount,
 }

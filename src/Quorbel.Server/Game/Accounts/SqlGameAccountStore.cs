@@ -1,7 +1,9 @@
 using System.Data.Common;
 using System.Text.Json.Nodes;
 using Dapper;
+using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Ranking;
+using Quorbel.Server.Game.Results;
 using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Game.Accounts;
@@ -14,7 +16,7 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         return await connection.QuerySingleOrDefaultAsync<int?>("SELECT tier FROM accounts WHERE uid = @uid", new { uid });
     }
 
-    public Task<bool> ChargeDefeatAsync(string uid, Func<int, int> lossOfTier, CancellationToken cancellationToken = default) =>
+    public Task<bool> ChargeDefeatAsync(string uid, Func<int, int> lossOfTier, long now, CancellationToken cancellationToken = default) =>
         // The write queue runs one write at a time, so the tier read and the update need no lock of their own.
         writes.WriteAsync((connection, transaction) =>
         {
@@ -23,60 +25,87 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
             {
                 return false;
             }
-            connection.Execute("UPDATE accounts SET gpoint = MAX(0, gpoint - @loss) WHERE uid = @uid",
-                new { uid, loss = lossOfTier(tier.Value) }, transaction);
+            // The match now in progress is what a later report may be credited for, from the points it started with.
+            connection.Execute(
+                "UPDATE accounts SET match_started_at = @now, match_gpoint_base = gpoint, gpoint = MAX(0, gpoint - @loss) WHERE uid = @uid",
+                new { uid, now, loss = lossOfTier(tier.Value) }, transaction);
             return true;
         });
 
-    public async Task<(long Rank, long TotalPlayers)?> SaveMatchAsync(string uid, MatchReport report, int tier, CancellationToken cancellationToken = default)
+    public async Task<(MatchCredit? Credit, StoredProfile Stored, Standing Standing)?> CreditMatchAsync(
+        string uid, MatchReport report, bool? relayWin, bool offlineAllowed, long reportedGold, long now,
+        Func<int, int> lossOfTier, Func<long, int> tierFor, CancellationToken cancellationToken = default)
     {
-        // The rank is counted before the write, from the maintained points order, so concurrent reports
-        // queue only for the one UPDATE: the players other than this one with more points than reported.
-        await board.CatchUpAsync(cancellationToken);
-        var key = RankKey.Of(RankMeasure.Points, new RankValues(report.Gpoint, 0, 0, 0, 0));
-        var better = board.CountBetter(RankMeasure.Points, key);
-        if (board.ValuesOf(uid) is { } mine && mine.Gpoint > report.Gpoint)
+        var decided = await writes.WriteAsync<(MatchCredit?, StoredProfile)?>((connection, transaction) =>
         {
-            better--;
+            var stored = connection.QuerySingleOrDefault<StoredProfile>(
+                """
+                SELECT gpoint AS Gpoint, exp AS Exp, level AS Level, tier AS Tier, win AS Win, per AS Perfect, combo AS Combo,
+                    score AS Score, speed AS Speed, match_started_at AS MatchStartedAt, match_gpoint_base AS MatchGpointBase
+                FROM accounts WHERE uid = @uid
+                """, new { uid }, transaction);
+            if (stored is null)
+            {
+                return null;
+            }
+            var open = stored.MatchStartedAt != 0;
+            // Offline there is no room record: a match must have started and lasted as long as one can.
+            if (relayWin is null && (!offlineAllowed || !open || now - stored.MatchStartedAt < MatchRewardTable.MinimumMatchSeconds))
+            {
+                return (null, stored);
+            }
+            var gpointBase = open ? stored.MatchGpointBase : stored.Gpoint;
+            var credit = MatchCredit.Decide(stored, report, relayWin, gpointBase, lossOfTier((int)stored.Tier), reportedGold, tierFor);
+            connection.Execute(
+                """
+                UPDATE accounts SET tier = @Tier, level = @Level, exp = @Exp, gpoint = @Gpoint, per = @Perfect, speed = @Speed,
+                    score = @Score, combo = @Combo, win = @Win, total_play = total_play + 1, match_started_at = 0,
+                    clan_point_open = 1, clan_point = @PointChange,
+                    owed_gold = MIN(2147483647, owed_gold + @Gold), owed_energy = MIN(2147483647, owed_energy + @Energy)
+                WHERE uid = @uid
+                """,
+                new { uid, credit.Tier, credit.Level, credit.Exp, credit.Gpoint, credit.Perfect, credit.Speed, credit.Score, credit.Combo,
+                    credit.Win, credit.PointChange, credit.Gold, Energy = credit.LevelledUp ? 1 : 0 },
+                transaction);
+            return (credit, stored);
+        });
+        if (decided is not var (madeCredit, storedProfile))
+        {
+            return null;
         }
-        var total = board.Count;
-        var standing = new Standing(better + 1, better + 1, total);
-        var changed = await writes.WriteAsync((connection, transaction) => connection.Execute(
-            """
-            UPDATE accounts SET tier = @tier, level = @Level, exp = @Exp, gpoint = @Gpoint, spoint = @Spoint,
-                per = @Perfect, speed = @Speed, score = MAX(score, @Score), combo = @Combo, win = @Win,
-                total_play = total_play + 1, rank = @Rank, rank_per = @Percent
-            WHERE uid = @uid
-            """,
-            new { uid, tier, report.Level, report.Exp, report.Gpoint, report.Spoint, report.Perfect, report.Speed, report.Score, report.Combo, report.Win,
-                standing.Rank, standing.Percent },
-            transaction));
-        return changed == 0 ? null : (standing.Rank, total);
+        await board.CatchUpAsync(cancellationToken);
+        var points = madeCredit?.Gpoint ?? storedProfile.Gpoint;
+        var key = RankKey.Of(RankMeasure.Points, new RankValues(points, 0, 0, 0, 0));
+        var better = board.CountBetter(RankMeasure.Points, key);
+        var standing = new Standing(better + 1, better + 1, board.Count);
+        if (madeCredit is not null)
+        {
+            await writes.WriteAsync((connection, transaction) => connection.Execute(
+                "UPDATE accounts SET rank = @Rank, rank_per = @Percent WHERE uid = @uid", new { uid, standing.Rank, standing.Percent }, transaction));
+        }
+        return (madeCredit, storedProfile, standing);
     }
+
+    /// <summary>Takes the points of the last credited match for the clan, once; null when there is none to take.</summary>
+    public Task<int?> TakeClanPointAsync(string uid, CancellationToken cancellationToken = default) =>
+        writes.WriteAsync((connection, transaction) =>
+        {
+            var point = connection.QuerySingleOrDefault<int?>(
+                "SELECT clan_point FROM accounts WHERE uid = @uid AND clan_point_open = 1", new { uid }, transaction);
+            if (point is not null)
+            {
+                connection.Execute("UPDATE accounts SET clan_point_open = 0 WHERE uid = @uid", new { uid }, transaction);
+            }
+            return point;
+        });
 
     public Task<bool> SaveBalancesAsync(string uid, long gold, long gem, long energy, long goldKey, CancellationToken cancellationToken = default) =>
         UpdateAsync("UPDATE accounts SET gold = @gold, gem = @gem, energy = @energy, gold_key = @goldKey WHERE uid = @uid",
-            new { uid, gold, gem, energy, goldKey }, cancellationToken);
-
-    public async Task<JsonObject?> ShopOfAsync(string uid, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await connections.OpenAsync(cancellationToken);
-        var text = await connection.QuerySingleOrDefaultAsync<string?>("SELECT shop FROM accounts WHERE uid = @uid", new { uid });
-        return text is null ? null : JsonNode.Parse(text) as JsonObject ?? new JsonObject();
-    }
+            new { uid, gold = Wallet.Clamp(gold), gem = Wallet.Clamp(gem), energy = Wallet.Clamp(energy), goldKey = Wallet.Clamp(goldKey) }, cancellationToken);
 
     public Task<bool> SaveEquipmentAsync(string uid, int glove, JsonObject skin, CancellationToken cancellationToken = default) =>
         UpdateAsync("UPDATE accounts SET glove = @glove, skin = @skin WHERE uid = @uid",
             new { uid, glove, skin = skin.ToJsonString() }, cancellationToken);
-
-    public Task<bool> SaveShopAsync(string uid, JsonObject shop, CancellationToken cancellationToken = default) =>
-        UpdateAsync("UPDATE accounts SET shop = @shop WHERE uid = @uid", new { uid, shop = shop.ToJsonString() }, cancellationToken);
-
-    public Task<bool> SaveStatsAsync(string uid, JsonObject stats, CancellationToken cancellationToken = default) =>
-        UpdateAsync("UPDATE accounts SET stats = @stats WHERE uid = @uid", new { uid, stats = stats.ToJsonString() }, cancellationToken);
-
-    public Task<bool> SaveQuestAsync(string uid, JsonObject quest, CancellationToken cancellationToken = default) =>
-        UpdateAsync("UPDATE accounts SET quest = @quest WHERE uid = @uid", new { uid, quest = quest.ToJsonString() }, cancellationToken);
 
     public async Task<PublicProfile?> PublicProfileAsync(string uid, CancellationToken cancellationToken = default)
     {
@@ -146,10 +175,23 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
     public Task<bool> SaveRequestOnAsync(string uid, bool on, CancellationToken cancellationToken = default) =>
         UpdateAsync("UPDATE accounts SET request_on = @on WHERE uid = @uid", new { uid, on = on ? 1 : 0 }, cancellationToken);
 
-    public Task<bool> SaveNickColorAsync(string uid, string nickColor, long gem, CancellationToken cancellationToken = default) =>
-        UpdateAsync("UPDATE accounts SET nick_color = @nickColor, gem = @gem WHERE uid = @uid", new { uid, nickColor, gem }, cancellationToken);
+    public Task<EconomyOutcome> SaveNickColorAsync(string uid, string nickColor, int price, CancellationToken cancellationToken = default) =>
+        writes.WriteAsync((connection, transaction) =>
+        {
+            var gem = connection.QuerySingleOrDefault<long?>("SELECT gem FROM accounts WHERE uid = @uid", new { uid }, transaction);
+            if (gem is null)
+            {
+                return EconomyOutcome.NoAccount;
+            }
+            if (gem < price)
+            {
+                return EconomyOutcome.TooLittle;
+            }
+            connection.Execute("UPDATE accounts SET nick_color = @nickColor, gem = gem - @price WHERE uid = @uid", new { uid, nickColor, price }, transaction);
+            return EconomyOutcome.Done;
+        });
 
-    public async Task<NickChange> ChangeNickAsync(string uid, string nick, string nickKey, int flag, long? gem, CancellationToken cancellationToken = default)
+    public async Task<NickChange> ChangeNickAsync(string uid, string nick, string nickKey, int flag, int price, CancellationToken cancellationToken = default)
     {
         await using var connection = await connections.OpenAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
@@ -159,21 +201,35 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         {
             return NickChange.Taken;
         }
+        var current = await connection.QuerySingleOrDefaultAsync<(string NickKey, long Gem)?>(
+            "SELECT nick_key AS NickKey, gem AS Gem FROM accounts WHERE uid = @uid", new { uid }, transaction);
+        if (current is not { } account)
+        {
+            return NickChange.NoAccount;
+        }
+        // Only a new name is paid for; the flag and the letter case of the same name change for free.
+        price = account.NickKey == nickKey ? 0 : price;
+        if (account.Gem < price)
+        {
+            return NickChange.TooLittle;
+        }
         int changed;
         try
         {
+            // The balance is checked again in the write: where transactions run side by side (PostgreSQL)
+            // another spend can come between the read above and this statement.
             changed = await connection.ExecuteAsync(
-                "UPDATE accounts SET nick = @nick, nick_key = @nickKey, flag = @flag, gem = COALESCE(@gem, gem) WHERE uid = @uid",
-                new { uid, nick, nickKey, flag, gem }, transaction);
+                "UPDATE accounts SET nick = @nick, nick_key = @nickKey, flag = @flag, gem = gem - @price WHERE uid = @uid AND gem >= @price",
+                new { uid, nick, nickKey, flag, price }, transaction);
         }
         catch (DbException e) when (StorageErrors.IsConstraintViolation(e))
         {
-            // Where transactions run side by side (PostgreSQL), another account can take the name after the check above.
+            // Likewise another account can take the name after the check above.
             return NickChange.Taken;
         }
         if (changed == 0)
         {
-            return NickChange.NoAccount;
+            return NickChange.TooLittle;
         }
         await transaction.CommitAsync(cancellationToken);
         return NickChange.Changed;

@@ -13,15 +13,20 @@ public sealed class AiPlayerFactory(AiPlayerPools pools, TierLadder ladder, Cata
     private static readonly string[] SkinParts = ["wing", "body", "top", "pants", "shoes", "pet", "hair", "face", "acc"];
     private static readonly string[] SubAccessories = ["acc_01", "acc_02", "acc_03", "acc_04"];
 
-    /// <summary>The records, or null when the class letter names no tier.</summary>
-    public JsonArray? Create(int count, string classLetter)
+    /// <summary>
+    /// The records, or null when the class letter names no tier. No computer player is named like
+    /// <paramref name="requesterNick"/> (letter case aside), so a player never meets their own name at the table.
+    /// </summary>
+    public JsonArray? Create(int count, string classLetter, string? requesterNick = null)
     {
         var classTiers = ladder.TiersOfClass(classLetter);
         if (classTiers.Count == 0)
         {
             return null;
         }
-        var names = pools.Nicknames.Distinct().OrderBy(_ => random.NextDouble()).Take(count).ToList();
+        var names = pools.Nicknames.Distinct()
+            .Where(n => requesterNick is null || !string.Equals(n, requesterNick, StringComparison.OrdinalIgnoreCase))
+            .OrderBy(_ => random.NextDouble()).Take(count).ToList();
         var players = new JsonArray();
         for (var i = 0; i < count; i++)
         {

@@ -44,9 +44,10 @@ public sealed record AiPlayerPools(
             throw new InvalidDataException($"{FileName}: needs one profile per tier ({TierLadder.TierCount}).");
         }
         var nicknames = ContentJson.List<string>(json, "nicknames", FileName);
-        if (nicknames.Distinct().Count() < 3)
+        // A full table takes three, and none may carry the asking player's own name.
+        if (nicknames.Distinct().Count() < 4)
         {
-            throw new InvalidDataException($"{FileName}: at least three different nicknames are needed for a full table.");
+            throw new InvalidDataException($"{FileName}: at least four different nicknames are needed for a full table.");
         }
         var pools = new AiPlayerPools(nicknames, ContentJson.List<string>(json, "nickColors", FileName),
             ContentJson.Int(json, "flagCount", FileName), ContentJson.List<string>(json, "hairColors", FileName),

@@ -8,7 +8,8 @@ namespace Quorbel.Server.Relay.Hosting;
 /// <summary>
 /// The server end of one hub connection: the core's sink for it and the one writer that sends its notifications.
 /// The core calls the sink under its locks, so the sink only puts the notification into a bounded queue; a single
-/// writer loop sends the queue in order. A connection whose queue overflows is cut off instead of stalling its room.
+/// writer loop sends the queue in order. A connection whose queue overflows, or whose oldest waiting notification
+/// has waited longer than the stall timeout, is cut off instead of stalling its room.
 /// </summary>
 internal sealed class RelayHubConnection : IRelayPeerSink
 {
@@ -19,6 +20,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private readonly ISingleClientProxy client;
     private readonly RelayCore core;
     private readonly TimeSpan closeGrace;
+    private readonly long stallTicks;
     private readonly ILogger log;
     private readonly CancellationTokenSource closed = new();
     private RelayPeer? peer;
@@ -26,8 +28,10 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     private volatile bool closeWhenDrained;
     private volatile bool completed;
 
-    public RelayHubConnection(HubCallerContext context, ISingleClientProxy client, RelayCore core, int capacity, TimeSpan closeGrace, ILogger log)
+    public RelayHubConnection(HubCallerContext context, ISingleClientProxy client, RelayCore core, int capacity, TimeSpan closeGrace,
+        TimeSpan sendStall, ILogger log)
     {
+        stallTicks = (long)sendStall.TotalMilliseconds;
         this.context = context;
         this.client = client;
         this.core = core;
@@ -81,14 +85,15 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         Complete();
     }
 
-    private void Enqueue(string method) => Enqueue(new Outbound(method, NoArgs));
+    private void Enqueue(string method) => Enqueue(new Outbound(method, NoArgs, Environment.TickCount64));
 
-    private void Enqueue(string method, object? arg) => Enqueue(new Outbound(method, [arg]));
+    private void Enqueue(string method, object? arg) => Enqueue(new Outbound(method, [arg], Environment.TickCount64));
 
     private void Enqueue(Outbound message)
     {
         if (completed) return; // nothing more goes to a connection that is ending
-        if (queue.Writer.TryWrite(message)) return;
+        var stalled = queue.Reader.TryPeek(out var oldest) && message.Queued - oldest.Queued > stallTicks;
+        if (!stalled && queue.Writer.TryWrite(message)) return;
         if (completed || Interlocked.Exchange(ref overflowed, 1) != 0) return;
         Complete();
         // Never call back into the core from inside a sink call: cut the connection from a pool thread.
@@ -142,5 +147,6 @@ internal sealed class RelayHubConnection : IRelayPeerSink
         context.Abort();
     }
 
-    private readonly record struct Outbound(string Method, object?[] Args);
+    /// <param name="Queued">Environment.TickCount64 when it was queued.</param>
+    private readonly record struct Outbound(string Method, object?[] Args, long Queued);
 }

@@ -27,7 +27,7 @@ public sealed class RelayHubConnections
     {
         var options = core.Options;
         var connection = new RelayHubConnection(context, hub.Clients.Client(context.ConnectionId), core,
-            options.OutboundQueueCapacity, options.CloseGrace, log);
+            options.OutboundQueueCapacity, options.CloseGrace, options.SendStallTimeout, log);
         if (!open.TryAdd(context.ConnectionId, connection))
             throw new InvalidOperationException("connection id opened twice");
     }

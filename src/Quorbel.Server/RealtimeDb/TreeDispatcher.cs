@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Quorbel.Protocol.RealtimeDb;
+
+namespace Quorbel.Server.RealtimeDb;
+
+/// <summary>
+/// Turns stored commits into listener events on one thread, in commit order: each group's change is
+/// diffed and its JSON written once, then every member gets the same events and the same serialized
+/// payload in one <see cref="TreeEventBatch"/> under its own subscription id. A commit's caller is answered after its events are handed to the sinks.
+/// </summary>
+internal sealed class TreeDispatcher : IDisposable
+{
+    /// <summary>Most commits delivered before the sinks flush, so a long queue still goes out in steps.</summary>
+    private const int MaxCommitsPerFlush = 64;
+
+    private readonly BlockingCollection<PendingCommit> queue = new();
+    private readonly ILogger logger;
+    private readonly Thread thread;
+
+    public TreeDispatcher(ILogger logger)
+    {
+        this.logger = logger;
+        thread = new Thread(Run) { IsBackground = true, Name = "rtdb dispatch" };
+        thread.Start();
+    }
+
+    public bool OnDispatchThread => Thread.CurrentThread == thread;
+
+    public void Enqueue(PendingCommit commit) => queue.Add(commit);
+
+    /// <summary>Dispatches what is queued, then stops.</summary>
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        if (!OnDispatchThread)
+            thread.Join();
+    }
+
+    private void Run()
+    {
+        var touched = new HashSet<ITreeEventSink>(ReferenceEqualityComparer.Instance);
+        foreach (var first in queue.GetConsumingEnumerable())
+        {
+            // Every commit waiting is delivered before the sinks flush, so a sink sends them in one go.
+            var commit = first;
+            var delivered = 0;
+            while (true)
+            {
+                foreach (var change in commit.Changes)
+                    Deliver(change, touched);
+                commit.Done.TrySetResult();
+                if (++delivered >= MaxCommitsPerFlush || !queue.TryTake(out var next))
+                    break;
+                commit = next;
+            }
+            foreach (var sink in touched)
+            {
+                try
+                {
+                    sink.Flush();
+                }
+                catch (Exception ex)
+                {
+                    logger.LogError(ex, "a listener sink failed to flush");
+                }
+            }
+            touched.Clear();
+        }
+    }
+
+    private void Deliver(GroupChange change, HashSet<ITreeEventSink> touched)
+    {
+        List<RtdbEvent> events;
+        byte[] payload;
+        try
+        {
+            events = change.Before is null ? Initial(change.Group, change.After) : Diff(change.Group, change.Before, change.After);
+            if (events.Count == 0)
+                return;
+            payload = TreeEventBatch.Serialize(events);
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "events of {Path} could not be made", change.Group.PathText);
+            return;
+        }
+        foreach (var listener in change.Members)
+        {
+            if (!listener.Active)
+                continue;
+            try
+            {
+                listener.Sink.Deliver(new TreeEventBatch(listener.SubscriptionId, events, payload));
+                touched.Add(listener.Sink);
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "listener {Subscription} on {Path} failed", listener.SubscriptionId, change.Group.PathText);
+            }
+        }
+    }
+
+    /// <summary>Every child in query order as added (when listening for added children), then the value (when listening for values).</summary>
+    private static List<RtdbEvent> Initial(ListenerGroup group, ListenerState state)
+    {
+        var events = new List<RtdbEvent>();
+        if ((group.Kinds & RtdbListenKinds.ChildAdded) != 0 && state.Window is { } window)
+        {
+            string? previous = null;
+            foreach (var entry in window)
+            {
+                events.Add(new RtdbEvent("", RtdbEventKind.ChildAdded, group.PathText, entry.Key, entry.Value.Json(), previous));
+                previous = entry.Key;
+            }
+        }
+        if (group.WantsValue)
+            events.Add(new RtdbEvent("", RtdbEventKind.Value, group.PathText, group.Path.Key, state.ValueJson(group.Query)));
+        return events;
+    }
+
+    private static List<RtdbEvent> Diff(ListenerGroup group, ListenerState before, ListenerState after)
+    {
+        var events = new List<RtdbEvent>();
+        var kinds = group.Kinds;
+        var path = group.PathText;
+        if (before.Window is { } oldWindow && after.Window is { } newWindow)
+        {
+            var oldByKey = new Dictionary<string, JsonNode>(oldWindow.Count, StringComparer.Ordinal);
+            foreach (var entry in oldWindow)
+                oldByKey[entry.Key] = entry.Value;
+            var removals = (kinds & RtdbListenKinds.ChildRemoved) != 0;
+            if (removals || (kinds & RtdbListenKinds.ChildRemovedKey) != 0)
+            {
+                var newKeys = new HashSet<string>(newWindow.Count, StringComparer.Ordinal);
+                foreach (var entry in newWindow)
+                    newKeys.Add(entry.Key);
+                foreach (var entry in oldWindow)
+                {
+                    if (!newKeys.Contains(entry.Key))
+                        events.Add(new RtdbEvent("", RtdbEventKind.ChildRemoved, path, entry.Key, removals ? entry.Value.Json() : null));
+                }
+            }
+            string? previous = null;
+            foreach (var entry in newWindow)
+            {
+                if (!oldByKey.TryGetValue(entry.Key, out var old))
+                {
+                    if ((kinds & RtdbListenKinds.ChildAdded) != 0)
+                        events.Add(new RtdbEvent("", RtdbEventKind.ChildAdded, path, entry.Key, entry.Value.Json(), previous));
+                }
+                else if ((kinds & RtdbListenKinds.ChildChanged) != 0
+                         && !ReferenceEquals(old, entry.Value)
+                         && !JsonNode.DeepEquals(old, entry.Value))
+                {
+                    events.Add(new RtdbEvent("", RtdbEventKind.ChildChanged, path, entry.Key, entry.Value.Json(), previous));
+                }
+                previous = entry.Key;
+            }
+        }
+        if (group.WantsValue && !before.SameValue(after, group.Query))
+            events.Add(new RtdbEvent("", RtdbEventKind.Value, path, group.Path.Key, after.ValueJson(group.Query)));
+        return events;
+    }
+}
