@@ -60,6 +60,31 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
     }
 
     [StoreFact]
+    public async Task Writers_on_both_nodes_at_once_are_heard_by_every_node_in_one_commit_order()
+    {
+        await using var a = await ServerFixture.StartAsync(o => o.Redis = redis.Address, storage: TestStorage.On(postgres));
+        await using var b = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        var trees = new[] { a.Services.GetRequiredService<RealtimeTree>(), b.Services.GetRequiredService<RealtimeTree>() };
+        var heard = new[] { new List<string>(), new List<string>() };
+        var listeners = trees.Select((tree, node) => tree.Listen(RtdbPath.Parse("FreeBoard"), null, RtdbListenKinds.ChildAdded, "chat",
+            e => { lock (heard[node]) heard[node].Add(e.Key!); })).ToList();
+
+        // Several writers per node, so each node commits its writes in groups while the other writes too.
+        const int writers = 4, lines = 15, total = 2 * writers * lines;
+        await Task.WhenAll(trees.SelectMany((tree, node) => Enumerable.Range(0, writers).Select(w => Task.Run(() =>
+        {
+            for (var n = 0; n < lines; n++)
+                tree.Push(RtdbPath.Parse("FreeBoard"), new JsonObject { ["from"] = $"{node}-{w}", ["n"] = n });
+        }))));
+
+        await UntilAsync(() => heard.All(h => { lock (h) return h.Count >= total; }));
+        listeners.ForEach(l => l.Dispose());
+        Assert.Equal(total, heard[0].Distinct().Count());
+        Assert.Equal(heard[0], heard[1]);
+        Assert.Equal(trees[0].GetJson(RtdbPath.Parse("FreeBoard")), trees[1].GetJson(RtdbPath.Parse("FreeBoard")));
+    }
+
+    [StoreFact]
     public async Task Wrong_passwords_counted_on_one_node_block_the_email_on_the_other()
     {
         const string blocked = "We have blocked all requests from this device due to unusual activity. Try again later.";
