@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 
 # xvfb/xauth: a virtual display for the window tests and headless play; mesa: software OpenGL for MonoGame;
 # fonts-nanum: a Korean font for every label; imagemagick: reading screenshots back in tests.
-need=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-nanum fonts-ipafont-gothic fonts-dejavu-core imagemagick)
+need=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-nanum fonts-ipafont-gothic fonts-dejavu-core imagemagick postgresql redis-server)
 missing=()
 for p in "${need[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

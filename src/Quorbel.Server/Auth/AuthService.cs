@@ -23,7 +23,7 @@ public sealed partial class AuthService
     private readonly IAuthUserRepository users;
     private readonly IdTokenIssuer idTokens;
     private readonly PasswordHasher hasher;
-    private readonly SignInRateLimiter limiter;
+    private readonly ISignInRateLimiter limiter;
     private readonly TokenStateCache tokenState;
     private readonly IMailSender mail;
     private readonly IEnumerable<IUserDeletedHandler> deletedHandlers;
@@ -31,7 +31,7 @@ public sealed partial class AuthService
     private readonly TimeProvider time;
     private readonly ILogger<AuthService> logger;
 
-    public AuthService(IAuthUserRepository users, IdTokenIssuer idTokens, PasswordHasher hasher, SignInRateLimiter limiter,
+    public AuthService(IAuthUserRepository users, IdTokenIssuer idTokens, PasswordHasher hasher, ISignInRateLimiter limiter,
         TokenStateCache tokenState, IMailSender mail, IEnumerable<IUserDeletedHandler> deletedHandlers, ServerOptions options,
         TimeProvider time, ILogger<AuthService> logger)
     {

@@ -2,9 +2,12 @@ using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.Mail;
+using Quorbel.Server.Storage;
+using StackExchange.Redis;
 
 namespace Quorbel.Server.Auth;
 
@@ -27,7 +30,10 @@ public static class AuthServiceCollectionExtensions
         services.AddSingleton(new PasswordHasher(options.Auth.PasswordIterations));
         services.AddSingleton<IAuthUserRepository, SqlAuthUserRepository>();
         services.AddSingleton<IdTokenIssuer>();
-        services.AddSingleton<SignInRateLimiter>();
+        services.AddSingleton<ISignInRateLimiter>(sp => sp.GetService<IConnectionMultiplexer>() is { } redis
+            ? new RedisSignInRateLimiter(redis, SharedKeys.Prefix(options), options, sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILogger<RedisSignInRateLimiter>>())
+            : new SignInRateLimiter(options, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<HubSessionRegistry>();
         services.AddSingleton<TokenStateCache>();
         services.AddSingleton<SessionBoundHubFilter>();

@@ -9,9 +9,9 @@ namespace Quorbel.Server.Auth;
 /// <see cref="AuthOptions.MaxFailureDelay"/>. A stranger's guesses therefore slow down the stranger's
 /// own address only: the owner signing in from elsewhere is never held back. Request budgets per
 /// address (credential calls, and a larger one for anonymous sign-in) stop floods. Kept in memory; a
-/// restart forgets it, which is acceptable for throttling.
+/// restart forgets it, which is acceptable for throttling. Nodes sharing a Redis count in it instead.
 /// </summary>
-public sealed class SignInRateLimiter
+public sealed class SignInRateLimiter : ISignInRateLimiter
 {
     private const int SweepThreshold = 10_000;
 

@@ -1,10 +1,10 @@
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Auth;
 
-/// <summary>The SQLite implementation (standard SQL with RETURNING, which PostgreSQL shares).</summary>
+/// <summary>Standard SQL with RETURNING, which SQLite and PostgreSQL share.</summary>
 public sealed class SqlAuthUserRepository : IAuthUserRepository
 {
     private const string UserColumns =
@@ -34,10 +34,11 @@ public sealed class SqlAuthUserRepository : IAuthUserRepository
         {
             await c.ExecuteAsync(
                 "INSERT INTO auth_users (uid, email, email_key, password_hash, is_anonymous, provider_id, token_generation, created_at) " +
-                "VALUES (@Uid, @Email, @EmailKey, @PasswordHash, @IsAnonymous, @ProviderId, @TokenGeneration, @CreatedAt)", user);
+                "VALUES (@Uid, @Email, @EmailKey, @PasswordHash, @IsAnonymous, @ProviderId, @TokenGeneration, @CreatedAt)",
+                new { user.Uid, user.Email, user.EmailKey, user.PasswordHash, IsAnonymous = user.IsAnonymous ? 1 : 0, user.ProviderId, user.TokenGeneration, user.CreatedAt });
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (DbException e) when (StorageErrors.IsConstraintViolation(e))
         {
             return false;
         }
@@ -59,7 +60,7 @@ public sealed class SqlAuthUserRepository : IAuthUserRepository
             await c.ExecuteAsync("UPDATE auth_refresh_tokens SET revoked = 1 WHERE uid = @uid", new { uid });
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (DbException e) when (StorageErrors.IsConstraintViolation(e))
         {
             return false;
         }

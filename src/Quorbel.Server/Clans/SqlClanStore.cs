@@ -348,7 +348,8 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
         var members = c.Query<string>("SELECT uid FROM clan_members WHERE clan_id = @clanId", new { clanId }, t).ToList();
         ClearAccountClan(c, t, members);
         c.Execute("DELETE FROM clans WHERE clan_id = @clanId", new { clanId }, t);
-        c.Execute("INSERT OR REPLACE INTO clan_tombstones (clan_id, master_id, deleted_at) VALUES (@clanId, @master, @now)",
+        c.Execute("INSERT INTO clan_tombstones (clan_id, master_id, deleted_at) VALUES (@clanId, @master, @now) " +
+            "ON CONFLICT (clan_id) DO UPDATE SET master_id = excluded.master_id, deleted_at = excluded.deleted_at",
             new { clanId, master = clan.MasterId, now = Now() }, t);
         foreach (var member in members)
             Departed(member, clanId);
@@ -414,9 +415,11 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
             return new();
         var cpoint = table == "clan_members" ? "cpoint" : "0";
         // Insertion order (rowid) is the order the lists were built in.
+        var parameters = new DynamicParameters();
+        var list = SqlLists.In(parameters, "clanId", clanIds);
         return c.Query<ClanEntryRow>(
-                $"SELECT clan_id AS ClanId, uid AS Uid, {cpoint} AS Cpoint, time_stamp AS TimeStamp FROM {table} WHERE clan_id IN @clanIds ORDER BY rowid",
-                new { clanIds }, t)
+                $"SELECT clan_id AS ClanId, uid AS Uid, {cpoint} AS Cpoint, time_stamp AS TimeStamp FROM {table} WHERE clan_id IN {list} ORDER BY rowid",
+                parameters, t)
             .GroupBy(e => e.ClanId)
             .ToDictionary(g => g.Key, g => g.ToList());
     }

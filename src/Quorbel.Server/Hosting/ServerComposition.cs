@@ -62,7 +62,7 @@ public static class ServerComposition
 
         var app = builder.Build();
         await app.Services.GetRequiredService<MigrationRunner>().RunAsync(
-            MigrationRunner.Discover(typeof(ServerComposition).Assembly, options.DatabaseProvider));
+            MigrationRunner.Discover(typeof(ServerComposition).Assembly, app.Services.GetRequiredService<IDbConnectionFactory>().Provider));
 
         app.UseMiddleware<SafetyNetMiddleware>();
         app.UseAuthentication();

@@ -21,11 +21,17 @@ public sealed class ServerOptions
     /// </summary>
     public string DataFolder { get; set; } = "";
 
-    /// <summary>"sqlite" is the only provider built so far.</summary>
+    /// <summary>"sqlite" (the embedded default) or "postgres" (shared by several nodes; needs <see cref="ConnectionString"/>).</summary>
     public string DatabaseProvider { get; set; } = "sqlite";
 
-    /// <summary>Connection string; empty means quorbel.db in the data folder.</summary>
+    /// <summary>Connection string; empty means quorbel.db in the data folder (SQLite only).</summary>
     public string? ConnectionString { get; set; }
+
+    /// <summary>
+    /// Redis address (e.g. "127.0.0.1:6379") through which nodes on one PostgreSQL database announce their
+    /// realtime-tree commits to each other at once; empty: they find them within a second.
+    /// </summary>
+    public string? Redis { get; set; }
 
     /// <summary>Operator content folder; empty means "content" in the data folder. Files there override the shipped defaults.</summary>
     public string? ContentFolder { get; set; }

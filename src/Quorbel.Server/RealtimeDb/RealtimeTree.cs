@@ -37,6 +37,9 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
     private long lastQueued;
     private long lastStored;
     private bool disposed;
+    // On a shared store: the turn the changes being computed belong to, and the one the commit thread is ending.
+    private IDisposable? turn;
+    private IDisposable? endingTurn;
 
     public RealtimeTree(ITreeStore store, RtdbOptions? options = null, ILogger<RealtimeTree>? logger = null, TimeProvider? time = null)
     {
@@ -48,6 +51,20 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         dispatcher = new TreeDispatcher(this.logger);
         commitThread = new Thread(RunCommits) { IsBackground = true, Name = "rtdb commit" };
         commitThread.Start();
+        (store as ISharedTreeStore)?.OnOthersCommitted(CatchUp);
+    }
+
+    /// <summary>Applies what other nodes sharing the store have committed since this tree last looked.</summary>
+    public void CatchUp()
+    {
+        if (store is not ISharedTreeStore shared)
+            return;
+        lock (gate)
+        {
+            if (disposed)
+                return;
+            shared.CatchUp(ApplyOthersLocked);
+        }
     }
 
     /// <summary>Sequence number of the last change queued (applied to the live tree), stored or not.</summary>
@@ -123,7 +140,10 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         PendingCommit commit;
         lock (gate)
         {
-            // Generated under the lock, so key order is commit order.
+            // Generated under the lock, so key order is commit order; a turn being ended is waited for
+            // first, as that wait lets other writers in.
+            CheckOpen();
+            AwaitEndingTurnLocked();
             key = keys.Next();
             commit = CommitLocked(RtdbOperation.Push, [new TreeChange(path.Child(key), normalized)], authorize);
         }
@@ -196,6 +216,12 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             commits.CompleteAdding();
         }
         commitThread.Join();
+        lock (gate)
+        {
+            endingTurn ??= turn;
+            turn = null;
+        }
+        EndTurn();
         dispatcher.Dispose();
         store.Dispose();
     }
@@ -222,7 +248,47 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                 throw new RtdbException(RtdbErrorCode.BadPath, "the root can't be written");
         }
         CheckNoOverlap(requested);
+        var opened = EnterTurnLocked();
+        try
+        {
+            return ComputeLocked(operation, requested, authorize);
+        }
+        catch when (opened)
+        {
+            // Nothing was queued in the turn this write opened.
+            turn!.Dispose();
+            turn = null;
+            throw;
+        }
+    }
 
+    /// <summary>
+    /// On a shared store, opens this node's turn unless one is open: every earlier commit of the other
+    /// nodes is then in the tree, and none can commit until the commit thread has stored every change
+    /// computed in the turn and ended it. A turn the commit thread is ending is waited for first.
+    /// </summary>
+    private bool EnterTurnLocked()
+    {
+        if (store is not ISharedTreeStore shared)
+            return false;
+        AwaitEndingTurnLocked();
+        if (turn is not null)
+            return false;
+        turn = shared.EnterTurn(ApplyOthersLocked);
+        return true;
+    }
+
+    private void AwaitEndingTurnLocked()
+    {
+        while (endingTurn is not null)
+        {
+            Monitor.Wait(gate);
+            CheckOpen();
+        }
+    }
+
+    private PendingCommit ComputeLocked(RtdbOperation operation, IReadOnlyList<TreeChange> requested, TreeWriteAuthorizer? authorize)
+    {
         var changes = new List<TreeChange>(requested);
         if (authorize?.Invoke(this, operation, requested) is { Count: > 0 } extra)
         {
@@ -286,6 +352,36 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
         return QueueLocked(new TreeStoreBatch(deletedPaths.Distinct().ToList(), deletedSubtrees, upserts), groupChanges);
     }
 
+    /// <summary>Another node's commit: each row root it replaced takes its stored rows' value; the listeners hear it as a local change.</summary>
+    private void ApplyOthersLocked(TreeStoreBatch batch)
+    {
+        var newValues = new Dictionary<RtdbPath, JsonNode?>();
+        foreach (var text in batch.DeletedSubtrees)
+            newValues[RtdbPath.Parse(text)] = null;
+        foreach (var row in batch.Upserts)
+        {
+            var path = RtdbPath.Parse(row.Path);
+            var rowRoot = newValues.Keys.First(r => path.Depth >= r.Depth && path.Take(r.Depth).Equals(r));
+            var value = JsonTree.Normalize(JsonNode.Parse(row.Json), RtdbPath.MaxDepth - path.Depth);
+            newValues[rowRoot] = JsonTree.With(newValues[rowRoot], path.Skip(rowRoot.Depth), value);
+        }
+        var touched = new HashSet<ListenerGroup>();
+        foreach (var rowRoot in newValues.Keys)
+            listeners.CollectOverlapping(rowRoot, touched);
+        var ordered = touched.OrderBy(g => g.Sequence).ToList();
+        var before = new List<ListenerState>(ordered.Count);
+        foreach (var group in ordered)
+            before.Add(Capture(group, newValues.Keys));
+        foreach (var (rowRoot, value) in newValues)
+            PutLive(rowRoot, value);
+        var groupChanges = new List<GroupChange>(ordered.Count);
+        for (var i = 0; i < ordered.Count; i++)
+            groupChanges.Add(new GroupChange(ordered[i], ordered[i].Members, before[i], Capture(ordered[i], newValues.Keys)));
+        // Stored already (by the other node): only its listeners here are still to hear of it, in this order.
+        if (groupChanges.Count > 0)
+            QueueLocked(null, groupChanges);
+    }
+
     private PendingCommit QueueLocked(TreeStoreBatch? rows, List<GroupChange> changes, TreeListener? started = null, bool afterDispatch = false)
     {
         CheckOpen();
@@ -309,8 +405,19 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             batch.Clear();
             rows.Clear();
             batch.Add(first);
-            while (batch.Count < MaxCommitBatch && commits.TryTake(out var next))
-                batch.Add(next);
+            IDisposable? ending;
+            lock (gate)
+            {
+                while (batch.Count < MaxCommitBatch && commits.TryTake(out var next))
+                    batch.Add(next);
+                // Every change computed in the turn is in this batch: the turn ends once it is stored.
+                ending = commits.Count == 0 ? turn : null;
+                if (ending is not null)
+                {
+                    turn = null;
+                    endingTurn = ending;
+                }
+            }
             foreach (var commit in batch)
             {
                 if (commit.Rows is not null)
@@ -328,6 +435,8 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                     continue;
                 }
             }
+            if (ending is not null)
+                EndTurn();
             Volatile.Write(ref lastStored, batch[^1].Sequence);
             foreach (var commit in batch)
             {
@@ -364,10 +473,35 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                 logger.LogCritical(ex, "the tree could not be reloaded from its store");
             }
             Volatile.Write(ref lastStored, lastQueued);
+            // Nothing computed in the turn is left to store.
+            endingTurn ??= turn;
+            turn = null;
         }
+        EndTurn();
         var error = cause as RtdbException ?? new RtdbException(RtdbErrorCode.Unavailable, "the change could not be stored", cause);
         foreach (var commit in failed)
             commit.Done.TrySetException(error);
+    }
+
+    /// <summary>Lets the other nodes commit again, and this node's writers open a new turn.</summary>
+    private void EndTurn()
+    {
+        IDisposable? ending;
+        lock (gate)
+            ending = endingTurn;
+        try
+        {
+            ending?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "the tree turn could not be ended");
+        }
+        lock (gate)
+        {
+            endingTurn = null;
+            Monitor.PulseAll(gate);
+        }
     }
 
     private void LoadRoot()

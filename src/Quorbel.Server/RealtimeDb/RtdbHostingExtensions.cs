@@ -4,9 +4,11 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.Push;
+using StackExchange.Redis;
 
 namespace Quorbel.Server.RealtimeDb;
 
@@ -22,8 +24,14 @@ public static class RtdbHostingExtensions
     /// </summary>
     public static IServiceCollection AddQuorbelRealtimeDb(this IServiceCollection services, ServerOptions options, ServerPaths paths)
     {
+        if (options.DatabaseProvider.Equals("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            // Registered first, so the SQLite default below is not added.
+            services.AddSingleton<ITreeStore>(sp => new PostgresTreeStore(
+                options.ConnectionString ?? "", sp.GetService<IConnectionMultiplexer>(), sp.GetService<ILogger<PostgresTreeStore>>()));
+        }
         var connectionString = new SqliteConnectionStringBuilder(
-            string.IsNullOrWhiteSpace(options.ConnectionString)
+            string.IsNullOrWhiteSpace(options.ConnectionString) || !options.DatabaseProvider.Equals("sqlite", StringComparison.OrdinalIgnoreCase)
                 ? new SqliteConnectionStringBuilder { DataSource = paths.DatabaseFile }.ToString()
                 : options.ConnectionString)
         {

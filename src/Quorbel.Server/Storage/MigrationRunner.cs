@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Dapper;
@@ -57,6 +58,30 @@ public sealed partial class MigrationRunner
     public async Task RunAsync(IReadOnlyList<Migration> migrations, CancellationToken cancellationToken = default)
     {
         await using var connection = await connections.OpenAsync(cancellationToken);
+        // Nodes sharing one PostgreSQL database may start together: one of them migrates, the others wait and
+        // then find the work done. A pooled connection keeps a session lock until reused, so it is let go here.
+        var shared = connections.Provider == "postgres";
+        if (shared)
+        {
+            await connection.ExecuteAsync("SELECT pg_advisory_lock(" + SharedLockKey + ")");
+        }
+        try
+        {
+            await ApplyAsync(connection, migrations, cancellationToken);
+        }
+        finally
+        {
+            if (shared)
+            {
+                await connection.ExecuteAsync("SELECT pg_advisory_unlock(" + SharedLockKey + ")");
+            }
+        }
+    }
+
+    private const long SharedLockKey = 7235100001;
+
+    private async Task ApplyAsync(DbConnection connection, IReadOnlyList<Migration> migrations, CancellationToken cancellationToken)
+    {
         await connection.ExecuteAsync(
             "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)");
         var applied = (await connection.QueryAsync<int>("SELECT version FROM schema_version")).ToHashSet();

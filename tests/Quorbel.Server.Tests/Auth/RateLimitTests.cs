@@ -36,11 +36,17 @@ public sealed class RateLimitTests
     public void Lockout_table(string name, string[] steps, string probe, int expectedWaitSeconds)
     {
         _ = name;
+        RunLockout((options, clock) => new SignInRateLimiter(options, clock), steps, probe, expectedWaitSeconds);
+    }
+
+    /// <summary>Runs one row of <see cref="Lockouts"/> on the limiter <paramref name="create"/> makes.</summary>
+    internal static void RunLockout(Func<ServerOptions, TimeProvider, ISignInRateLimiter> create, string[] steps, string probe, int expectedWaitSeconds)
+    {
         var clock = new SteppingTimeProvider();
         var options = new ServerOptions();
         options.Auth.FailedSignInsPerEmail = 3;
         options.Auth.FailedSignInsPerAddress = 10;
-        var limiter = new SignInRateLimiter(options, clock);
+        var limiter = create(options, clock);
         foreach (var step in steps)
         {
             var (verb, arg) = (step.Split(' ')[0], step.Split(' ')[1]);

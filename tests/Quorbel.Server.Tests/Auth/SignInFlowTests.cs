@@ -1,18 +1,23 @@
 using System.Net;
-using Microsoft.Data.Sqlite;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Server.Storage;
 using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Auth;
 
-public sealed class SignInFlowTests : IAsyncLifetime
+public class SignInFlowTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private ServerFixture server = null!;
 
-    public async Task InitializeAsync() => server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(storage: Storage);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task Anonymous_sign_in_gives_a_usable_session()
     {
         var s = await server.AnonymousAsync();
@@ -23,7 +28,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("create_new", await server.CheckUidAsync(s));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Sign_up_then_sign_in_returns_the_same_user()
     {
         var up = await server.SessionAsync("signUp", new { email = "Player@Example.com", password = "secret1" });
@@ -50,7 +55,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         { "sendPasswordReset", "nobody@example.com", "", "There is no user record corresponding to this identifier. The user may have been deleted." },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Refusals))]
     public async Task Refusals_carry_the_exact_message(string operation, string email, string password, string message)
     {
@@ -59,7 +64,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(message, await server.AuthErrorAsync(operation, new { email, password }));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"email\": 5, \"password\": true}")]
@@ -72,7 +77,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Contains("\"error\"", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Linking_keeps_the_uid_and_ends_the_anonymous_tokens()
     {
         var anon = await server.AnonymousAsync();
@@ -93,7 +98,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             await server.AuthErrorAsync("link", new { email = "other@example.com", password = "secret1" }, linked.IdToken));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Linking_to_a_taken_email_is_refused_and_leaves_the_user_anonymous()
     {
         await server.SessionAsync("signUp", new { email = "owner@example.com", password = "secret1" });
@@ -105,7 +110,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.AuthAsync("link", new { email = "x@example.com", password = "secret1" })).Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Refresh_rotates_and_a_used_refresh_token_is_dead()
     {
         var first = await server.AnonymousAsync();
@@ -120,7 +125,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             await server.AuthErrorAsync("refresh", new { refreshToken = "made-up" }));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Sign_out_ends_id_and_refresh_tokens()
     {
         var s = await server.SessionAsync("signUp", new { email = "leaver@example.com", password = "secret1" });
@@ -135,7 +140,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("create_new", await server.CheckUidAsync(back));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Deleting_the_user_removes_it_and_its_account_and_the_client_clean_up_still_succeeds()
     {
         var s = await server.SessionAsync("signUp", new { email = "gone@example.com", password = "secret1" });
@@ -157,7 +162,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("no_exist", await server.PostOkAsync(Paths.CheckNick, next.IdToken, ("nick", "사라질이름")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_token_signed_with_another_key_is_rejected()
     {
         var s = await server.AnonymousAsync();
@@ -167,13 +172,13 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostFormAsync(Paths.CheckUid, forged, ("id", s.Uid), ("flag", "0"))).Status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Weaker_stored_hashes_are_raised_at_the_next_sign_in()
     {
         await server.SessionAsync("signUp", new { email = "old@example.com", password = "secret1" });
         Assert.StartsWith("pbkdf2-sha512$v1$1000$", StoredHash(server, "old@example.com"));
 
-        await using var stronger = await ServerFixture.StartAsync(o => o.Auth.PasswordIterations = 3_000, dataFolder: server.DataFolder);
+        await using var stronger = await server.StartBesideAsync(o => o.Auth.PasswordIterations = 3_000);
         await stronger.SessionAsync("signIn", new { email = "old@example.com", password = "secret1" });
 
         Assert.StartsWith("pbkdf2-sha512$v1$3000$", StoredHash(stronger, "old@example.com"));
@@ -181,11 +186,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
     private static string StoredHash(ServerFixture fixture, string emailKey)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(fixture.DataFolder, "quorbel.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT password_hash FROM auth_users WHERE email_key = $e";
-        command.Parameters.AddWithValue("$e", emailKey);
-        return (string)command.ExecuteScalar()!;
+        using var connection = fixture.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync().GetAwaiter().GetResult();
+        return connection.ExecuteScalar<string>("SELECT password_hash FROM auth_users WHERE email_key = @emailKey", new { emailKey })!;
     }
 }

@@ -6,8 +6,11 @@ using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Backend;
 
-public sealed class AccountFlowTests : IAsyncLifetime
+public class AccountFlowTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private static readonly string[] RecordKeys =
     {
         "id", "nick", "nick_color", "ip", "clan_id", "msg", "today", "skin", "clan", "stats", "quest", "shop", "item", "myGood",
@@ -18,11 +21,11 @@ public sealed class AccountFlowTests : IAsyncLifetime
 
     private ServerFixture server = null!;
 
-    public async Task InitializeAsync() => server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => server = await ServerFixture.StartAsync(storage: Storage);
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task New_player_goes_from_create_new_through_nickname_to_a_full_record()
     {
         var s = await server.AnonymousAsync();
@@ -70,7 +73,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(s.Uid, (string)viaOldInstall["id"]!);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_taken_nickname_is_exist_in_any_case_and_creation_with_it_fails()
     {
         var first = await server.AnonymousAsync();
@@ -86,7 +89,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal("create_new", await server.CheckUidAsync(second));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Simultaneous_creations_with_one_nickname_make_exactly_one_account()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.AnonymousAsync()));
@@ -98,7 +101,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(7, answers.Count(a => a.Status == HttpStatusCode.Conflict));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Creating_twice_returns_the_existing_account_unchanged()
     {
         var s = await server.AnonymousAsync();
@@ -121,7 +124,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         { Paths.Fcm, new[] { "id", "{uid}", "title", "t", "body", "b" } },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(FormPosts))]
     public async Task Every_form_post_needs_a_token(string path, string[] fields)
     {
@@ -134,7 +137,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Contains("피해자", await server.CheckUidAsync(victim));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(FormPosts))]
     public async Task Another_users_id_is_forbidden_and_changes_nothing(string path, string[] fields)
     {
@@ -179,7 +182,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         { Paths.Fcm, new[] { "title", "t", "body", "b" } },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Malformed))]
     public async Task Malformed_form_posts_answer_400_error_and_change_nothing(string path, string[] fields)
     {
@@ -193,7 +196,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal("no_exist", await server.PostOkAsync(Paths.CheckNick, s.IdToken, ("nick", "새이름")));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("application/json", "{\"id\":\"x\",\"flag\":1}")]
     [InlineData("text/plain", "id=x&flag=1")]
     [InlineData("application/x-www-form-urlencoded", "%%%=&&=%zz")]
@@ -214,7 +217,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Accounts_and_sessions_survive_a_restart()
     {
         var s = await server.SessionAsync("signUp", new { email = "stay@example.com", password = "secret1" });
@@ -230,7 +233,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal("exist", await server.PostOkAsync(Paths.CheckNick, signedIn.IdToken, ("nick", "남는사람")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Deleting_the_account_frees_the_nickname_and_starts_over()
     {
         var s = await server.AnonymousAsync();
@@ -242,7 +245,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.Equal("no_exist", await server.PostOkAsync(Paths.CheckNick, s.IdToken, ("nick", "떠나는이")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Push_token_is_kept_and_a_push_to_another_player_is_stored_from_the_sender()
     {
         var sender = await server.AnonymousAsync();

@@ -1,3 +1,4 @@
+using Quorbel.Server.Tests.Support;
 using System.Net;
 using System.Text.Json.Nodes;
 using Quorbel.Server.Clans;
@@ -7,19 +8,22 @@ using static Quorbel.Server.Tests.Clans.ClanWorld;
 
 namespace Quorbel.Server.Tests.Clans;
 
-public sealed class ClanEndpointTests : IAsyncLifetime
+public class ClanEndpointTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private static readonly (HttpStatusCode, string) Ok = (HttpStatusCode.OK, "success");
     private static readonly (HttpStatusCode, string) Refused = (HttpStatusCode.OK, "error");
     private static readonly (HttpStatusCode, string) NotAllowed = (HttpStatusCode.Forbidden, "error");
 
     private ClanWorld world = null!;
 
-    public async Task InitializeAsync() => world = await ClanWorld.StartAsync();
+    public async Task InitializeAsync() => world = await ClanWorld.StartAsync(Storage);
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task A_clan_goes_from_creation_through_requests_and_roles_to_deletion_with_the_roles_checked_on_the_server()
     {
         var master = await world.PlayerAsync(10);
@@ -82,7 +86,7 @@ public sealed class ClanEndpointTests : IAsyncLifetime
         Assert.Equal("success", await CreateAsync(rival, "Star", IdOf(rival)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Requests_and_creation_are_refused_by_level_membership_capacity_and_the_open_flag()
     {
         var master = await world.PlayerAsync(10);
@@ -123,7 +127,7 @@ public sealed class ClanEndpointTests : IAsyncLifetime
         Assert.Equal(Refused, await RequestAsync(tenth, IdOf(other)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Points_are_credited_once_per_reported_match_and_leave_with_the_member()
     {
         var master = await world.PlayerAsync(10);
@@ -154,7 +158,7 @@ public sealed class ClanEndpointTests : IAsyncLifetime
         Assert.Equal(NotAllowed, await master.PostAsync("Quorbel_24/CLAN/AddPoint.php", ("id", b.Id), ("clan_id", clan), ("cpoint", "5")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_rejection_from_an_outdated_list_rejects_nobody_and_the_list_pages_in_ranking_order()
     {
         var master = await world.PlayerAsync(10);
@@ -179,7 +183,7 @@ public sealed class ClanEndpointTests : IAsyncLifetime
         Assert.Equal(12, first["clan_db"]!.AsArray().Concat(second["clan_db"]!.AsArray()).Select(e => (string)e!["clan_id"]!).Distinct().Count());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_player_card_of_a_member_row_shows_the_public_values_or_no_exist()
     {
         var viewer = await world.PlayerAsync(3);
@@ -208,7 +212,7 @@ public sealed class ClanEndpointTests : IAsyncLifetime
         { "SaveClanSetup.php", ["clan_id", "c", "isOpen", "2", "clan_notice", "n", "clan_joinup_notice", "j", "clan_description", "d"], HttpStatusCode.BadRequest },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Malformed))]
     public async Task A_malformed_or_foreign_post_is_refused_and_creates_nothing(string path, string[] pairs, HttpStatusCode status)
     {

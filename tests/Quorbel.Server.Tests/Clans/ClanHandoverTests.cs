@@ -5,22 +5,26 @@ using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.RealtimeDb;
 using Quorbel.Server.Tests.Game;
+using Quorbel.Server.Tests.Support;
 using static Quorbel.Server.Tests.Clans.ClanWorld;
 
 namespace Quorbel.Server.Tests.Clans;
 
 /// <summary>A clan outlives its master's account: no ghost member, a new master with the hand-over notices, or no clan at all.</summary>
-public sealed class ClanHandoverTests : IAsyncLifetime
+public class ClanHandoverTests : IAsyncLifetime
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private ClanWorld world = null!;
 
-    public async Task InitializeAsync() => world = await ClanWorld.StartAsync();
+    public async Task InitializeAsync() => world = await ClanWorld.StartAsync(Storage);
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 
     private RealtimeTree Tree => world.Server.Services.GetRequiredService<RealtimeTree>();
 
-    [Theory]
+    [StoreTheory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task A_deleted_masters_clan_passes_to_the_sub_master_else_the_longest_member(bool withSubMaster)
@@ -54,7 +58,7 @@ public sealed class ClanHandoverTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.OK, "success"), await RemoveAsync(heir, clan, other));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_clan_left_empty_by_a_deletion_is_deleted_with_its_chat_and_a_deleted_member_leaves_no_ghost()
     {
         var master = await world.PlayerAsync(10);

@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.RealtimeDb;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Tests.Game;
+using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Clans;
 
@@ -17,7 +18,7 @@ public sealed class ClanWorld : IAsyncDisposable
 
     public IClanMembership Membership => Server.Services.GetRequiredService<IClanMembership>();
 
-    public static async Task<ClanWorld> StartAsync() => new(await GameServer.StartAsync());
+    public static async Task<ClanWorld> StartAsync(TestStorage? storage = null) => new(await GameServer.StartAsync(storage));
 
     public async Task<Player> PlayerAsync(int level)
     {

@@ -5,12 +5,16 @@ using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Game.Economy;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Game;
 
 /// <summary>The server is the authority for balances, items and results: what a hostile client asks for is refused or corrected.</summary>
-public sealed class EconomyTests
+public class EconomyTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private const string SaveGoods = "Quorbel_24/Shop/SaveGoods_v2.php";
     private const string Huge = "9223372036854775807";
 
@@ -85,12 +89,12 @@ public sealed class EconomyTests
 
     public static TheoryData<string> HostileCases => new(Hostile.Select(h => h.Name));
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(HostileCases))]
     public async Task A_hostile_request_is_refused_or_corrected_and_changes_nothing(string name)
     {
         var (_, arrange, act, answer) = Hostile.Single(h => h.Name == name);
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         await server.SeedAsync(1, _ => (0, 0, 0, 0));
         var me = await server.NewPlayerAsync();
         await arrange(server, me);
@@ -113,10 +117,10 @@ public sealed class EconomyTests
         Assert.Equal(before, await me.StoredStateAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_save_answers_the_server_balances_and_a_forged_reward_mail_pays_nothing()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         var answer = JsonNode.Parse(await me.OkAsync(SaveGoods, Balances(me, 3_000_000_000, 50, 10, 0)))!;
         Assert.Equal("""{"gold":5000,"gem":50,"energy":10,"gold_key":0}""", answer.ToJsonString());
@@ -133,10 +137,10 @@ public sealed class EconomyTests
         Assert.Equal((5000L, 50L, 10L, 0L), await WalletAsync(server, me));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Rewards_the_server_granted_are_taken_by_the_saves_that_count_them_in_once()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         await server.SqlAsync("UPDATE accounts SET gold_key = 10, gem = 100 WHERE uid = @uid", new { uid = me.Id });
 
@@ -184,10 +188,10 @@ public sealed class EconomyTests
         Assert.True(int.TryParse(await me.OkAsync("Quorbel_24/Event/Roulette.php", ("id", me.Id)), out _));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Stat_upgrades_cost_one_energy_a_point_and_balances_stay_32_bit()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         await server.SqlAsync("UPDATE accounts SET energy = 2, gold = 2147483600 WHERE uid = @uid", new { uid = me.Id });
         Assert.Equal("success", await me.OkAsync("Quorbel_24/Game/Upgrade.php", ("id", me.Id), ("stats", """{"attack":11,"hp":300,"def":0,"critical":5}""")));
@@ -203,10 +207,10 @@ public sealed class EconomyTests
         Assert.Equal(int.MaxValue, (await me.RecordAsync())["gold"]!.GetValue<long>());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Collected_quests_and_todays_gift_are_paid_once_and_a_mark_the_server_did_not_grant_is_not_kept()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         var list = JsonNode.Parse(await server.Fixture.GetTextAsync("Quorbel_24/Quest/QuestList.json"))!;
         var record = await me.RecordAsync();
@@ -243,10 +247,10 @@ public sealed class EconomyTests
         Assert.True(stored["DailyQuest"]![gold[0]]!["RewardDone"]!.GetValue<bool>());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_gift_is_charged_to_the_sender_and_its_item_is_owned_by_the_recipient_once_claimed()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var sender = await server.NewPlayerAsync();
         var recipient = await server.NewPlayerAsync();
         await server.SqlAsync("UPDATE accounts SET gold = 1000000, gem = 1000 WHERE uid = @uid", new { uid = sender.Id });

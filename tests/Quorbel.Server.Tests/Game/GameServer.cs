@@ -26,7 +26,10 @@ public sealed class GameServer : IAsyncDisposable
     public string GameContentFolder => Path.Combine(DataFolder, "content", "game");
 
     /// <summary>Starts a server; <paramref name="contentFiles"/> go into the operator's game content folder first.</summary>
-    public static async Task<GameServer> StartAsync(params (string Name, string Json)[] contentFiles)
+    public static Task<GameServer> StartAsync(params (string Name, string Json)[] contentFiles) => StartAsync(null, contentFiles);
+
+    /// <param name="storage">SQLite in the data folder when null.</param>
+    public static async Task<GameServer> StartAsync(TestStorage? storage, params (string Name, string Json)[] contentFiles)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quorbel-game-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(folder, "content", "game");
@@ -37,9 +40,13 @@ public sealed class GameServer : IAsyncDisposable
         }
         var clock = new ManualGameTime();
         var fixture = await ServerFixture.StartAsync(
-            o => o.ConfigureServices = services => services.AddSingleton(new Quorbel.Server.Game.GameClock(clock)), dataFolder: folder);
+            o => o.ConfigureServices = services => services.AddSingleton(new Quorbel.Server.Game.GameClock(clock)), dataFolder: folder, storage: storage);
         return new GameServer(fixture, folder, clock);
     }
+
+    /// <summary>Another node on the same store, reading the same game clock.</summary>
+    public Task<ServerFixture> StartNodeAsync() =>
+        Fixture.StartBesideAsync(o => o.ConfigureServices = services => services.AddSingleton(new Quorbel.Server.Game.GameClock(Clock)));
 
     /// <summary>An anonymous user with a freshly created account.</summary>
     public async Task<Player> NewPlayerAsync(string? nick = null)

@@ -1,16 +1,20 @@
+using Quorbel.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Game.HallOfFame;
 
 namespace Quorbel.Server.Tests.Game;
 
-public sealed class HallOfFameTests
+public class HallOfFameTests
 {
-    [Fact]
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
+    [StoreFact]
     public async Task A_closed_season_records_its_best_players_once_and_pages_six_from_an_offset()
     {
         // The first season starts tomorrow, so nothing closes until the test moves the date on.
         var start = DateTime.Now.Date.AddDays(1);
-        await using var server = await GameServer.StartAsync(("seasons.json",
+        await using var server = await GameServer.StartAsync(Storage, ("seasons.json",
             $$"""{"firstSeasonStart": "{{start:yyyy-MM-dd}} 00:00:00", "lengthDays": 7, "recordedPlaces": 4, "title": "시즌 {0}"}"""));
         var me = await server.NewPlayerAsync();
         await server.SeedAsync(5, i => (100 * (i + 1), 0, 0, 0));

@@ -4,18 +4,22 @@ using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.Relay;
 using Quorbel.Server.Relay;
 using Quorbel.Server.Tests.Relay;
+using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Game;
 
 /// <summary>Results are credited only for matches that happened, within the result tables, once each.</summary>
-public sealed class MatchResultTests
+public class MatchResultTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private static string Event(params object[] content) => JsonSerializer.Serialize(content);
 
-    [Fact]
+    [StoreFact]
     public async Task An_online_result_is_credited_for_the_outcome_the_relay_saw_once_and_only_to_players_in_the_room()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var (winner, loser, outsider) = (await server.NewPlayerAsync(), await server.NewPlayerAsync(), await server.NewPlayerAsync());
         await server.SqlAsync("UPDATE accounts SET gpoint = 500, tier = 7 WHERE uid IN (@a, @b, @c)", new { a = winner.Id, b = loser.Id, c = outsider.Id });
         var core = server.Services.GetRequiredService<RelayCore>();
@@ -72,10 +76,10 @@ public sealed class MatchResultTests
         Assert.Equal(quick, await winner.StoredStateAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_offline_result_is_held_within_the_tables_after_a_match_long_enough_and_its_gold_and_level_up_are_owed()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         await server.SqlAsync("UPDATE accounts SET gpoint = 1000, tier = 5, exp = 40 WHERE uid = @uid", new { uid = me.Id });
         var record = await me.RecordAsync();

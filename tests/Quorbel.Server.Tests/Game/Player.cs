@@ -9,6 +9,9 @@ namespace Quorbel.Server.Tests.Game;
 public sealed class Player(ServerFixture fixture, Session session, GameServer server)
 {
     public string Id => session.Uid;
+
+    /// <summary>The same signed-in player, calling another server (another node of the same store).</summary>
+    public Player On(ServerFixture other) => new(other, session, server);
     public string Token => session.IdToken;
 
     public Task<(HttpStatusCode Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields) =>

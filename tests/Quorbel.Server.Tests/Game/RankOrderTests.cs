@@ -1,3 +1,4 @@
+using Quorbel.Server.Tests.Support;
 using System.Globalization;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,14 +8,17 @@ using Quorbel.Server.Storage;
 namespace Quorbel.Server.Tests.Game;
 
 /// <summary>The ranking answers against the table itself, sorted and counted by SQLite, after writes that bypass the server.</summary>
-public sealed class RankOrderTests
+public class RankOrderTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private const string LoadRank = "Quorbel_24/Rank/LoadRank_v2.php";
 
-    [Fact]
+    [StoreFact]
     public async Task Every_page_and_own_page_matches_the_table_sorted_by_sqlite_after_direct_writes()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var players = new[] { await server.NewPlayerAsync(), await server.NewPlayerAsync(), await server.NewPlayerAsync() };
         // Few distinct values, so ties are everywhere; every fourth has no speed.
         await server.SeedAsync(57, i => (10 * (i % 6), i % 4 == 0 ? 0 : 0.5 + i % 5 / 10.0, i % 3, 100 * (i % 7)));
@@ -64,10 +68,10 @@ public sealed class RankOrderTests
         Assert.Equal(points.Take(10), first["player_db"]!.AsArray().Select(r => (r!["id"]!.GetValue<string>(), r["rank"]!.GetValue<long>())));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_answered_match_report_is_stored_and_ranked_after_a_restart()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var players = new List<Player>();
         for (var i = 0; i < 24; i++)
         {

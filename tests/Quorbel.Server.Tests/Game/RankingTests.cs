@@ -1,16 +1,20 @@
+using Quorbel.Server.Tests.Support;
 using System.Text.Json.Nodes;
 
 namespace Quorbel.Server.Tests.Game;
 
-public sealed class RankingTests
+public class RankingTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private const string GameOver = "Quorbel_24/Game/GameOver_v3.php";
     private const string LoadRank = "Quorbel_24/Rank/LoadRank_v2.php";
 
-    [Fact]
+    [StoreFact]
     public async Task Match_reports_set_tier_rank_and_percentage_and_the_penalty_charges_a_defeat_in_advance()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var a = await server.NewPlayerAsync();
         var b = await server.NewPlayerAsync();
         await server.SeedAsync(8, i => (100 * (i + 1), 0, 0, 0)); // 100 … 800 points
@@ -47,10 +51,10 @@ public sealed class RankingTests
         Assert.Equal([1, 2, 3, 4, 5], rows.Select(r => r!["rank"]!.GetValue<int>()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Pages_of_ten_follow_each_measure_and_the_own_page_holds_the_player()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         // 24 seeded players: points 10 … 240, speed 0 (none) for every fifth, likes fall, gold rises.
         await server.SeedAsync(24, i => (10 * (i + 1), i % 5 == 0 ? 0 : 0.5 + i / 10.0, 100 - i, 1000 * i));

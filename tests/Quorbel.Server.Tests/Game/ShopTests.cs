@@ -1,11 +1,15 @@
+using Quorbel.Server.Tests.Support;
 using System.Net;
 using System.Text.Json.Nodes;
 using Quorbel.Art;
 
 namespace Quorbel.Server.Tests.Game;
 
-public sealed class ShopTests
+public class ShopTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private const string GetPrice = "Quorbel_24/Shop/GetPrice_v2.php";
     private const string ChangePrice = "Quorbel_24/Shop/ChangePrice.php";
 
@@ -17,10 +21,10 @@ public sealed class ShopTests
         return JsonNode.Parse(body)!.AsArray();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_catalogue_is_ordered_and_filtered_as_asked_for_every_category()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         foreach (var category in new[] { "glove", "body", "hair", "face", "top", "pants", "shoes", "acc", "wing", "pet" })
         {
             var all = await CatalogueAsync(server, category, "low_price", "all");
@@ -53,10 +57,10 @@ public sealed class ShopTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Purchases_charge_the_stored_price_once_store_ownership_and_equipment_and_count_each_buyer_once()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync();
         await server.SqlAsync("UPDATE accounts SET gold = 1000000, gem = 1000 WHERE uid = @uid", new { uid = me.Id });
         var hair3 = (await CatalogueAsync(server, "hair", "low_price", "all")).Single(e => e!["idx"]!.GetValue<int>() == 3)!;
@@ -95,10 +99,10 @@ public sealed class ShopTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Only_an_administrator_named_by_the_operator_changes_prices()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var admin = await server.NewPlayerAsync();
         var player = await server.NewPlayerAsync();
         await File.WriteAllTextAsync(Path.Combine(server.GameContentFolder, "admins.json"), $$"""{"adminUserIds": ["{{admin.Id}}"]}""");

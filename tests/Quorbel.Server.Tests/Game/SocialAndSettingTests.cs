@@ -1,17 +1,21 @@
+using Quorbel.Server.Tests.Support;
 using System.Net;
 
 namespace Quorbel.Server.Tests.Game;
 
-public sealed class SocialAndSettingTests
+public class SocialAndSettingTests
 {
+    /// <summary>Where the test servers keep their records; a subclass runs the same cases on another store.</summary>
+    protected virtual TestStorage Storage => TestStorage.Sqlite;
+
     private const string LoadInfo = "Quorbel_24/UserInfo/LoadInfo_v2.php";
     private const string SendGood = "Quorbel_24/Friends/SendGood.php";
     private const string ChatFilter = "Quorbel_24/FB/ChatFilter.php";
 
-    [Fact]
+    [StoreFact]
     public async Task Search_likes_and_the_public_card()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync("철수");
         var friend = await server.NewPlayerAsync("영희");
 
@@ -39,10 +43,10 @@ public sealed class SocialAndSettingTests
         Assert.Equal("no_exist", await me.OkAsync(LoadInfo, ("id", "nobody")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_chat_filter_follows_the_operators_ban_list_as_it_is_edited()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var barred = await server.NewPlayerAsync();
         var other = await server.NewPlayerAsync();
         Assert.Equal("success", await barred.OkAsync(ChatFilter, ("id", barred.Id), ("body", "안녕")));
@@ -52,10 +56,10 @@ public sealed class SocialAndSettingTests
         Assert.Equal("success", await other.OkAsync(ChatFilter, ("id", other.Id), ("body", "안녕")));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Settings_change_the_record_and_answer_the_words_the_client_compares()
     {
-        await using var server = await GameServer.StartAsync();
+        await using var server = await GameServer.StartAsync(Storage);
         var me = await server.NewPlayerAsync("민수");
         await server.NewPlayerAsync("지훈");
 

@@ -13,12 +13,14 @@ namespace Quorbel.Server.Tests.Support;
 public sealed class ServerFixture : IAsyncDisposable
 {
     private readonly Action<ServerOptions>? configure;
+    private readonly Action<ServerOptions> storage;
     private QuorbelServer? server;
 
     private readonly bool ownsFolder;
 
-    private ServerFixture(string dataFolder, Action<ServerOptions>? configure, bool ownsFolder)
+    private ServerFixture(string dataFolder, Action<ServerOptions>? configure, bool ownsFolder, Action<ServerOptions> storage)
     {
+        this.storage = storage;
         DataFolder = dataFolder;
         this.configure = configure;
         this.ownsFolder = ownsFolder;
@@ -29,10 +31,20 @@ public sealed class ServerFixture : IAsyncDisposable
     public HttpClient Http { get; private set; } = null!;
     public IServiceProvider Services => server!.Services;
 
-    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, string? dataFolder = null)
+    /// <param name="storage">SQLite in the data folder when null.</param>
+    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, string? dataFolder = null, TestStorage? storage = null)
     {
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quorbel-test-" + Guid.NewGuid().ToString("N"));
-        var fixture = new ServerFixture(folder, configure, ownsFolder: dataFolder is null);
+        var store = await (storage ?? TestStorage.Sqlite).PrepareAsync();
+        var fixture = new ServerFixture(folder, configure, ownsFolder: dataFolder is null, store);
+        await fixture.StartServerAsync();
+        return fixture;
+    }
+
+    /// <summary>A second server beside this one, on the same data folder and the same store.</summary>
+    public async Task<ServerFixture> StartBesideAsync(Action<ServerOptions>? configure = null)
+    {
+        var fixture = new ServerFixture(DataFolder, configure, ownsFolder: false, storage);
         await fixture.StartServerAsync();
         return fixture;
     }
@@ -54,6 +66,7 @@ public sealed class ServerFixture : IAsyncDisposable
             logging.AddProvider(Logs);
             logging.AddFilter<CapturedLogs>(null, LogLevel.Trace);
         };
+        storage(options);
         configure?.Invoke(options);
         server = new QuorbelServer();
         var address = await server.StartAsync(options);

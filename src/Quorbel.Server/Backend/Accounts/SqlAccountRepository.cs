@@ -1,5 +1,5 @@
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Backend.Accounts;
@@ -21,8 +21,12 @@ public sealed class SqlAccountRepository : IAccountRepository
     };
 
     private static readonly string SelectColumns = string.Join(", ", Map.Select(m => $"{m.Column} AS {m.Property}"));
+    // The flags are stored as 0/1; a bool parameter is an integer to SQLite but a boolean to PostgreSQL.
+    private static readonly HashSet<string> FlagProperties = [nameof(AccountRecord.Admin), nameof(AccountRecord.IsAnonymous)];
+
     private static readonly string InsertSql =
-        $"INSERT INTO accounts ({string.Join(", ", Map.Select(m => m.Column))}) VALUES ({string.Join(", ", Map.Select(m => "@" + m.Property))})";
+        $"INSERT INTO accounts ({string.Join(", ", Map.Select(m => m.Column))}) VALUES ({string.Join(", ", Map.Select(m =>
+            FlagProperties.Contains(m.Property) ? $"CASE WHEN @{m.Property} THEN 1 ELSE 0 END" : "@" + m.Property))})";
 
     private readonly IDbConnectionFactory connections;
     private readonly IDbWriteQueue writes;
@@ -53,7 +57,7 @@ public sealed class SqlAccountRepository : IAccountRepository
             await c.ExecuteAsync(InsertSql, account);
             return CreateAccountResult.Created;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (DbException e) when (StorageErrors.IsConstraintViolation(e))
         {
             var exists = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE uid = @Uid", new { account.Uid }) > 0;
             return exists ? CreateAccountResult.AlreadyExists : CreateAccountResult.NickTaken;

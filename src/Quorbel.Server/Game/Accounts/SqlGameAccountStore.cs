@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json.Nodes;
 using Dapper;
 using Quorbel.Server.Game.Economy;
@@ -212,9 +213,24 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         {
             return NickChange.TooLittle;
         }
-        await connection.ExecuteAsync(
-            "UPDATE accounts SET nick = @nick, nick_key = @nickKey, flag = @flag, gem = gem - @price WHERE uid = @uid",
-            new { uid, nick, nickKey, flag, price }, transaction);
+        int changed;
+        try
+        {
+            // The balance is checked again in the write: where transactions run side by side (PostgreSQL)
+            // another spend can come between the read above and this statement.
+            changed = await connection.ExecuteAsync(
+                "UPDATE accounts SET nick = @nick, nick_key = @nickKey, flag = @flag, gem = gem - @price WHERE uid = @uid AND gem >= @price",
+                new { uid, nick, nickKey, flag, price }, transaction);
+        }
+        catch (DbException e) when (StorageErrors.IsConstraintViolation(e))
+        {
+            // Likewise another account can take the name after the check above.
+            return NickChange.Taken;
+        }
+        if (changed == 0)
+        {
+            return NickChange.TooLittle;
+        }
         await transaction.CommitAsync(cancellationToken);
         return NickChange.Changed;
     }

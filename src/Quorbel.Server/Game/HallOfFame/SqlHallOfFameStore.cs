@@ -36,7 +36,7 @@ public sealed class SqlHallOfFameStore(IDbConnectionFactory connections) : IHall
             """
             INSERT INTO hall_of_fame (season_number, place, season, uid, nick, level, flag, glove, tier, skin)
             SELECT @seasonNumber, ROW_NUMBER() OVER (ORDER BY -gpoint, uid), @title, uid, nick, level, flag, glove, tier, skin
-            FROM (SELECT * FROM accounts WHERE gpoint > 0 ORDER BY -gpoint, uid LIMIT @places)
+            FROM (SELECT * FROM accounts WHERE gpoint > 0 ORDER BY -gpoint, uid LIMIT @places) AS winners
             """, new { seasonNumber, title, places }, transaction);
         await transaction.CommitAsync(cancellationToken);
         return written;

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -14,7 +15,11 @@ namespace Quorbel.Server.Game.Ranking;
 /// </summary>
 public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue writes, RankChangeWatch watch)
 {
-    /// <summary>Applied change rows are deleted once this many have gathered.</summary>
+    /// <summary>
+    /// Applied change rows are deleted once twice this many have gathered, keeping the newest this many: other
+    /// boards on the same database (other nodes) may not have read them yet, and one that has fallen further
+    /// behind than that finds the gap and loads the table again.
+    /// </summary>
     public const int PruneAfter = 10_000;
 
     private const string ValueColumns = "a.gpoint AS Gpoint, a.spoint AS Spoint, a.good AS Good, a.speed AS Speed, a.gold AS Gold";
@@ -67,13 +72,17 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
     /// <param name="reading">The watch's reading, taken before anything is read here.</param>
     private async Task CatchUpAsync(DbConnection connection, (int Slot, long Version)? reading, CancellationToken cancellationToken)
     {
-        // A board loaded meanwhile by another reader may predate this reading: then the log is asked as well.
-        if (Volatile.Read(ref appliedSeq) < 0 && await LoadAsync(connection, cancellationToken))
-        {
-            MarkCaughtUp(reading);
-            return;
-        }
         var known = Volatile.Read(ref appliedSeq);
+        if (known < 0)
+        {
+            if (await LoadAsync(connection, known, cancellationToken))
+            {
+                MarkCaughtUp(reading);
+                return;
+            }
+            // A board loaded meanwhile by another reader may predate this reading: then the log is asked as well.
+            known = Volatile.Read(ref appliedSeq);
+        }
         // One statement, so the changes and the values come from one snapshot.
         var changes = (await connection.QueryAsync<Change>(
             $"""
@@ -84,6 +93,15 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         if (changes.Count == 0)
         {
             MarkCaughtUp(reading);
+            return;
+        }
+        if (changes[0].Seq > known + 1)
+        {
+            // Rows this board never read were pruned by another board sharing the database.
+            if (await LoadAsync(connection, known, cancellationToken))
+            {
+                MarkCaughtUp(reading);
+            }
             return;
         }
         lock (gate)
@@ -184,20 +202,23 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         }
     }
 
-    /// <summary>Loads the whole board; false when another reader had already loaded it.</summary>
-    private async Task<bool> LoadAsync(DbConnection connection, CancellationToken cancellationToken)
+    /// <summary>
+    /// Loads the whole table, unless another reader has moved the board on from <paramref name="seenAt"/> meanwhile;
+    /// false when it did not load.
+    /// </summary>
+    private async Task<bool> LoadAsync(DbConnection connection, long seenAt, CancellationToken cancellationToken)
     {
         await loading.WaitAsync(cancellationToken);
         try
         {
-            if (Volatile.Read(ref appliedSeq) >= 0)
+            if (Volatile.Read(ref appliedSeq) != seenAt)
             {
                 return false;
             }
             // One read transaction: the last change number and the rows it describes are one snapshot.
             await using var transaction = connection is SqliteConnection sqlite
                 ? sqlite.BeginTransaction(deferred: true)
-                : await connection.BeginTransactionAsync(cancellationToken);
+                : await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
             var last = await connection.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(seq), 0) FROM rank_changes", transaction: transaction);
             var rows = (await connection.QueryAsync<Change>(
                 $"SELECT a.uid AS Uid, {ValueColumns} FROM accounts a", transaction: transaction)).AsList();
@@ -255,14 +276,14 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         long upTo;
         lock (gate)
         {
-            if (appliedSeq - prunedSeq < PruneAfter || pruning != 0)
+            if (appliedSeq - prunedSeq < 2 * PruneAfter || pruning != 0)
             {
                 return;
             }
-            upTo = appliedSeq;
+            upTo = appliedSeq - PruneAfter;
             pruning = 1;
         }
-        // Only this board reads the changes, and it has applied everything up to here.
+        // This board has applied everything up to here; see PruneAfter for the other boards.
         _ = writes.WriteAsync((c, t) => c.Execute("DELETE FROM rank_changes WHERE seq <= @upTo", new { upTo }, t))
             .ContinueWith(done =>
             {

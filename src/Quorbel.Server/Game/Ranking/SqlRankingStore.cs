@@ -35,8 +35,9 @@ public sealed class SqlRankingStore(IDbConnectionFactory connections, RankBoard 
         {
             return result;
         }
-        var rows = (await connection.QueryAsync<RankRow>(
-            $"SELECT {RowColumns} FROM accounts WHERE uid IN @uids", new { uids = entries.Select(e => e.Entry.Uid).ToArray() }))
+        var parameters = new DynamicParameters();
+        var uids = SqlLists.In(parameters, "uid", entries.Select(e => e.Entry.Uid).ToArray());
+        var rows = (await connection.QueryAsync<RankRow>($"SELECT {RowColumns} FROM accounts WHERE uid IN {uids}", parameters))
             .ToDictionary(r => r.Uid, StringComparer.Ordinal);
         foreach (var (entry, rank) in entries)
         {

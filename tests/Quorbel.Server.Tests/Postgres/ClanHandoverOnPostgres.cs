@@ -1,0 +1,10 @@
+using Quorbel.Server.Tests.Clans;
+using Quorbel.Server.Tests.Support;
+
+namespace Quorbel.Server.Tests.Postgres;
+
+[Collection(PostgresCollection.Name)]
+public sealed class ClanHandoverOnPostgres(TestPostgres postgres) : ClanHandoverTests, IOnPostgres
+{
+    protected override TestStorage Storage { get; } = TestStorage.On(postgres);
+}

@@ -1,0 +1,10 @@
+using Quorbel.Server.Tests.Game;
+using Quorbel.Server.Tests.Support;
+
+namespace Quorbel.Server.Tests.Postgres;
+
+[Collection(PostgresCollection.Name)]
+public sealed class ShopOnPostgres(TestPostgres postgres) : ShopTests, IOnPostgres
+{
+    protected override TestStorage Storage { get; } = TestStorage.On(postgres);
+}

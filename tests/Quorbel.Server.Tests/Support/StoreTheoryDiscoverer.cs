@@ -1,0 +1,12 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Quorbel.Server.Tests.Support;
+
+public sealed class StoreTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
+{
+    private readonly IMessageSink sink = sink;
+
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
+        StoreSkip.For(sink, options, testMethod) is { } skipped ? [skipped] : base.Discover(options, testMethod, theoryAttribute);
+}
