@@ -47,8 +47,9 @@ public sealed class RankChangesOnPostgres(TestPostgres postgres) : IOnPostgres
         var connections = server.Services.GetRequiredService<IDbConnectionFactory>();
         var writes = server.Services.GetRequiredService<IDbWriteQueue>();
         // Two nodes' boards on one database.
-        var busy = new RankBoard(connections, writes);
-        var idle = new RankBoard(connections, writes);
+        using var watch = new RankChangeWatch(connections);
+        var busy = new RankBoard(connections, writes, watch);
+        var idle = new RankBoard(connections, writes, watch);
         await busy.CatchUpAsync();
         await idle.CatchUpAsync();
 
