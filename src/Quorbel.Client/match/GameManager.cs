@@ -684,20 +684,7 @@ public sealed class GameManager
         var right = isRight;
         if (right)
         {
-            var n = pushNums.Count;
-            for (var i = n - 1; i >= 1; i--)
-            {
-                BackMoveHand(i);
-                Sound.CardOpen();
-                yield return Wait.Seconds(0.3);
-            }
-            yield return CO_MarkFive();
-            yield return Wait.Seconds(1);
-
-            AttackModeOn();
-            attack_wait = 2;
-            ShowPrompt();
-            Sound.Tick();
+            yield return CO_OpenAttack(pushNums.Count);
             while (true)
             {
                 yield return Wait.Seconds(1);
@@ -761,19 +748,7 @@ public sealed class GameManager
         obj_fog_screen.Alpha = 0;
         if (r.Right)
         {
-            for (var i = r.Joined.Count - 1; i >= 1; i--)
-            {
-                BackMoveHand(i);
-                Sound.CardOpen();
-                yield return Wait.Seconds(0.3);
-            }
-            yield return CO_MarkFive();
-            yield return Wait.Seconds(1);
-
-            AttackModeOn();
-            attack_wait = 2;
-            ShowPrompt();
-            Sound.Tick();
+            yield return CO_OpenAttack(r.Joined.Count);
             while (attack_wait > 0)
             {
                 yield return Wait.Seconds(1);
@@ -879,6 +854,24 @@ public sealed class GameManager
     }
 
     /// <summary>Marks the pictures of every kind at exactly five, one every 0.2 s, then counts the cards that make it.</summary>
+    /// <summary>A right push opens the attack alike offline and online: the other joined hands go back, the five are marked, the countdown begins.</summary>
+    private IEnumerator CO_OpenAttack(int joined)
+    {
+        for (var i = joined - 1; i >= 1; i--)
+        {
+            BackMoveHand(i);
+            Sound.CardOpen();
+            yield return Wait.Seconds(0.3);
+        }
+        yield return CO_MarkFive();
+        yield return Wait.Seconds(1);
+
+        AttackModeOn();
+        attack_wait = 2;
+        ShowPrompt();
+        Sound.Tick();
+    }
+
     public IEnumerator CO_MarkFive()
     {
         var rank = 1;
