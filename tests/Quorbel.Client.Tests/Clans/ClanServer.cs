@@ -84,8 +84,8 @@ internal sealed class ClanServer : IAsyncDisposable
     {
         foreach (var p in players) await p.DisposeAsync();
         Http?.Dispose();
+        // The server empties its own connection pool when it stops; every pool would include other tests'.
         await server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         TempFolder.Remove(folder);
     }
 }

@@ -5,6 +5,7 @@ namespace Quorbel.Desktop.Tests.Window;
 /// <summary>An Xvfb display of our own on a free number, stopped (by its process id) when disposed.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
+
     private readonly Process process;
 
     private VirtualDisplay(Process process, int number)
@@ -26,7 +27,7 @@ public sealed class VirtualDisplay : IDisposable
         if (XvfbPath() is not { } xvfb) return null;
         for (var n = 140 + Random.Shared.Next(0, 40); n < 240; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!Free(n)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", "1024x1280x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;
@@ -42,14 +43,61 @@ public sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// A number is free when no lock names it, or when its lock names a process that is gone: a server
+    /// killed outright leaves its lock and socket behind, and a machine that ran many suites would
+    /// otherwise run out of numbers.
+    /// </summary>
+    private static bool Free(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(lockFile).Trim();
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return false;
+            }
+            if (!int.TryParse(text, out var pid) || pid <= 0 || Directory.Exists($"/proc/{pid}")) return false;
+            try
+            {
+                File.Delete(lockFile);
+                File.Delete(socket);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+            return true;
+        }
+        return !File.Exists(socket);
+    }
+
     public void Dispose()
     {
         try
         {
             if (!process.HasExited)
             {
-                process.Kill();
-                process.WaitForExit(5000);
+                // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves both behind.
+                using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString()]) { UseShellExecute = false }))
+                {
+                    term?.WaitForExit(5000);
+                }
+                if (!process.WaitForExit(5000))
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
             }
         }
         finally

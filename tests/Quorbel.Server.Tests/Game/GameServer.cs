@@ -86,8 +86,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The server's connection factory empties its own pool when it stops; emptying every pool here
+        // would pull connections from under the tests still running beside this one.
         await Fixture.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

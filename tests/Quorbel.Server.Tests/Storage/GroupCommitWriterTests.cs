@@ -20,7 +20,8 @@ public class GroupCommitWriterTests
             connections,
             async () =>
             {
-                SqliteConnection.ClearAllPools();
+                // Only this store's pool: every pool would include connections other tests are using.
+                connections.Dispose();
                 var check = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
                 await check.OpenAsync();
                 return check;
@@ -28,7 +29,6 @@ public class GroupCommitWriterTests
             () =>
             {
                 connections.Dispose();
-                SqliteConnection.ClearAllPools();
                 Directory.Delete(folder, recursive: true);
             }));
     }
