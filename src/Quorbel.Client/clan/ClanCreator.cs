@@ -82,14 +82,14 @@ public sealed class ClanCreator
         var name = View.if_clan_name.Text;
         var description = View.if_clan_description.Text;
         var refusal =
-            string.IsNullOrWhiteSpace(name) ? "클랜 이름을 지정해 주세요"
-            : string.IsNullOrWhiteSpace(description) ? "클랜 추가 정보를 입력해 주세요"
-            : ClanText.HasClan(db.clan_id) ? "이미 가입된 클랜이 있습니다."
-            : db.level < CreateLevel ? "레벨 10 이상부터 클랜을 생성 할 수 있습니다."
+            string.IsNullOrWhiteSpace(name) ? "k_clan_enter_name"
+            : string.IsNullOrWhiteSpace(description) ? "k_clan_enter_info"
+            : ClanText.HasClan(db.clan_id) ? "k_clan_already_in_clan"
+            : db.level < CreateLevel ? "k_clan_create_level"
             : null;
         if (refusal is not null)
         {
-            ui.OpenToast(refusal);
+            ui.OpenToast(ui.TransText(refusal));
             return;
         }
         Running = app.Host.Start(CO_CreateCLAN(name.Trim(), ClanText.Stored(description.Trim())), View.Root);
@@ -119,7 +119,7 @@ public sealed class ClanCreator
         }
         if (call.Text == "exists")
         {
-            ui.OpenToast("이미 존재하는 클랜 이름이 있습니다.");
+            ui.OpenToast(ui.TransText("k_clan_name_taken"));
             yield break;
         }
         if (call.Text == "success")
@@ -127,13 +127,13 @@ public sealed class ClanCreator
             db.clan_id = clanId;
             db.clan = mark;
             db.InitPlayerData();
-            ui.OpenToast("클랜 생성이 완료되었습니다.");
+            ui.OpenToast(ui.TransText("k_clan_created"));
             ui.ClosePanel(View.p_clan_create);
             Chat()?.InitClanChat();
             info.OpenClanInfo(clanId);
             yield break;
         }
-        ui.OpenToast("알 수 없는 에러 - 고객센터 문의");
+        ui.OpenToast(ui.TransText("k_clan_unknown_error"));
         ui.ClosePanel(View.p_clan_create);
     }
 }

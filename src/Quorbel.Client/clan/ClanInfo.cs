@@ -114,7 +114,7 @@ public sealed class ClanInfo
         }
         if (call.Is("error") || call.Is("no_exist") || call.Json is not JsonObject loaded)
         {
-            ui.OpenToast(call.Is("no_exist") ? "존재하지 않는 클랜입니다." : "알 수 없는 에러");
+            ui.OpenToast(ui.TransText(call.Is("no_exist") ? "k_clan_missing" : "k_unknown_error"));
             ui.CloseLoading();
             yield break;
         }

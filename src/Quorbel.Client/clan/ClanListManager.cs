@@ -151,7 +151,7 @@ public sealed class ClanListManager
         var db = app.DB();
         if (!ClanText.HasClan(db.clan_id))
         {
-            ui.OpenToast("가입된 클랜이 없습니다");
+            ui.OpenToast(ui.TransText("k_no_clan"));
             return;
         }
         HideBadges();

@@ -250,29 +250,30 @@ public sealed class ClanManager : Social.IClanNotices
         }
         if (!call.Is("success")) yield break;
 
-        var news = "[" + clanName + "] 의 새로운 소식입니다!";
+        var n = ui.Notices;
+        var news = n.Written("k_notice_clan_news", clanName);
         switch (op)
         {
             case "ClanJoinAllow":
-                notices.Send(target, news, db.res_nick + " 님이 " + clanName + " 클랜 가입을 수락하였습니다. 열심히 활동해 주세요!",
+                notices.Send(target, news, n.Written("k_notice_clan_join_accepted", db.res_nick, clanName),
                     new JsonObject { ["action"] = "JoinedClan", ["clan_id"] = db.clan_id ?? "", ["clan"] = db.clan.DeepClone() });
                 break;
             case "ClanJoinReject":
-                notices.Send(target, "[" + clanName + "] 의 새로운 소식.", targetNick + "님은 클랜 가입이 거절 되었습니다.",
+                notices.Send(target, n.Written("k_notice_clan_news_short", clanName), n.Written("k_notice_clan_join_rejected", targetNick),
                     new JsonObject { ["action"] = "ClanJoinRejectd", ["clan_name"] = clanName });
                 break;
             case "KickMember":
-                notices.Send(target, "[" + clanName + "] 의 소식.", targetNick + "당신은 가입된 클랜에서 탈퇴되었습니다",
+                notices.Send(target, n.Written("k_notice_clan_news_brief", clanName), n.Written("k_notice_clan_kicked", targetNick),
                     new JsonObject { ["action"] = "KickClan" });
                 break;
             case "SetMaster":
-                notices.Send(target, news, targetNick + "님이 클랜 마스터가 되었습니다", new JsonObject { ["action"] = "SetMaster" });
+                notices.Send(target, news, n.Written("k_notice_clan_master", targetNick), new JsonObject { ["action"] = "SetMaster" });
                 break;
             case "SetSubMaster":
-                notices.Send(target, news, targetNick + "님이 클랜 부마스터가 되었습니다", new JsonObject { ["action"] = "SetSubMaster" });
+                notices.Send(target, news, n.Written("k_notice_clan_sub_master", targetNick), new JsonObject { ["action"] = "SetSubMaster" });
                 break;
             case "UnSetSubMaster":
-                notices.Send(target, news, targetNick + "님은 더 이상 부마스터가 아닙니다.", new JsonObject { ["action"] = "SetUnSubMaster" });
+                notices.Send(target, news, n.Written("k_notice_clan_sub_master_unset", targetNick), new JsonObject { ["action"] = "SetUnSubMaster" });
                 break;
         }
         ClearSelection();
@@ -314,7 +315,7 @@ public sealed class ClanManager : Social.IClanNotices
         }
         if (!call.Is("success")) yield break;
         ResetMyClan();
-        var text = db.res_nick + " 님이 클랜에서 탈퇴하였습니다.";
+        var text = ui.Notices.Written("k_notice_clan_member_left", db.res_nick);
         var ev = new JsonObject { ["action"] = "LeaveClan", ["nick"] = db.res_nick };
         notices.Send(r.ReadString("clan_master_id"), text, text, ev);
         var sub = r.ReadString("clan_sub_master_id");
@@ -338,13 +339,14 @@ public sealed class ClanManager : Social.IClanNotices
         // This answer is compared as sent.
         if (call.Text != "success")
         {
-            ui.OpenToast("에러 - 고객센터로 문의주세요");
+            ui.OpenToast(ui.TransText("k_clan_error_contact"));
             yield break;
         }
-        ui.OpenToast("클랜 정보가 삭제되었습니다.");
-        var title = "[ " + r.ReadString("clan_name") + "] 클랜이 해체되었습니다";
+        ui.OpenToast(ui.TransText("k_clan_info_deleted"));
+        var title = ui.Notices.Written("k_notice_clan_disbanded", r.ReadString("clan_name"));
+        var body = ui.Notices.Written("k_notice_clan_deleted", r.ReadString("clan_name"));
         foreach (var member in ClanText.ArrayOf(r, "clan_members"))
-            notices.Send(member.ReadString("id"), title, "클랜마스터가 " + title + " 클랜을 삭제하였습니다", new JsonObject { ["action"] = "DeleteClan" });
+            notices.Send(member.ReadString("id"), title, body, new JsonObject { ["action"] = "DeleteClan" });
         // The server still knows this player as the deleted clan's master, so the chat can be cleared now.
         if (Chat is { } chat) chat.DeleteClanChat();
         else notices.RemoveClanMessages(clanId);
@@ -378,7 +380,7 @@ public sealed class ClanManager : Social.IClanNotices
         switch (ev.ReadString("action"))
         {
             case "RequestClan":
-                ui.OpenToast(ev.ReadString("message"));
+                ui.OpenToast(ui.Notices.Shown(ev.ReadString("message")));
                 List?.ShowBadges();
                 RefreshOwnClan();
                 return true;
@@ -391,11 +393,11 @@ public sealed class ClanManager : Social.IClanNotices
                 return true;
             case "SetMaster":
                 RefreshOwnClan();
-                ui.OpenToast("클랜에서 마스터가 되었습니다.");
+                ui.OpenToast(ui.TransText("k_clan_became_master"));
                 return true;
             case "SetSubMaster":
                 RefreshOwnClan();
-                ui.OpenToast("클랜에서 부마스터가 되었습니다.");
+                ui.OpenToast(ui.TransText("k_clan_became_sub_master"));
                 List?.ShowBadges();
                 return true;
             case "SetUnSubMaster":
@@ -404,19 +406,19 @@ public sealed class ClanManager : Social.IClanNotices
                 List?.ShowBadges();
                 return true;
             case "ClanJoinRejectd":
-                ui.OpenToast(ev.ReadString("clan_name") + " 클랜 가입이 거절 되었습니다.");
+                ui.OpenToast(ui.TransFormat("k_clan_join_rejected", ev.ReadString("clan_name")));
                 return true;
             case "KickClan":
-                ui.OpenToast("당신은 가입된 클랜에서 탈퇴되었습니다");
+                ui.OpenToast(ui.TransText("k_clan_kicked"));
                 CloseOwnClan();
                 ResetMyClan();
                 return true;
             case "LeaveClan":
-                ui.OpenToast(ev.ReadString("nick") + " 님이 클랜에서 탈퇴하였습니다.");
+                ui.OpenToast(ui.TransFormat("k_notice_clan_member_left", ev.ReadString("nick")));
                 CloseOwnClan();
                 return true;
             case "DeleteClan":
-                ui.OpenToast("당신이 가입한 클랜이 삭제되었습니다.");
+                ui.OpenToast(ui.TransText("k_clan_deleted"));
                 CloseOwnClan();
                 ResetMyClan();
                 return true;

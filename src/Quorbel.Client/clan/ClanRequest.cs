@@ -45,16 +45,16 @@ public sealed class ClanRequest
         if (r is null) return;
         var message = info.View.if_request_message.Text;
         var refusal =
-            db.level < RequestLevel ? "레벨 5 이상부터 클랜 가입을 요청할 수 있습니다."
-            : ClanText.HasClan(db.clan_id) ? "당신은, 이미 가입된 클랜이 있습니다."
-            : ClanText.ArrayOf(r, "clan_members").Count >= ClanText.Capacity ? "정원이 가득찬 클랜입니다."
-            : r.ReadInt("clan_open") != 1 ? "모집이 완료된 클랜 입니다."
-            : string.IsNullOrWhiteSpace(message) ? "메시지를 입력해 주세요"
-            : ClanText.ArrayOf(r, "clan_request_list").Any(e => e.ReadString("id") == db.id) ? "이미 이 클랜에 가입 요청을 하였습니다."
+            db.level < RequestLevel ? "k_clan_request_level"
+            : ClanText.HasClan(db.clan_id) ? "k_clan_already_member"
+            : ClanText.ArrayOf(r, "clan_members").Count >= ClanText.Capacity ? "k_clan_full"
+            : r.ReadInt("clan_open") != 1 ? "k_clan_closed"
+            : string.IsNullOrWhiteSpace(message) ? "k_clan_enter_message"
+            : ClanText.ArrayOf(r, "clan_request_list").Any(e => e.ReadString("id") == db.id) ? "k_clan_already_requested"
             : null;
         if (refusal is not null)
         {
-            ui.OpenToast(refusal);
+            ui.OpenToast(ui.TransText(refusal));
             return;
         }
         Running = app.Host.Start(CO_RequestClan(r, message), info.View.Root);
@@ -78,21 +78,21 @@ public sealed class ClanRequest
         }
         if (call.Is("not_exists"))
         {
-            ui.OpenToast("존재하지 않는 클랜 입니다.");
+            ui.OpenToast(ui.TransText("k_clan_not_exist"));
         }
         else if (call.Is("error"))
         {
-            ui.OpenToast("알 수 없는 에러 고객센터 문의");
+            ui.OpenToast(ui.TransText("k_clan_unknown_error_contact"));
         }
         else if (call.Is("success"))
         {
-            var title = db.res_nick + " 님이 클랜 가입을 요청하였습니다";
+            var title = ui.Notices.Written("k_notice_clan_join_request", db.res_nick);
             notices.Send(r.ReadString("clan_master_id"), title, message, new JsonObject { ["action"] = "RequestClan", ["message"] = title });
             var sub = r.ReadString("clan_sub_master_id");
             if (!string.IsNullOrWhiteSpace(sub))
                 notices.Send(sub, title, message, new JsonObject { ["action"] = "RequestClan", ["message"] = title });
             ui.ClosePanel(info.View.p_clan_request);
-            ui.OpenToast("클랜 가입 요청을 전송하였습니다.");
+            ui.OpenToast(ui.TransText("k_clan_request_sent"));
         }
     }
 }

@@ -59,13 +59,13 @@ public sealed class ClanSetup
     {
         var v = info.View;
         var refusal =
-            string.IsNullOrWhiteSpace(v.if_setup_description.Text) ? "클랜 설명을 입력해주세요"
-            : string.IsNullOrWhiteSpace(v.if_setup_notice.Text) ? "클랜 공지사항을 입력해주세요"
-            : string.IsNullOrWhiteSpace(v.if_setup_joinup_notice.Text) ? "클랜가입안내를 입력해주세요"
+            string.IsNullOrWhiteSpace(v.if_setup_description.Text) ? "k_clan_enter_description"
+            : string.IsNullOrWhiteSpace(v.if_setup_notice.Text) ? "k_clan_enter_notice"
+            : string.IsNullOrWhiteSpace(v.if_setup_joinup_notice.Text) ? "k_clan_enter_joinup"
             : null;
         if (refusal is not null)
         {
-            ui.OpenToast(refusal);
+            ui.OpenToast(ui.TransText(refusal));
             return;
         }
         Running = app.Host.Start(CO_SaveClanSetup(), v.Root);
@@ -93,13 +93,13 @@ public sealed class ClanSetup
         }
         if (call.Text == "success")
         {
-            ui.OpenToast("성공적으로 변경되었습니다.");
+            ui.OpenToast(ui.TransText("k_success_change"));
             ui.ClosePanel(v.p_clan_setup);
             info.ShowTab(0);
         }
         else
         {
-            ui.OpenToast("변경실패 - 고객센터로 문의주세요");
+            ui.OpenToast(ui.TransText("k_change_failed"));
         }
     }
 }

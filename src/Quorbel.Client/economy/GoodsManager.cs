@@ -484,14 +484,14 @@ public sealed class GoodsManager
             return;
         }
         var left = TimeSpan.FromSeconds(Math.Max(0, (int)_timer));
-        ui.OpenToast(((int)left.TotalMinutes).ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture) + RetryToastSuffix);
+        ui.OpenToast(ui.TransFormat("k_retry_later", ((int)left.TotalMinutes).ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture)));
     }
 
     /// <summary>The free-gold video paid out.</summary>
     public void VideoDone_FreeGold()
     {
         ResetTime();
-        OpenRewardPanel("gold", 1000, "비디오를 시청해주셔서 감사합니다!", "+1,000");
+        OpenRewardPanel("gold", 1000, ui.TransText("k_thanks_video"), "+1,000");
     }
 
     private static bool TryParseTime(string? text, out DateTime value) =>

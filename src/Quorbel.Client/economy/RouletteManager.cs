@@ -80,7 +80,7 @@ public sealed class RouletteManager
             ads.ShowRewardVideo(Video, StartSpin);
             return;
         }
-        ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
+        ui.OpenToast(ui.TransFormat("k_retry_later", Countdown.MinutesLeft()));
     }
 
     /// <summary>The roulette video paid out: ask the backend for the piece and spin to it.</summary>

@@ -754,7 +754,7 @@ public sealed class ShopManager
         var typed = View.if_price.Text;
         if (string.IsNullOrWhiteSpace(typed) || !long.TryParse(typed.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var price) || price < 0)
         {
-            ui.OpenToast(NoPriceToast);
+            ui.OpenToast(ui.TransText("k_admin_no_price"));
             return;
         }
         if (!TryStat(View.if_att, out var att) || !TryStat(View.if_hp, out var hp) || !TryStat(View.if_def, out var def) || !TryStat(View.if_critical, out var critical))
@@ -805,7 +805,7 @@ public sealed class ShopManager
             entry["title"] = title;
             entry["stats"] = stats.DeepClone();
         }
-        ui.OpenToast(PriceChangedToast);
+        ui.OpenToast(ui.TransText("k_admin_price_changed"));
         yield return null;
         if (category == data_type) Open_Data();
     }

@@ -67,7 +67,7 @@ public sealed class TimeReward
     {
         if (!Countdown.IsReady)
         {
-            ui.OpenToast(Countdown.MinutesLeft() + ui.TransText("k_retry_later"));
+            ui.OpenToast(ui.TransFormat("k_retry_later", Countdown.MinutesLeft()));
             return;
         }
         ResetTime();

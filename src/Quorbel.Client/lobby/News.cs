@@ -52,7 +52,8 @@ public sealed class News
     {
         var ui = app.Get<UIManager>()!;
         ui.OpenMiniLoading();
-        var call = app.Backend.Get(NewsPath);
+        // The server answers in the reader's language when it has the news in it.
+        var call = app.Backend.Get(NewsPath + "?lang=" + app.Host.Localization.SelectedCode);
         yield return call;
         ui.CloseMiniLoading();
         if (!call.IsSuccess) yield break;

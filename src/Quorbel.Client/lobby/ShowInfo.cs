@@ -148,7 +148,7 @@ public sealed class ShowInfo
         view.text_def.Content = UIManager.CommaText(stats.ReadLong("def"));
         view.text_critical.Content = UIManager.CommaText(stats.ReadLong("critical"));
 
-        view.text_rank.Content = UIManager.CommaText(r.ReadLong("rank")) + "위";
+        TextKey.Show(view.text_rank, app.Host.Localization, "k_rank_place", UIManager.CommaText(r.ReadLong("rank")));
         view.text_top.Content = r.ReadDouble("top").ToString("#,0.00", CultureInfo.InvariantCulture) + "%";
         view.text_gpoint.Content = UIManager.CommaText(r.ReadLong("gpoint"));
         view.text_spoint.Content = UIManager.CommaText(r.ReadLong("spoint"));
@@ -158,7 +158,7 @@ public sealed class ShowInfo
         view.text_perfect.Content = UIManager.CommaText(r.ReadLong("per"));
         view.text_score.Content = UIManager.CommaText(r.ReadLong("score"));
         view.text_odds.Content = OddsText(r.ReadLong("win"), plays);
-        view.text_speed.Content = SpeedText(r.ReadFloat("speed"));
+        TextKey.Show(view.text_speed, app.Host.Localization, SpeedKey, SpeedValue(r.ReadFloat("speed")));
 
         view.btn_request.Interactable = r.ReadInt("requeston") == 1;
         view.btn_gift.SetActive(OpenGiftShop is not null);
@@ -173,7 +173,10 @@ public sealed class ShowInfo
         return odds.ToString("0.00", CultureInfo.InvariantCulture) + "%";
     }
 
-    public static string SpeedText(float speed) => speed.ToString(CultureInfo.InvariantCulture) + "<color=#FF5454> 초";
+    /// <summary>The reaction time with its unit (the seconds in red), in the player's language.</summary>
+    public const string SpeedKey = "k_speed_value";
+
+    public static string SpeedValue(float speed) => speed.ToString(CultureInfo.InvariantCulture);
 
     // ================= like =================
 
@@ -225,7 +228,7 @@ public sealed class ShowInfo
             app.Sound.Pop();
             good += 1;
             view.img_good.Color = color_alpha;
-            ui.SendPush(id, (db.nick ?? "") + "님이 좋아요를 눌러줬습니다!", "좋아요를 받았어요!");
+            ui.SendPush(id, ui.Notices.Written("k_notice_like", db.nick ?? ""), ui.Notices.Written("k_notice_like_body"));
             if (app.Host.Managers.Has<QuestManager>() && app.Get<QuestManager>() is { } quests && !quests.CheckDoneQuest(QuestManager.DailyQuest, LikeQuest))
             {
                 quests.AddClearValue(QuestManager.DailyQuest, LikeQuest, 1);

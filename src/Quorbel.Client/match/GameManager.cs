@@ -1247,11 +1247,14 @@ public sealed class GameManager
         isOnline && !seat.isAi && seat.id is not null && services.Relay is { InRoom: true } relay
         && relay.PlayerList.All(p => p.NickName != seat.id);
 
+    /// <summary>What follows the winner's nickname in a solo match's outcome (the result screen shows it in the player's language).</summary>
+    public const string WinnerSuffix = " 님의 승리!";
+
     public void GameOver(string winner)
     {
         gameState = GameState.gameOver;
         if (isTeam) winTeam = winner;
-        var outcome = winner == "draw" ? "draw" : isTeam ? winner : winner + " 님의 승리!";
+        var outcome = winner == "draw" ? "draw" : isTeam ? winner : winner + WinnerSuffix;
         if (IsLive)
         {
             pendingOutcome = outcome;

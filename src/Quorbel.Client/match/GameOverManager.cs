@@ -128,6 +128,12 @@ public sealed class GameOverManager : IGameResultSink
 
     // ================= the end of a match =================
 
+    /// <summary>A solo outcome ("nick 님의 승리!") in the player's language; any other text as it is.</summary>
+    public string WinnerText(string outcome) =>
+        outcome.EndsWith(GameManager.WinnerSuffix, StringComparison.Ordinal)
+            ? ui.TransFormat("k_single_win", outcome[..^GameManager.WinnerSuffix.Length])
+            : outcome;
+
     public void OnGameOver(GameManager gm, string outcome)
     {
         Gm = gm;
@@ -177,7 +183,7 @@ public sealed class GameOverManager : IGameResultSink
             else
             {
                 View.img_single_win.Active = true;
-                View.text_outcome.Content = outcome;
+                View.text_outcome.Content = WinnerText(outcome);
             }
         }
         sound.Music.Stop();

@@ -4,6 +4,7 @@ using Quorbel.Client.Account;
 using Quorbel.Client.Lobby;
 using Quorbel.Client.Shell;
 using Quorbel.Engine.Json;
+using Quorbel.Engine.Localisation;
 using Quorbel.Engine.Scene;
 
 namespace Quorbel.Client.Ranking;
@@ -17,10 +18,12 @@ public sealed class Rank
     private readonly DBManager db;
     private readonly IReadOnlyList<RankPlayer> podium;
     private readonly Action<string> showInfo;
+    private readonly Localization loc;
 
     /// <param name="podium">The podium figures of places 1 to 3 (none for a list without a podium).</param>
-    public Rank(RankRowView view, DBManager db, IReadOnlyList<RankPlayer> podium, Action<string> showInfo)
+    public Rank(RankRowView view, DBManager db, IReadOnlyList<RankPlayer> podium, Action<string> showInfo, Localization loc)
     {
+        this.loc = loc;
         this.view = view;
         this.db = db;
         this.podium = podium;
@@ -72,16 +75,23 @@ public sealed class Rank
 
         view.avatar.SetSkin(entry["skin"] as JsonObject, false, images);
         view.text_nick.Content = "<size=50%>Lv." + level + " </size><color=" + nick_color + ">" + nick + "</color>";
-        if (ValueText(entry, rank_type) is { } value) view.text_value.Content = value;
+        if (rank_type == 3) TextKey.Show(view.text_value, loc, SpeedKey, entry.ReadFloat("speed").ToString(CultureInfo.InvariantCulture));
+        else if (ValueText(entry, rank_type) is { } value)
+        {
+            view.text_value.Tag = null;
+            view.text_value.Content = value;
+        }
     }
 
-    /// <summary>The row's measure as shown for a ranking type; null for a type that has none.</summary>
+    /// <summary>The speed row's measure: the seconds and their unit, in the player's language.</summary>
+    public const string SpeedKey = "k_rank_speed_value";
+
+    /// <summary>The row's measure as shown for a ranking type (the speed's unit through <see cref="SpeedKey"/>); null for a type that has none.</summary>
     public static string? ValueText(JsonObject entry, int rank_type) => rank_type switch
     {
         0 => Short(entry, "gpoint"),
         1 => Short(entry, "spoint"),
         2 => Short(entry, "good"),
-        3 => entry.ReadFloat("speed").ToString(CultureInfo.InvariantCulture) + " <color=#FF5454> 초",
         4 => Short(entry, "gold") + " </color>GOLD",
         _ => null,
     };

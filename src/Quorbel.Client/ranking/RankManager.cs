@@ -26,7 +26,7 @@ public sealed class RankManager
     {
         this.app = app;
         this.view = view;
-        foreach (var row in view.rows) rows.Add(new Rank(row, app.DB(), view.podium_players, showInfo));
+        foreach (var row in view.rows) rows.Add(new Rank(row, app.DB(), view.podium_players, showInfo, app.Host.Localization));
         for (var i = 0; i < view.tab_buttons.Count; i++)
         {
             var type = i;

@@ -141,7 +141,7 @@ public static class NodeKit
     public static void Relocalize(Node root, Localization loc)
     {
         foreach (var t in root.SelfAndDescendants().OfType<Text>())
-            if (t.Tag is TextKey k) t.Content = k.Prefix + loc.TransText(k.Key) + k.Suffix;
+            if (t.Tag is TextKey k) t.Content = k.Render(loc);
         foreach (var f in root.SelfAndDescendants().OfType<InputField>())
             if (f.PlaceholderComponent is { Tag: TextKey k }) f.Placeholder = loc.TransText(k.Key);
     }

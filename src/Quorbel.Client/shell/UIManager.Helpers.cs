@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Numerics;
+using Quorbel.Engine.Localisation;
 using Quorbel.Engine.Randomness;
 using Quorbel.Engine.Scene;
 
@@ -102,6 +103,15 @@ public sealed partial class UIManager
 
     public static string TimeStampToStr(long unixSeconds, TimeZoneInfo zone, CultureInfo culture) =>
         TimeStampToDateTime(unixSeconds, zone).ToString("yyyy년 MM월 tt h:mm:ss", culture);
+
+    /// <summary>The table key of a date: a composite format whose one argument is the local date and time.</summary>
+    public const string DateKey = "k_date_format";
+
+    /// <summary>The time stamp as a date in the selected language's usual form (Korean keeps the form above).</summary>
+    public static string TimeStampToStr(long unixSeconds, Localization loc) => loc.Format(DateKey, TimeStampToDateTime(unixSeconds));
+
+    /// <summary>Shows the time stamp as a date that follows later language changes.</summary>
+    public static void ShowDate(Text text, long unixSeconds, Localization loc) => TextKey.Show(text, loc, DateKey, TimeStampToDateTime(unixSeconds));
 
     /// <summary>An HTML colour ("#RRGGBB", "#RRGGBBAA", a name such as "red"); transparent black when unreadable.</summary>
     public static Color StringToColor(string? text) => Color.TryParseHtml(text, out var c) ? c : Color.Clear;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quorbel.Client.Account;
 using Quorbel.Engine.Hosting;
+using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
 using Quorbel.Engine.Sequences;
 using Quorbel.Engine.Tweens;
@@ -27,11 +28,15 @@ public sealed partial class UIManager
         View = view ?? throw new ArgumentNullException(nameof(view));
         Sound = sound ?? throw new ArgumentNullException(nameof(sound));
         host = app.Host;
+        Notices = new NoticeText(host.Localization);
         view.btn_send.Clicked += Send_Error_Report;
         view.btn_close_error.Clicked += () => ClosePanel(p_error_report);
     }
 
     public ShellView View { get; }
+
+    /// <summary>Fixed notices between players, written in Korean and read in each reader's language.</summary>
+    public NoticeText Notices { get; }
 
     public SoundManager Sound { get; }
 
@@ -271,11 +276,25 @@ public sealed partial class UIManager
 
     // ---- push to another player ----
 
-    /// <summary>Asks the backend to send a push message to a player; fire and forget (a failure is only logged).</summary>
+    /// <summary>
+    /// Asks the backend to send a push message to a player; fire and forget (a failure is only logged).
+    /// A fixed notice goes out in the receiver's language, read from the flag of the receiver's user
+    /// record (Korean when the record cannot be read); a player's own words go out as written.
+    /// </summary>
     public SequenceHandle SendPush(string id, string title, string body) => host.Start(CO_SendPush(id, title, body), View.Root);
 
     private IEnumerator CO_SendPush(string id, string title, string body)
     {
+        if (app.Host.Managers.Has<ServiceManager>() && app.Get<ServiceManager>() is { } services && !string.IsNullOrEmpty(id)
+            && (Notices.In(Engine.Localisation.Localization.English, title) != title || Notices.In(Engine.Localisation.Localization.English, body) != body))
+        {
+            var card = services.GetUserInfo(id);
+            yield return card;
+            var flag = card.IsSuccess ? Social.SocialDb.ParseObject(card.Result).ReadInt("flag") : 0;
+            var locale = LanguageManager.LocaleOfFlag(flag);
+            title = Notices.In(locale, title);
+            body = Notices.In(locale, body);
+        }
         var call = app.Backend.Post(PushPath, new BackendForm { { "id", id ?? "" }, { "title", title ?? "" }, { "body", body ?? "" } });
         yield return call;
         if (call.IsSuccess) host.Log.Log("SendPush: " + call.Word);
@@ -284,6 +303,9 @@ public sealed partial class UIManager
     // ---- localisation, chance and time through this client ----
 
     public string TransText(string key) => host.TransText(key);
+
+    /// <summary>The key's entry in the selected locale, filled with the arguments (see <see cref="Engine.Localisation.Localization.Format"/>).</summary>
+    public string TransFormat(string key, params object?[] args) => host.Localization.Format(key, args);
 
     /// <summary>A chance roll with a fraction (1 always succeeds; 0 still one time in ten million).</summary>
     public bool GetThisChanceResult(float chance) => GetThisChanceResult(host.Random, chance);

@@ -77,7 +77,7 @@ public sealed class DataEventManager
                 app.Get<RoomInvitations>()?.InviteRefused(e);
                 break;
             case "RequestClan":
-                UI.OpenToast(e.ReadString("message"));
+                UI.OpenToast(UI.Notices.Shown(e.ReadString("message")));
                 clan?.ShowClanBadges();
                 clan?.RefreshOwnClanView();
                 break;
@@ -87,11 +87,11 @@ public sealed class DataEventManager
                 break;
             case "SetMaster":
                 clan?.RefreshOwnClanView();
-                UI.OpenToast("클랜에서 마스터가 되었습니다.");
+                UI.OpenToast(UI.TransText("k_clan_became_master"));
                 break;
             case "SetSubMaster":
                 clan?.RefreshOwnClanView();
-                UI.OpenToast("클랜에서 부마스터가 되었습니다.");
+                UI.OpenToast(UI.TransText("k_clan_became_sub_master"));
                 clan?.ShowClanBadges();
                 break;
             case "SetUnSubMaster":
@@ -100,19 +100,19 @@ public sealed class DataEventManager
                 clan?.ShowClanBadges();
                 break;
             case "ClanJoinRejectd":
-                UI.OpenToast(e.ReadString("clan_name") + " 클랜 가입이 거절 되었습니다.");
+                UI.OpenToast(UI.TransFormat("k_clan_join_rejected", e.ReadString("clan_name")));
                 break;
             case "KickClan":
-                UI.OpenToast("당신은 가입된 클랜에서 탈퇴되었습니다");
+                UI.OpenToast(UI.TransText("k_clan_kicked"));
                 clan?.CloseOwnClanView();
                 ResetMyClan(clan);
                 break;
             case "LeaveClan":
-                UI.OpenToast(e.ReadString("nick") + " 님이 클랜에서 탈퇴하였습니다.");
+                UI.OpenToast(UI.TransFormat("k_notice_clan_member_left", e.ReadString("nick")));
                 clan?.CloseOwnClanView();
                 break;
             case "DeleteClan":
-                UI.OpenToast("당신이 가입한 클랜이 삭제되었습니다.");
+                UI.OpenToast(UI.TransText("k_clan_deleted"));
                 clan?.CloseOwnClanView();
                 ResetMyClan(clan);
                 break;

@@ -90,17 +90,17 @@ public sealed class Friend
                 obj_banFriend.SetActive(true);
                 obj_jonFriend.SetActive(!isBlock);
                 obj_chatFriend.SetActive(!isBlock);
-                text_block.Content = isBlock ? UI.TransText("k_unblock_label") : UI.TransText("k_block_label");
+                TextKey.Show(text_block, app.Host.Localization, isBlock ? "k_unblock_label" : "k_block_label");
                 img_online.PictureKey = isOnline ? sprite_on : sprite_off;
-                text_state.Content = !isOnline ? UI.TransText("k_state_offline")
-                    : roomState == "playing" ? UI.TransText("k_state_playing")
-                    : roomState == "joinedRoom" ? UI.TransText("k_state_joined_room")
-                    : UI.TransText("k_state_online");
+                TextKey.Show(text_state, app.Host.Localization, !isOnline ? "k_state_offline"
+                    : roomState == "playing" ? "k_state_playing"
+                    : roomState == "joinedRoom" ? "k_state_joined_room"
+                    : "k_state_online");
                 break;
             case FriendManager.RequestTab:
                 obj_addFriend.SetActive(true);
                 obj_banFriend.SetActive(true);
-                text_block.Content = UI.TransText("k_block_label");
+                TextKey.Show(text_block, app.Host.Localization, "k_block_label");
                 break;
         }
     }
@@ -180,7 +180,7 @@ public sealed class Friend
         json["block"] = isBlock;
         obj_jonFriend.SetActive(!isBlock);
         obj_chatFriend.SetActive(!isBlock);
-        text_block.Content = isBlock ? UI.TransText("k_unblock_label") : UI.TransText("k_block_label");
+        TextKey.Show(text_block, app.Host.Localization, isBlock ? "k_unblock_label" : "k_block_label");
         app.Get<FriendList>()?.SetBlock(isBlock, id);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
 using Quorbel.Client.Shell;
+using Quorbel.Engine.Localisation;
 using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
 
@@ -23,7 +24,7 @@ public sealed class FriendChat
     public Node bubble => View.bubble;
     public Node emoji => View.emoji;
 
-    public void ShowMessage(JsonObject message, string myId, ImageDB images)
+    public void ShowMessage(JsonObject message, string myId, ImageDB images, Localization loc)
     {
         var own = message.ReadString("id") == myId;
         var outer = (VerticalLayoutGroup)View.Root.Layout!;
@@ -51,6 +52,6 @@ public sealed class FriendChat
         emoji.SetActive(!isText);
         if (isText) text_message.Content = message.ReadString("value");
         else img_emoji.PictureKey = images.EmojiPicture(message.ReadInt("value"));
-        text_date.Content = UIManager.TimeStampToStr(message.ReadLong("timeStamp"));
+        UIManager.ShowDate(text_date, message.ReadLong("timeStamp"), loc);
     }
 }

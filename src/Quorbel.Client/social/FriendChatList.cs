@@ -46,7 +46,7 @@ public sealed class FriendChatList
         if (messages.Count > 0 && messages[^1] is JsonObject last)
         {
             text_message.Content = last.ReadString("type") == "message" ? last.ReadString("value") : "☺";
-            text_date.Content = UIManager.TimeStampToStr(last.ReadLong("timeStamp"));
+            UIManager.ShowDate(text_date, last.ReadLong("timeStamp"), app.Host.Localization);
         }
         chatlist_notify.SetActive(!entry.ReadBool("Read"));
     }

@@ -322,7 +322,7 @@ public sealed class FriendChatManager
     private void CreateBubble(JsonObject message)
     {
         var bubble = new FriendChat(new FriendChatBubbleView(contents_rect, "chat_" + bubbleCount++));
-        bubble.ShowMessage(message, db.MyId, app.ImageDb());
+        bubble.ShowMessage(message, db.MyId, app.ImageDb(), app.Host.Localization);
         message_objs.Add(bubble);
     }
 

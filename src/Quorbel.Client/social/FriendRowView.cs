@@ -25,7 +25,7 @@ public sealed class FriendRowView
         obj_jonFriend = NodeKit.IconButton(Root, "obj_jonFriend", "icon/play", 60, 0, 105);
         obj_chatFriend = NodeKit.IconButton(Root, "obj_chatFriend", "icon/chat", 170, 0, 105);
         obj_banFriend = Root.Add(new Button("obj_banFriend", "ui/button_red") { SliceBorder = new Thickness(24) }).Place(282, 0, 105, 105);
-        text_block = NodeKit.Plain(obj_banFriend, "text_block", "차단", 0, 0, 96, 90, 30, Color.White);
+        text_block = NodeKit.Plain(obj_banFriend, "text_block", "", 0, 0, 96, 90, 30, Color.White);
         text_block.Bold = true;
         obj_deleteFriend = NodeKit.IconButton(Root, "obj_deleteFriend", "icon/close", 395, 0, 100);
     }

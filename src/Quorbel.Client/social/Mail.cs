@@ -30,8 +30,8 @@ public sealed class Mail
         isRead = mail.ReadBool("read");
         View.img_unread.SetActive(!isRead);
         id = mail.ReadString("sender_id");
-        View.text_title.Content = mail.ReadString("title");
-        View.text_date.Content = UIManager.TimeStampToStr(mail.ReadLong("timeStamp"));
+        View.text_title.Content = manager.Notices.Shown(mail.ReadString("title"));
+        UIManager.ShowDate(View.text_date, mail.ReadLong("timeStamp"), manager.Localization);
     }
 
     /// <summary>A tap on the row reads the mail.</summary>

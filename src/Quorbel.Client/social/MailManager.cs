@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Quorbel.Client.Account;
 using Quorbel.Client.Economy;
 using Quorbel.Client.Shell;
+using Quorbel.Engine.Localisation;
 using Quorbel.Engine.Json;
 using Quorbel.Engine.Scene;
 using Quorbel.Engine.Sequences;
@@ -66,6 +67,11 @@ public sealed class MailManager
     public Node? notify { get; set; }
 
     private UIManager UI => app.Get<UIManager>()!;
+
+    /// <summary>The rows read notices and dates through these.</summary>
+    internal NoticeText Notices => UI.Notices;
+
+    internal Localization Localization => app.Host.Localization;
     private JsonArray MailList => app.DB().mailList;
 
     public void InitMailList()
@@ -169,8 +175,8 @@ public sealed class MailManager
         }
         currentIdx = key;
         view.text_sender.Content = UI.TransText("k_mail_sender") + mail.ReadString("sender_nick");
-        view.text_title.Content = mail.ReadString("title");
-        view.text_date.Content = UIManager.TimeStampToStr(mail.ReadLong("timeStamp"));
+        view.text_title.Content = UI.Notices.Shown(mail.ReadString("title"));
+        UIManager.ShowDate(view.text_date, mail.ReadLong("timeStamp"), app.Host.Localization);
         var isReward = mail.ReadString("mail_type") == "reward";
         view.obj_reward.SetActive(isReward);
         view.obj_message.SetActive(!isReward);
@@ -185,7 +191,7 @@ public sealed class MailManager
         }
         else
         {
-            view.text_message.Content = mail.ReadString("body");
+            view.text_message.Content = UI.Notices.Shown(mail.ReadString("body"));
         }
         var sender = mail.ReadString("sender_id");
         reply_id = !isReward && sender.Length > 0 && sender != db.MyId ? sender : "";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -111,6 +112,50 @@ public sealed class Localization
         if (Lookup(selected, key) is { } text) return text;
         if (Lookup(Korean, key) is { } ko) return ko;
         return key;
+    }
+
+    /// <summary>
+    /// The selected locale's entry of the key as a composite format ("{0} 골드", "{0} Gold") filled with
+    /// the arguments, so each language puts the parts in its own order.
+    /// </summary>
+    public string Format(string key, params object?[] args) => FormatIn(selected, key, args);
+
+    /// <summary>
+    /// The entry of the key in the given locale, filled with the arguments under that locale's culture.
+    /// An entry whose placeholders do not fit the arguments is logged and the Korean entry is used
+    /// (the key and the arguments when that fails too), so a faulty translation never throws.
+    /// </summary>
+    public string FormatIn(int locale, string key, params object?[] args)
+    {
+        if (locale < 0 || locale >= LocaleCodes.Count) throw new ArgumentOutOfRangeException(nameof(locale));
+        var culture = CultureOf(locale);
+        if (Lookup(locale, key) is { } own && TryFormat(culture, locale, key, own, args) is { } text) return text;
+        if (locale != Korean && Lookup(Korean, key) is { } ko && TryFormat(CultureOf(Korean), Korean, key, ko, args) is { } kor) return kor;
+        return key + " " + string.Join(" ", args);
+    }
+
+    /// <summary>
+    /// The culture a locale's texts are formatted with: Korean keeps the device's culture (its AM/PM
+    /// designators), English and Japanese take their own, so dates read in the player's language.
+    /// </summary>
+    public static CultureInfo CultureOf(int locale) => locale switch
+    {
+        English => CultureInfo.GetCultureInfo("en-US"),
+        Japanese => CultureInfo.GetCultureInfo("ja-JP"),
+        _ => CultureInfo.CurrentCulture,
+    };
+
+    private string? TryFormat(CultureInfo culture, int locale, string key, string format, object?[] args)
+    {
+        try
+        {
+            return string.Format(culture, format, args);
+        }
+        catch (FormatException e)
+        {
+            log.LogError($"{TableName}: entry {key} of {LocaleCodes[locale]} does not fit {args.Length} argument(s): {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The text of the key in one locale, or null when absent or empty.</summary>

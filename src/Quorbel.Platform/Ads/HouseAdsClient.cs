@@ -69,7 +69,14 @@ public sealed class HouseAdsClient : IAdsClient
         {
             if (root is { IsDestroyed: false, Parent: { } canvas } && root.SiblingIndex != canvas.Children.Count - 1) root.SetAsLastSibling();
         }, root);
+        // The banner lives above the screens, where a screen's own refill does not reach.
+        engine.Localization.LocaleChanged += _ =>
+        {
+            if (banner is { IsDestroyed: false } && banner.Find("text_house_banner") is Text text) text.Content = engine.TransText(BannerTextKey);
+        };
     }
+
+    public const string BannerTextKey = "k_house_banner";
 
     public PlatformOperation Initialize()
     {
@@ -131,7 +138,7 @@ public sealed class HouseAdsClient : IAdsClient
             LocalPosition = new Vector3(0, -938, 0),
         });
         ribbon.Add(new Image("img_logo", "ui/logo") { PreserveAspect = true, RaycastTarget = false, Size = new Vector2(100, 40), LocalPosition = new Vector3(-460, 0, 0) });
-        ribbon.Add(new Text("text_house_banner", host!.TransText("k_house_banner"))
+        ribbon.Add(new Text("text_house_banner", host!.TransText(BannerTextKey))
         {
             FontSize = 26,
             AutoSizeFont = true,

@@ -23,9 +23,35 @@ public sealed class ContentStore
 
     public ContentStore(ServerPaths paths) => this.paths = paths;
 
-    public string ReadText(string name)
+    /// <summary>The languages besides Korean whose news may have a file of their own ("news.en.txt").</summary>
+    public static readonly IReadOnlyList<string> NewsLanguages = ["en", "ja"];
+
+    /// <summary>
+    /// The news in a reader's language: the operator's file of that language, else the operator's
+    /// news.txt (news an operator wrote reaches every reader), else the shipped ones in the same order.
+    /// Any other language, or none, reads news.txt.
+    /// </summary>
+    public string ReadNews(string? language)
     {
-        var file = Locate(name);
+        if (language is null || !NewsLanguages.Contains(language))
+        {
+            return ReadText(News);
+        }
+        var own = "news." + language + ".txt";
+        foreach (var file in new[] { Path.Combine(paths.ContentFolder, own), Path.Combine(paths.ContentFolder, News), Path.Combine(paths.DefaultContentFolder, own) })
+        {
+            if (File.Exists(file))
+            {
+                return Read(file);
+            }
+        }
+        return ReadText(News);
+    }
+
+    public string ReadText(string name) => Read(Locate(name));
+
+    private string Read(string file)
+    {
         var stamp = File.GetLastWriteTimeUtc(file);
         if (cache.TryGetValue(file, out var known) && known.Stamp == stamp)
         {

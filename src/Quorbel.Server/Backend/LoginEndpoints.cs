@@ -72,8 +72,8 @@ public static class LoginEndpoints
             return BackendResults.Word(updated ? BackendResults.Success : BackendResults.NoExist);
         });
 
-        login.MapGet("/news.php", (ContentStore content) =>
-            Results.Text(content.ReadText(ContentStore.News), "text/plain; charset=utf-8"));
+        login.MapGet("/news.php", (ContentStore content, string? lang) =>
+            Results.Text(content.ReadNews(lang), "text/plain; charset=utf-8"));
         login.MapGet("/JSON/data.json", (ContentStore content) => BackendResults.JsonText(content.ReadText(ContentStore.DataJson)));
         login.MapGet("/JSON/data2.json", (ContentStore content) => BackendResults.JsonText(StartupDocuments.Data2(content)));
     }

@@ -1,10 +1,12 @@
+using System.Text.Json.Nodes;
 using Quorbel.Desktop.Legibility;
 
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>
 /// The screen tour of scripts/tour/ (the tour and the tutorial's walk) in the real window, in
-/// Korean, English and Japanese at once, and the legibility check over every screen they visit.
+/// Korean, English and Japanese at once, the legibility check over every screen they visit, and
+/// the check that no fixed Korean text reaches an English or Japanese screen.
 /// </summary>
 public sealed class ScreenTourTests : IDisposable
 {
@@ -39,6 +41,20 @@ public sealed class ScreenTourTests : IDisposable
         Assert.Equal(3 * shots, screens);
         var findings = new LegibilityCheck().CheckFolder(texts);
         Assert.True(findings.Count == 0, $"{findings.Count} texts are hard to read:\n" + string.Join("\n", findings.Take(40)));
+
+        var korean = new LanguageCheck(PlayerTexts(templates)).CheckFolder(texts);
+        Assert.True(korean.Count == 0, $"{korean.Count} Korean texts on English or Japanese screens:\n" + string.Join("\n", korean.Take(40)));
+    }
+
+    /// <summary>What the players of the tour chose: the texts its walks type, and the computer players' nicknames.</summary>
+    private static IEnumerable<string> PlayerTexts(IEnumerable<string> templates)
+    {
+        var typed = templates.SelectMany(t => t.Split('\n'))
+            .Where(l => l.StartsWith("type ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ', 3) is { Length: 3 } parts ? parts[2] : "");
+        var computers = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Quorbel.Server", "Content", "game", "ai_players.json")))!["nicknames"]!
+            .AsArray().Select(n => (string)n!);
+        return typed.Concat(computers);
     }
 
     /// <summary>What scripts/tour.sh does to the template: the language, and a text dump for each "@shot NAME".</summary>
@@ -47,13 +63,13 @@ public sealed class ScreenTourTests : IDisposable
             l.StartsWith("@shot ", StringComparison.Ordinal) ? $"dump-texts {Path.Combine(texts, lang + "-" + l[6..].Trim() + ".json")}" : l));
 
     /// <summary>The walks of scripts/tour/, found above the test's folder in the repository.</summary>
-    private static string[] TourTemplates()
+    private static string[] TourTemplates() =>
+        Directory.GetFiles(Path.Combine(RepositoryRoot(), "scripts", "tour"), "*.txt").Order(StringComparer.Ordinal).ToArray();
+
+    private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var tour = Path.Combine(dir.FullName, "scripts", "tour");
-            if (File.Exists(Path.Combine(tour, "tour.txt"))) return Directory.GetFiles(tour, "*.txt").Order(StringComparer.Ordinal).ToArray();
-        }
+            if (File.Exists(Path.Combine(dir.FullName, "scripts", "tour", "tour.txt"))) return dir.FullName;
         throw new FileNotFoundException("scripts/tour/tour.txt was not found above " + AppContext.BaseDirectory);
     }
 }
