@@ -31,6 +31,29 @@ public sealed class LocaleKeysTests
         }
     }
 
+    [Fact]
+    public void Every_locale_holds_the_same_keys_with_the_same_placeholders()
+    {
+        var assembly = typeof(ClientApp).Assembly;
+        var tables = Localization.LocaleCodes.Select(code =>
+        {
+            using var stream = assembly.GetManifestResourceStream($"GoogleTable/{code}.json");
+            return ((JsonObject)JsonNode.Parse(stream!)!).ToDictionary(p => p.Key, p => p.Value!.GetValue<string>());
+        }).ToArray();
+        static string Placeholders(string text) =>
+            string.Join(",", Regex.Matches(text, @"\{(\d+)(?:[,:][^}]*)?\}").Select(m => m.Groups[1].Value).Distinct().Order());
+        var wrong = new List<string>();
+        for (var i = 1; i < tables.Length; i++)
+        {
+            wrong.AddRange(tables[0].Keys.Except(tables[i].Keys).Select(k => $"{Localization.LocaleCodes[i]} lacks {k}"));
+            wrong.AddRange(tables[i].Keys.Except(tables[0].Keys).Select(k => $"{Localization.LocaleCodes[i]} has {k}, ko does not"));
+            foreach (var (key, ko) in tables[0])
+                if (tables[i].TryGetValue(key, out var text) && Placeholders(text) != Placeholders(ko))
+                    wrong.Add($"{Localization.LocaleCodes[i]} {key}: placeholders {{{Placeholders(text)}}}, ko {{{Placeholders(ko)}}}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     private static string FindClientSources()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
