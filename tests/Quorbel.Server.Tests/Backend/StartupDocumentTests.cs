@@ -94,6 +94,23 @@ public sealed class StartupDocumentTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task News_comes_in_the_readers_language_and_an_operators_news_reaches_every_reader()
+    {
+        Assert.StartsWith("Welcome to Quorbel!", await server.GetTextAsync("/Quorbel_24/Login/news.php?lang=en"));
+        Assert.StartsWith("Quorbelへようこそ", await server.GetTextAsync("/Quorbel_24/Login/news.php?lang=ja"));
+        var korean = await server.GetTextAsync("/Quorbel_24/Login/news.php");
+        foreach (var other in new[] { "ko", "de", "../news", "en/../../x" })
+            Assert.Equal(korean, await server.GetTextAsync("/Quorbel_24/Login/news.php?lang=" + Uri.EscapeDataString(other)));
+
+        var content = Directory.CreateDirectory(Path.Combine(server.DataFolder, "content")).FullName;
+        await File.WriteAllTextAsync(Path.Combine(content, "news.txt"), "오늘은 점검이 있습니다.");
+        Assert.Equal("오늘은 점검이 있습니다.", await server.GetTextAsync("/Quorbel_24/Login/news.php?lang=en"));
+        await File.WriteAllTextAsync(Path.Combine(content, "news.en.txt"), "Maintenance today.");
+        Assert.Equal("Maintenance today.", await server.GetTextAsync("/Quorbel_24/Login/news.php?lang=en"));
+        Assert.Equal("오늘은 점검이 있습니다.", await server.GetTextAsync("/Quorbel_24/Login/news.php?lang=ja"));
+    }
+
+    [Fact]
     public async Task Picture_bundle_of_the_current_version_lists_pictures_in_bundle_order()
     {
         var version = (uint)JsonNode.Parse(await server.GetTextAsync("/Quorbel_24/Login/JSON/data2.json"))!["version"]!;
