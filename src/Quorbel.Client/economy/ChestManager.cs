@@ -132,7 +132,7 @@ public sealed class ChestManager
         host.Tweens.Kill(View.img_box);
         View.img_box.Active = false;
         View.p_contents.Active = true;
-        View.goods.ShowReward(id, idx, title);
+        View.goods.ShowReward(id, idx, title, host.Localization);
         View.p_contents.LocalScale = new Vector3(0.3f);
         host.Tweens.Scale(View.p_contents, 1f, 0.5).SetEase(Ease.OutBack);
         app.Sound.TierUp();
@@ -192,7 +192,7 @@ public sealed class ChestManager
         ui.OpenLoading();
         shop.AddOwned(reward_type, reward_value);
         app.Sound.TierUp();
-        View.gift_goods.ShowReward(reward_type, reward_value, reward_title);
+        View.gift_goods.ShowReward(reward_type, reward_value, reward_title, host.Localization);
         View.p_gift_item.SetActive(true);
         var window = View.p_gift_item.GetChild(0);
         host.Tweens.Kill(window);

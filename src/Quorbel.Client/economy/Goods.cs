@@ -1,5 +1,6 @@
 using Quorbel.Client.Account;
 using Quorbel.Client.Shell;
+using Quorbel.Engine.Localisation;
 using Quorbel.Engine.Scene;
 
 namespace Quorbel.Client.Economy;
@@ -42,7 +43,19 @@ public sealed class Goods
     /// <summary>The slot of a kind (for tests and layouts).</summary>
     public Node Slot(string kind) => slots.TryGetValue(kind, out var s) ? s : Root.Find(kind)!;
 
-    public void ShowReward(string? type, int value, string? title)
+    /// <summary>
+    /// A cosmetic's title in the player's language while it is still the catalogue's Korean title
+    /// (the string table holds each item's title as "k_item_&lt;category&gt;_&lt;number&gt;"); a title an
+    /// administrator changed, or any other text, is shown as it is.
+    /// </summary>
+    public static string ItemTitle(Localization loc, string category, int idx, string title)
+    {
+        var key = $"k_item_{category}_{idx}";
+        return loc.Lookup(Localization.Korean, key) == title ? loc.TransText(key) : title;
+    }
+
+    /// <param name="loc">When given, a cosmetic's catalogue title is shown in the player's language.</param>
+    public void ShowReward(string? type, int value, string? title, Localization? loc = null)
     {
         foreach (var kind in Kinds) Slot(kind).Active = false;
         if (type is null || !Kinds.Contains(type)) return;
@@ -62,7 +75,7 @@ public sealed class Goods
         else
         {
             picture.PictureKey = type == "glove" ? images.GlovePicture(value) : images.SkinPicture(type, value);
-            text.Content = title ?? "";
+            text.Content = loc is null ? title ?? "" : ItemTitle(loc, type, value, title ?? "");
         }
         slot.Active = true;
     }

@@ -172,7 +172,7 @@ public sealed class GoodsManager
         reward_value = value;
         reward_title = rewardTitle;
         View.text_reward_title.Content = title ?? "";
-        View.goods.ShowReward(type, value, rewardTitle);
+        View.goods.ShowReward(type, value, rewardTitle, host.Localization);
         ui.OpenPanel(View.p_reward);
     }
 

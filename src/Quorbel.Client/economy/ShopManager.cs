@@ -678,7 +678,7 @@ public sealed class ShopManager
     {
         if (SelectedTile is not { } tile) return;
         View.text_gift_to.Content = "To. " + gift_nick;
-        View.gift_goods.ShowReward(data_type, tile.idx, tile.title);
+        View.gift_goods.ShowReward(data_type, tile.idx, tile.title, host.Localization);
         View.if_gift_message.Text = "";
         ui.OpenPanel(View.p_gift);
     }
@@ -702,12 +702,7 @@ public sealed class ShopManager
 
     // Catalogue titles are Korean: while an item keeps its catalogue title, the string table gives it
     // in the player's language (a title an administrator changed is shown as it is).
-    private string ShownTitle(ShopItem tile)
-    {
-        var key = $"k_item_{tile.category}_{tile.idx}";
-        var loc = host.Localization;
-        return loc.Lookup(Engine.Localisation.Localization.Korean, key) == tile.title ? loc.TransText(key) : tile.title;
-    }
+    private string ShownTitle(ShopItem tile) => Goods.ItemTitle(host.Localization, tile.category, tile.idx, tile.title);
 
     /// <summary>
     /// A gift is a reward mail only the server may write: it charges the price and puts the item into the

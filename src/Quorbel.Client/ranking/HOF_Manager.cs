@@ -23,7 +23,8 @@ public sealed class HOF_Manager
     {
         this.app = app;
         this.view = view;
-        foreach (var row in view.rows) rows.Add(new HOF_Row(row, app.DB(), showInfo));
+        var notices = new NoticeText(app.Host.Localization);
+        foreach (var row in view.rows) rows.Add(new HOF_Row(row, app.DB(), showInfo, notices));
         view.btn_next.Clicked += Next;
         view.btn_back.Clicked += Back;
         view.btn_close_hof.Clicked += CloseHOF;

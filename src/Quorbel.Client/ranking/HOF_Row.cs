@@ -10,9 +10,11 @@ public sealed class HOF_Row
 {
     private readonly DBManager db;
     private readonly Action<string> showInfo;
+    private readonly NoticeText notices;
 
-    public HOF_Row(HOFRowView view, DBManager db, Action<string> showInfo)
+    public HOF_Row(HOFRowView view, DBManager db, Action<string> showInfo, NoticeText notices)
     {
+        this.notices = notices;
         View = view;
         this.db = db;
         this.showInfo = showInfo;
@@ -28,7 +30,8 @@ public sealed class HOF_Row
         var images = db.ImageDb;
         id = entry.ReadString("id");
         UIManager.SetMyNickName(View.text_nick, entry.ReadInt("level"), entry.ReadString("nick"));
-        View.text_season.Content = entry.ReadString("season");
+        // The server records the season under its Korean title ("시즌 3").
+        View.text_season.Content = notices.Shown(entry.ReadString("season"));
         View.img_flag.PictureKey = images.FlagPicture(entry.ReadInt("flag"));
         View.img_glove.PictureKey = images.GlovePicture(entry.ReadInt("glove"));
         View.img_tier.PictureKey = images.TierPicture(entry.ReadInt("tier"));

@@ -10,7 +10,8 @@ namespace Quorbel.Client.Shell;
 /// older peers rely on those texts as they are. So the writer keeps writing the Korean text, and the
 /// reader shows it in its own language: each notice key's Korean entry, read as a pattern, recognises
 /// the stored text and gives back its names, which then fill the same key's entry in the reader's
-/// language. A text no notice matches (a player's own words) is shown as it is.
+/// language. A text no notice matches (a player's own words) is shown as it is. Season titles the
+/// server records in the hall of fame are read the same way.
 /// </summary>
 public sealed class NoticeText
 {
@@ -20,7 +21,7 @@ public sealed class NoticeText
         "k_notice_clan_deleted", "k_notice_clan_disbanded", "k_notice_clan_join_accepted", "k_notice_clan_join_rejected",
         "k_notice_clan_join_request", "k_notice_clan_kicked", "k_notice_clan_master", "k_notice_clan_member_left",
         "k_notice_clan_news", "k_notice_clan_news_brief", "k_notice_clan_news_short", "k_notice_clan_sub_master",
-        "k_notice_clan_sub_master_unset", "k_notice_like", "k_notice_like_body",
+        "k_notice_clan_sub_master_unset", "k_notice_like", "k_notice_like_body", "k_notice_season",
     ];
 
     private static readonly Regex Placeholder = new(@"\{(\d+)\}", RegexOptions.CultureInvariant);

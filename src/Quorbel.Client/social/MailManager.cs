@@ -186,7 +186,7 @@ public sealed class MailManager
             reward_type = mail.ReadString("reward_type");
             reward_value = mail.ReadInt("reward_value");
             reward_title = mail.ReadString("reward_title");
-            view.goods.ShowReward(reward_type, reward_value, reward_title);
+            view.goods.ShowReward(reward_type, reward_value, reward_title, app.Host.Localization);
             view.btn_get_reward.Interactable = !mail.ReadBool("reward_done");
         }
         else

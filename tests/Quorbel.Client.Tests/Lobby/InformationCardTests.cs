@@ -55,6 +55,13 @@ public sealed class InformationCardTests : IAsyncLifetime
         Assert.Equal("50.00%", d.TextOf("records/text_top_cell/text_top"));
         Assert.Equal("100.00%", d.TextOf("records/text_odds_cell/text_odds"));
         Assert.Equal("0.75<color=#FF5454> 초", d.TextOf("records/text_speed_cell/text_speed"));
+        // A language change rewrites the place and the unit in the new language's form.
+        var loc = c.App.Host.Localization;
+        loc.SelectedLocale = Quorbel.Engine.Localisation.Localization.Japanese;
+        Quorbel.Client.Shell.NodeKit.Relocalize(c.App.Host.Screens.CurrentRoot!, loc);
+        Assert.Equal("1位", d.TextOf("records/text_rank_cell/text_rank"));
+        Assert.Equal("0.75<color=#FF5454> 秒", d.TextOf("records/text_speed_cell/text_speed"));
+        loc.SelectedLocale = Quorbel.Engine.Localisation.Localization.Korean;
         Assert.False(d.Find<Button>("p_ShowInfo/window/btn_request").Interactable);
         var figure = c.Card.View.skin;
         Assert.Equal("skin/hair/3", figure.img_hair.PictureKey);
