@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Quorbel.Client.Lobby;
 using Quorbel.Client.Tests.Support;
@@ -143,6 +144,23 @@ public sealed class InformationCardTests : IAsyncLifetime
         // The id equals the nickname: an account of the old version cannot take requests.
         c.Driver.Click("p_ShowInfo/window/btn_request");
         Assert.Equal(c.App.Host.TransText("k_no_new_version"), c.Toast);
+    }
+
+    [Theory]
+    [InlineData(1, "나야나 liked you!", "You got a like!")]
+    [InlineData(2, "나야나さんがいいねしてくれました！", "いいねをもらいました！")]
+    [InlineData(0, "나야나님이 좋아요를 눌러줬습니다!", "좋아요를 받았어요!")]
+    public void A_likes_push_goes_out_in_the_liked_players_language(int flag, string title, string body)
+    {
+        server.Tree.Set(Quorbel.Protocol.RealtimeDb.RtdbPath.Parse($"Users/{other.Uid}"), new JsonObject { ["id"] = other.Uid, ["flag"] = flag });
+        using var c = new CardClient(server, me, withDatabase: true);
+        Open(c, other.Uid);
+        Press(c, "btn_good");
+        var pushes = server.Services.GetRequiredService<Quorbel.Server.Push.IPushRepository>();
+        IReadOnlyList<Quorbel.Server.Push.PushMessage> pending = [];
+        c.RunUntil(() => (pending = pushes.PendingForAsync(other.Uid, 10).GetAwaiter().GetResult()).Count > 0, "the push to be stored");
+        var push = Assert.Single(pending);
+        Assert.Equal((title, body), (push.Title, push.Body));
     }
 
     [Fact]
