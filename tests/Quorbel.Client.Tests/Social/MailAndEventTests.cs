@@ -96,6 +96,32 @@ public sealed class MailAndEventTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Fixed_notices_and_clan_toasts_reach_an_English_reader_in_English()
+    {
+        var a = world.Join("철수");
+        var b = world.Join("영희");
+        b.App.Host.Localization.SelectedLocale = Quorbel.Engine.Localisation.Localization.English;
+        // What the server writes when it hands a deleted master's clan over, stored in Korean as peers expect.
+        world.Seed($"MailList/{b.Id}/-n1", $$"""
+            {"recipient_id":"{{b.Id}}","sender_id":"gone","sender_nick":"별빛","mail_type":"message","title":"[별빛] 의 새로운 소식입니다!",
+             "body":"영희님이 클랜 마스터가 되었습니다","reward_type":"none","reward_value":0,"reward_title":"none","reward_done":false,"read":false,"timeStamp":1767000000}
+            """);
+        world.RunUntil(() => b.Db.mailList.Count == 1, "the notice at B");
+        b.Ui.Click("btn_mail");
+        world.RunUntil(() => b.Get<MailManager>().mail_objs.Count == 1, "the mail row");
+        world.Run(0.6);
+        var row = b.Get<MailManager>().mail_objs[0].View;
+        Assert.Equal("News from [별빛]!", row.text_title.Content);
+        Assert.DoesNotContain("년", row.text_date.Content);
+        b.Ui.Click(row.Root.Path);
+        world.RunUntil(() => b.Ui.IsShown("p_mail"), "the notice open");
+        Assert.Equal("영희 is now the clan master.", b.Get<MailManager>().View.text_message.Content);
+
+        a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "ClanJoinRejectd", ["clan_name"] = "멋진클랜" });
+        world.RunUntil(() => b.Toasts.Contains("Your request to join 멋진클랜 was declined."), "the rejection toast in English");
+    }
+
+    [Fact]
     public void A_data_event_left_from_before_the_start_is_ignored_and_a_new_one_is_acted_upon_once()
     {
         var a = world.Join("철수");
