@@ -7,8 +7,6 @@ namespace Quorbel.Client.Account;
 /// <summary>Anonymous sign-in; before the services have started it starts them instead.</summary>
 public sealed class LoginGuest
 {
-    public const string ServiceStartingToast = "서비스를 시작하는 중이에요. 잠시 후 다시 눌러 주세요.";
-
     private readonly ClientApp app;
 
     public LoginGuest(ClientApp app, Button btn_guest_login)

@@ -8,8 +8,6 @@ namespace Quorbel.Client.Account;
 /// <summary>Sign-in with the platform games service; exists only on a device that has the service.</summary>
 public sealed class LoginPlatformGames
 {
-    public const string LoginErrorToast = "로그인 에러 - 고객센터로 문의";
-
     private readonly ClientApp app;
     private readonly IGamesServiceSignIn games;
 

@@ -20,7 +20,6 @@ public sealed class QuestManager
     public const string DailyQuest = "DailyQuest";
     public const string MainQuest = "MainQuest";
     public const string RewardPanelTitle = "퀘스트 달성!";
-    public const string DoneToastPrefix = "<color=#ffffff>[퀘스트달성!]</color> ";
 
     private readonly ClientApp app;
     private readonly EngineHost host;

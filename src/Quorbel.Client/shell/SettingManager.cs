@@ -16,7 +16,6 @@ public sealed class SettingManager
     public const string ChangeRequestOnPath = "/Quorbel_24/Setting/ChangeRequestOn.php";
     public const string ChangeMyMessagePath = "/Quorbel_24/Setting/ChangeMyMessage.php";
     public const string SwitchSavedToast = "성공적으로 변경되었습니다.";
-    public const string SwitchFailedToast = "변경실패 - 고객센터로 문의주세요";
     public const int MaxMessage = 100;
 
     private readonly ClientApp app;

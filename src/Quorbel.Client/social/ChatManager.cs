@@ -25,7 +25,6 @@ public sealed class ChatManager : Rooms.IRoomChat
     public const string CautionUser = "error-caution-user";
     public const string BarredText = "게시판 글 작성이 금지된 ID 입니다.";
     public const string EmptyText = "메시지를 입력해 주세요!";
-    public const string NoClanText = "가입된 클랜이 없습니다";
     public const int MaxLines = 15;
     public const int PageSize = 10;
     public const float NarrowLine = 690;

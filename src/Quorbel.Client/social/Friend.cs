@@ -10,7 +10,6 @@ namespace Quorbel.Client.Social;
 public sealed class Friend
 {
     public const string BlockedMeText = "상대방이 나를 차단한 상태 입니다.";
-    public const string BlockLabel = "차단";
     public const string UnblockLabel = "차단\n해제";
 
     private readonly ClientApp app;

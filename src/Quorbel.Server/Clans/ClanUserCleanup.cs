@@ -45,6 +45,7 @@ public sealed class ClanUserCleanup : IUserDeletedHandler
             ["sender_id"] = uid,
             ["sender_nick"] = handover.ClanName,
             ["mail_type"] = "message",
+            // The same Korean texts a master's client writes: clients recognise them and show them in the reader's language.
             ["title"] = "[" + handover.ClanName + "] 의 새로운 소식입니다!",
             ["body"] = handover.NewMasterNick + "님이 클랜 마스터가 되었습니다",
             ["reward_type"] = "none",
