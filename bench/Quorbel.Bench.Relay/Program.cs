@@ -9,8 +9,9 @@ using Quorbel.Server.Hosting;
 // carrying its send time; every bot of the room, the sender included, records the delivery latency.
 //
 // --standard --server-dll PATH: the standard shape. A standalone server process, the bots in --processes other
-// processes; beside it, in the same run, the raw ceiling of the same shape: a bare Kestrel WebSocket fan-out
-// with raw socket bots. One JSON line with both and their p99 ratio.
+// processes; beside it, in the same run, the raw ceiling of the same shape: a bare Kestrel WebSocket fan-out.
+// Both sides use the same bots (bare WebSockets sending pre-built messages; the relay's speak the hub protocol),
+// so the ratio compares servers. One JSON line with both and their p99 and server CPU ratios.
 // Without --standard: the bots in this process, against --server URL or an in-process server.
 // Common: --rooms R --rate H --seconds S [--warmup W].
 var arguments = ParseArgs(args);
@@ -38,8 +39,9 @@ if (role == "raw-server")
 if (arguments.ContainsKey("standard"))
 {
     string serverDll = arguments.GetValueOrDefault("server-dll") ?? throw new ArgumentException("--server-dll is required");
-    // One bot process per 500 rooms or per 30,000 deliveries a second, so that the bots are not what is measured.
-    int defaultProcesses = Math.Clamp(Math.Max((rooms + 499) / 500, (int)Math.Ceiling(rooms * rate * 4 / 30_000)), 1, 8);
+    // Bare socket bots are cheap: one process per 2,000 rooms or per 60,000 deliveries a second keeps them far from
+    // the tail, and few processes leave the cores to the server.
+    int defaultProcesses = Math.Clamp(Math.Max((rooms + 1999) / 2000, (int)Math.Ceiling(rooms * rate * 4 / 60_000)), 1, 4);
     int processes = int.Parse(arguments.GetValueOrDefault("processes", defaultProcesses.ToString()));
     var result = new JsonObject
     {
@@ -62,6 +64,9 @@ if (arguments.ContainsKey("standard"))
     }
     result["relay"] = relay;
     result["raw"] = raw;
+    result["relay_p99_ms"] = relay["p99Ms"]!.DeepClone();
+    result["raw_p99_ms"] = raw["p99Ms"]!.DeepClone();
+    result["relay_deliveries_per_s"] = relay["deliveriesPerSecond"]!.DeepClone();
     result["p99_ratio_to_raw"] = Math.Round(relay["p99Ms"]!.GetValue<double>() / raw["p99Ms"]!.GetValue<double>(), 2);
     result["server_cpu_ratio_to_raw"] = Math.Round(relay["serverCores"]!.GetValue<double>() / raw["serverCores"]!.GetValue<double>(), 2);
     Console.WriteLine(result.ToJsonString());
