@@ -13,6 +13,7 @@ using Quorbel.Server.Hosting;
 // Both sides use the same bots (bare WebSockets sending pre-built messages; the relay's speak the hub protocol),
 // so the ratio compares servers. One JSON line with both and their p99 and server CPU ratios.
 // Without --standard: the bots in this process, against --server URL or an in-process server.
+// --compare-transport adds a run of the relay with every connection on the framework's own WebSocket transport.
 // Common: --rooms R --rate H --seconds S [--warmup W].
 var arguments = ParseArgs(args);
 int rooms = int.Parse(arguments.GetValueOrDefault("rooms", "100"));
@@ -54,6 +55,14 @@ if (arguments.ContainsKey("standard"))
     JsonObject relay;
     await using (var server = await StandaloneServer.StartAsync(serverDll))
         relay = await BotProcesses.RunAsync("relay-bots", server.Address, server.ProcessId, rooms, processes, rate, warmup, seconds);
+    if (arguments.ContainsKey("compare-transport"))
+    {
+        // The same relay with every connection left to the framework's WebSocket transport.
+        await using var server = await StandaloneServer.StartAsync(serverDll, new Dictionary<string, string> { ["Quorbel__Relay__DirectSockets"] = "false" });
+        var framework = await BotProcesses.RunAsync("relay-bots", server.Address, server.ProcessId, rooms, processes, rate, warmup, seconds);
+        result["relay_framework_transport"] = framework;
+        result["framework_transport_p99_ms"] = framework["p99Ms"]!.DeepClone();
+    }
     JsonObject raw;
     using (var rawServer = BotProcesses.StartSelf("--role", "raw-server"))
     {
