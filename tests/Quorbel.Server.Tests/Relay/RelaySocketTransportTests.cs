@@ -108,6 +108,24 @@ public class RelaySocketTransportTests
         Assert.Equal(WebSocketCloseStatus.NormalClosure, socket.CloseStatus);
     }
 
+    [Fact]
+    public async Task Stopping_the_server_closes_a_direct_socket_cleanly()
+    {
+        var server = await ServerFixture.StartAsync();
+        var (hub, _) = await OpenAsync(server, (await server.AnonymousAsync()).IdToken, skipNegotiation: true);
+        await using var _ = hub;
+        var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        hub.Closed += e =>
+        {
+            closed.TrySetResult(e);
+            return Task.CompletedTask;
+        };
+        var stopping = server.DisposeAsync().AsTask();
+        // The server says goodbye (a clean close carries no error) instead of the socket being cut at the end of shutdown.
+        Assert.Null(await closed.Task.WaitAsync(Bound));
+        await stopping.WaitAsync(Bound);
+    }
+
     private static async Task<(HubConnection Hub, List<RelayRoomEvent> Events)> OpenAsync(ServerFixture server, string token, bool skipNegotiation)
     {
         var hub = new HubConnectionBuilder()

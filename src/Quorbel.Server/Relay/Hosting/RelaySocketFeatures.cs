@@ -16,11 +16,15 @@ internal sealed class RelaySocketFeatures : IConnectionHeartbeatFeature, ITransf
     private readonly ILogger log;
     private List<(Action<object> Action, object State)> callbacks = new(); // replaced, never changed, under gate
 
-    public RelaySocketFeatures(HttpContext http, ILogger log)
+    public RelaySocketFeatures(HttpContext http, Action close, ILogger log)
     {
         HttpContext = http;
+        Close = close;
         this.log = log;
     }
+
+    /// <summary>Ends the hub's side of the connection: it says goodbye and the socket closes after it.</summary>
+    public Action Close { get; }
 
     public HttpContext? HttpContext { get; set; }
 

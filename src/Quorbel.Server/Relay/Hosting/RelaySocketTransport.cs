@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections.Features;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.Relay;
 
@@ -31,10 +32,12 @@ internal sealed class RelaySocketTransport : IDisposable
     private readonly PipeOptions toHubOptions;
     private readonly PipeOptions toClientOptions;
 
-    public RelaySocketTransport(HubConnectionHandler<RelayHub> hub, RelayCore core, ILogger<RelaySocketTransport> log)
+    public RelaySocketTransport(HubConnectionHandler<RelayHub> hub, RelayCore core, IHostApplicationLifetime lifetime,
+        ILogger<RelaySocketTransport> log)
     {
         this.hub = hub;
         this.log = log;
+        lifetime.ApplicationStopping.Register(heartbeat.CloseAll);
         closeTimeout = core.Options.CloseGrace;
         // Room for a whole message of the largest size the hub accepts, or the reader could wait for it forever.
         long buffer = Math.Max(MinimumBufferBytes, 2L * core.Options.MaxReceiveMessageBytes);
@@ -70,7 +73,7 @@ internal sealed class RelaySocketTransport : IDisposable
         {
             User = http.User,
         };
-        var features = new RelaySocketFeatures(http, log);
+        var features = new RelaySocketFeatures(http, () => toHub.Reader.CancelPendingRead(), log);
         connection.Features.Set<IConnectionHeartbeatFeature>(features);
         connection.Features.Set<ITransferFormatFeature>(features);
         connection.Features.Set<IHttpContextFeature>(features);
