@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Relay load on loopback: rooms of 4 bots, one card message per room H times a second.
 # No arguments: the standard shape, a standalone server process with the bots in other processes, each run
-# beside the raw Kestrel WebSocket fan-out of the same shape (one JSON line per run).
+# beside the raw Kestrel WebSocket fan-out of the same shape and the relay on the framework's own WebSocket
+# transport, the sides taking turns (one JSON line per shape).
 # With arguments they go to the bench as they are, e.g. --standard --rooms R --rate H --seconds S [--processes K],
 # or --rooms R --rate H for the bots in the bench's own process against an in-process server (or --server URL).
 set -euo pipefail
@@ -16,6 +17,6 @@ if [ "$#" -gt 0 ]; then
   case " $* " in *" --standard "*) bench --server-dll "$server" "$@" ;; *) bench "$@" ;; esac
   exit
 fi
-bench --standard --server-dll "$server" --rooms 500 --rate 10 --seconds 15
-bench --standard --server-dll "$server" --rooms 2000 --rate 10 --seconds 15
-bench --standard --server-dll "$server" --rooms 500 --rate 60 --seconds 15
+bench --standard --compare-transport --server-dll "$server" --rooms 500 --rate 10 --seconds 15
+bench --standard --compare-transport --server-dll "$server" --rooms 2000 --rate 10 --seconds 15
+bench --standard --compare-transport --server-dll "$server" --rooms 500 --rate 60 --seconds 15

@@ -9,9 +9,12 @@ using Quorbel.Server.Hosting;
 // carrying its send time; every bot of the room, the sender included, records the delivery latency.
 //
 // --standard --server-dll PATH: the standard shape. A standalone server process, the bots in --processes other
-// processes; beside it, in the same run, the raw ceiling of the same shape: a bare Kestrel WebSocket fan-out
-// with raw socket bots. One JSON line with both and their p99 ratio.
+// processes; beside it, in the same run, the raw ceiling of the same shape: a bare Kestrel WebSocket fan-out.
+// Both sides use the same bots (bare WebSockets sending pre-built messages; the relay's speak the hub protocol),
+// so the ratio compares servers. One JSON line with both and their p99 and server CPU ratios.
 // Without --standard: the bots in this process, against --server URL or an in-process server.
+// --compare-transport adds the relay with every connection on the framework's own WebSocket transport. The sides
+// take turns in --rounds R phases of S/R seconds each (3 by default), so a busy machine's swings fall on all alike.
 // Common: --rooms R --rate H --seconds S [--warmup W].
 var arguments = ParseArgs(args);
 int rooms = int.Parse(arguments.GetValueOrDefault("rooms", "100"));
@@ -38,8 +41,9 @@ if (role == "raw-server")
 if (arguments.ContainsKey("standard"))
 {
     string serverDll = arguments.GetValueOrDefault("server-dll") ?? throw new ArgumentException("--server-dll is required");
-    // One bot process per 500 rooms or per 30,000 deliveries a second, so that the bots are not what is measured.
-    int defaultProcesses = Math.Clamp(Math.Max((rooms + 499) / 500, (int)Math.Ceiling(rooms * rate * 4 / 30_000)), 1, 8);
+    // Bare socket bots are cheap: one process per 2,000 rooms or per 60,000 deliveries a second keeps them far from
+    // the tail, and few processes leave the cores to the server.
+    int defaultProcesses = Math.Clamp(Math.Max((rooms + 1999) / 2000, (int)Math.Ceiling(rooms * rate * 4 / 60_000)), 1, 4);
     int processes = int.Parse(arguments.GetValueOrDefault("processes", defaultProcesses.ToString()));
     var result = new JsonObject
     {
@@ -49,19 +53,43 @@ if (arguments.ContainsKey("standard"))
         ["seconds"] = seconds,
         ["botProcesses"] = processes,
     };
-    JsonObject relay;
-    await using (var server = await StandaloneServer.StartAsync(serverDll))
-        relay = await BotProcesses.RunAsync("relay-bots", server.Address, server.ProcessId, rooms, processes, rate, warmup, seconds);
-    JsonObject raw;
-    using (var rawServer = BotProcesses.StartSelf("--role", "raw-server"))
+    int rounds = int.Parse(arguments.GetValueOrDefault("rounds", "3"));
+    double phaseSeconds = seconds / rounds;
+    result["rounds"] = rounds;
+    // Every side is set up first; then the sides take turns, one phase each per round, so that the swings of a busy
+    // machine fall on all of them alike.
+    var sides = new List<(string Name, BotSide Bots)>();
+    await using var relayServer = await StandaloneServer.StartAsync(serverDll);
+    await using var frameworkServer = arguments.ContainsKey("compare-transport")
+        // The same relay with every connection left to the framework's WebSocket transport.
+        ? await StandaloneServer.StartAsync(serverDll, new Dictionary<string, string> { ["Quorbel__Relay__DirectSockets"] = "false" })
+        : null;
+    using var rawServer = BotProcesses.StartSelf("--role", "raw-server");
+    try
     {
-        var url = (await BotProcesses.ExpectAsync(rawServer, "listening ", TimeSpan.FromSeconds(60)))["listening ".Length..];
-        raw = await BotProcesses.RunAsync("raw-bots", new Uri(url), rawServer.Id, rooms, processes, rate, warmup, seconds);
+        sides.Add(("relay", await BotSide.StartAsync("relay-bots", relayServer.Address, relayServer.ProcessId, rooms, processes, rate, warmup, phaseSeconds)));
+        if (frameworkServer is not null)
+            sides.Add(("relay_framework_transport", await BotSide.StartAsync("relay-bots", frameworkServer.Address, frameworkServer.ProcessId,
+                rooms, processes, rate, warmup, phaseSeconds)));
+        var rawUrl = (await BotProcesses.ExpectAsync(rawServer, "listening ", TimeSpan.FromSeconds(60)))["listening ".Length..];
+        sides.Add(("raw", await BotSide.StartAsync("raw-bots", new Uri(rawUrl), rawServer.Id, rooms, processes, rate, warmup, phaseSeconds)));
+        for (int round = 0; round < rounds; round++)
+            foreach (var (_, bots) in sides) await bots.PhaseAsync();
+        foreach (var (name, bots) in sides) result[name] = bots.Result();
+    }
+    finally
+    {
+        foreach (var (_, bots) in sides) await bots.DisposeAsync();
         rawServer.StandardInput.Close();
         rawServer.WaitForExit(TimeSpan.FromSeconds(30));
     }
-    result["relay"] = relay;
-    result["raw"] = raw;
+    var relay = result["relay"]!.AsObject();
+    var raw = result["raw"]!.AsObject();
+    if (result["relay_framework_transport"] is JsonObject framework)
+        result["framework_transport_p99_ms"] = framework["p99Ms"]!.DeepClone();
+    result["relay_p99_ms"] = relay["p99Ms"]!.DeepClone();
+    result["raw_p99_ms"] = raw["p99Ms"]!.DeepClone();
+    result["relay_deliveries_per_s"] = relay["deliveriesPerSecond"]!.DeepClone();
     result["p99_ratio_to_raw"] = Math.Round(relay["p99Ms"]!.GetValue<double>() / raw["p99Ms"]!.GetValue<double>(), 2);
     result["server_cpu_ratio_to_raw"] = Math.Round(relay["serverCores"]!.GetValue<double>() / raw["serverCores"]!.GetValue<double>(), 2);
     Console.WriteLine(result.ToJsonString());

@@ -7,14 +7,14 @@ using Microsoft.Extensions.Logging;
 namespace Quorbel.Bench.Relay;
 
 /// <summary>
-/// The raw ceiling: Kestrel WebSockets and nothing else. A client joins a room by query ("/ws?room=R"); every message
-/// a member sends goes, as the same bytes, to every member of its room, the sender included, in the sender's
-/// receive loop (one sender per room, so no socket is written from two places).
+/// The raw ceiling: Kestrel WebSockets and nothing else. A client joins a room by query ("/ws?room=R"); a card a
+/// member sends goes, as the same bytes, to every member of its room, the sender included, from the sender's receive
+/// loop; a ping goes back to its sender; anything else (keep-alives) is dropped. A socket takes one send at a time.
 /// </summary>
 internal sealed class RawFanoutServer : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly Dictionary<string, List<WebSocket>> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Member>> rooms = new(StringComparer.Ordinal);
 
     private RawFanoutServer(WebApplication app) => this.app = app;
 
@@ -33,6 +33,26 @@ internal sealed class RawFanoutServer : IAsyncDisposable
         return server;
     }
 
+    private sealed class Member(WebSocket socket)
+    {
+        public WebSocket Socket { get; } = socket;
+        public SemaphoreSlim Sending { get; } = new(1, 1);
+
+        public async Task SendAsync(ReadOnlyMemory<byte> message)
+        {
+            await Sending.WaitAsync();
+            try
+            {
+                if (Socket.State == WebSocketState.Open)
+                    await Socket.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            finally
+            {
+                Sending.Release();
+            }
+        }
+    }
+
     private async Task ServeAsync(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest || context.Request.Query["room"] is not [{ } room])
@@ -41,11 +61,12 @@ internal sealed class RawFanoutServer : IAsyncDisposable
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        List<WebSocket> members;
+        var self = new Member(socket);
+        List<Member> members;
         lock (rooms)
         {
-            if (!rooms.TryGetValue(room, out members!)) rooms[room] = members = new List<WebSocket>(4);
-            lock (members) members.Add(socket);
+            if (!rooms.TryGetValue(room, out members!)) rooms[room] = members = new List<Member>(4);
+            lock (members) members.Add(self);
         }
         var buffer = new byte[4096];
         try
@@ -60,12 +81,16 @@ internal sealed class RawFanoutServer : IAsyncDisposable
                     read = await socket.ReceiveAsync(buffer.AsMemory(length), context.RequestAborted);
                     length += read.Count;
                 }
-                WebSocket[] receivers;
-                lock (members) receivers = members.ToArray();
-                foreach (var r in receivers)
+                var message = buffer.AsMemory(0, length);
+                if (WireScan.Sent(message.Span) is not null)
                 {
-                    if (r.State == WebSocketState.Open)
-                        await r.SendAsync(buffer.AsMemory(0, length), WebSocketMessageType.Text, true, CancellationToken.None);
+                    Member[] receivers;
+                    lock (members) receivers = members.ToArray();
+                    foreach (var r in receivers) await r.SendAsync(message);
+                }
+                else if (message.Span.IndexOf("\"Ping\""u8) >= 0)
+                {
+                    await self.SendAsync(message);
                 }
             }
         }
@@ -75,7 +100,7 @@ internal sealed class RawFanoutServer : IAsyncDisposable
         }
         finally
         {
-            lock (members) members.Remove(socket);
+            lock (members) members.Remove(self);
         }
     }
 

@@ -1,12 +1,12 @@
-using System.Text;
-
 namespace Quorbel.Bench.Relay;
 
-/// <summary>The same rooms of four over the raw WebSocket fan-out: the first socket of each room sends.</summary>
+/// <summary>The same rooms of four over the raw WebSocket fan-out, with the same bots: the first socket of each room sends.</summary>
 internal sealed class RawLoad : ILoad
 {
+    private static readonly BotWire Wire = BotWire.Raw;
     private readonly Uri address;
-    private RawSocketBot[] bots = [];
+    private SocketBot[] bots = [];
+    private BotHeartbeat? heartbeat;
 
     public RawLoad(Uri address, int rooms)
     {
@@ -20,16 +20,21 @@ internal sealed class RawLoad : ILoad
 
     public async Task SetupAsync()
     {
-        bots = new RawSocketBot[Rooms * PerRoom];
-        for (int i = 0; i < bots.Length; i++) bots[i] = new RawSocketBot();
+        bots = new SocketBot[Rooms * PerRoom];
+        for (int i = 0; i < bots.Length; i++) bots[i] = new SocketBot(Wire.Separator);
+        heartbeat = new BotHeartbeat(bots, Wire);
         var ws = new UriBuilder(address) { Scheme = "ws", Path = "/ws" };
         var prefix = Guid.NewGuid().ToString("N");
         await Parallel.ForAsync(0, bots.Length, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
         {
             var room = new UriBuilder(ws.Uri) { Query = "room=" + prefix + "-" + (i / PerRoom) }.Uri;
-            await bots[i].ConnectAsync(room);
+            await bots[i].ConnectAsync(room, null);
+            // The server answers a ping only once it has registered the socket in its room.
+            var registered = bots[i].Expect("Ping");
+            await bots[i].SendAsync(Wire.Ping);
+            await registered;
+            bots[i].Live = true;
         });
-        await Task.Delay(500); // the server registers each socket just after accepting it
     }
 
     public void SetMeasureFrom(long timestamp)
@@ -37,20 +42,13 @@ internal sealed class RawLoad : ILoad
         foreach (var b in bots) b.SetMeasureFrom(timestamp);
     }
 
-    public void Raise(int room, long sent) => bots[room * PerRoom].Send(Encoding.UTF8.GetBytes(CardStamp.Card(sent)));
+    public void Raise(int room, long sent) => bots[room * PerRoom].Post(Wire.Card(sent));
 
-    public LoadSnapshot Snapshot()
+    public LoadSnapshot Snapshot() => LoadSnapshot.Of(bots);
+
+    public async ValueTask DisposeAsync()
     {
-        var all = new List<double>();
-        int errors = 0;
-        foreach (var b in bots)
-        {
-            var (lat, e) = b.Snapshot();
-            all.AddRange(lat);
-            errors += e;
-        }
-        return new LoadSnapshot(all, errors, 0);
+        heartbeat?.Dispose();
+        await Parallel.ForEachAsync(bots, async (b, _) => await b.DisposeAsync());
     }
-
-    public async ValueTask DisposeAsync() => await Parallel.ForEachAsync(bots, async (b, _) => await b.DisposeAsync());
 }

@@ -1,16 +1,20 @@
 using System.Net.Http.Json;
+using System.Text;
 using System.Text.Json.Nodes;
-using Quorbel.Engine.Logging;
 using Quorbel.Protocol.Relay;
 
 namespace Quorbel.Bench.Relay;
 
-/// <summary>Rooms of four relay bots (the real network client) on one server: the first bot creates, the others join.</summary>
+/// <summary>
+/// Rooms of four bots on the relay hub, speaking its protocol (JSON hub protocol over a WebSocket, as the real client
+/// does without negotiation): the first bot creates the room, the others join it by name.
+/// </summary>
 internal sealed class RelayLoad : ILoad
 {
+    private static readonly BotWire Wire = BotWire.Relay;
     private readonly Uri address;
-    private readonly MemoryLog log = new();
-    private BenchBot[] bots = [];
+    private SocketBot[] bots = [];
+    private BotHeartbeat? heartbeat;
 
     public RelayLoad(Uri address, int rooms)
     {
@@ -35,30 +39,37 @@ internal sealed class RelayLoad : ILoad
                 tokens[i] = JsonNode.Parse(await response.Content.ReadAsStringAsync(ct))!["idToken"]!.GetValue<string>();
             });
         }
-        var gameLog = new GameLog(log);
-        bots = new BenchBot[clients];
-        for (int i = 0; i < clients; i++) bots[i] = new BenchBot(address, tokens[i], gameLog, long.MaxValue);
-
-        await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, ct) =>
+        bots = new SocketBot[clients];
+        for (int i = 0; i < clients; i++) bots[i] = new SocketBot(Wire.Separator);
+        heartbeat = new BotHeartbeat(bots, Wire);
+        var hub = new UriBuilder(new Uri(address, RelayHubMethods.Path)) { Scheme = address.Scheme == "https" ? "wss" : "ws" }.Uri;
+        await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
         {
-            bots[i].Client.ConnectToRegion("", "bench");
-            bots[i].Client.JoinLobby();
-            bots[i].Client.SendOutgoingCommands();
-            await bots[i].InLobby.Task.WaitAsync(TimeSpan.FromSeconds(120), ct);
+            var bot = bots[i];
+            await bot.ConnectAsync(hub, tokens[i]);
+            var opened = bot.Expect("{", "\"error\"");
+            await bot.SendAsync(Record("{\"protocol\":\"json\",\"version\":1}"));
+            await opened;
+            bot.Live = true;
+            var connected = bot.Expect(RelayClientMethods.OnConnected, RelayClientMethods.OnOperationFailed);
+            await bot.SendAsync(Invocation(RelayHubMethods.Connect, "{\"region\":\"\",\"appVersion\":\"bench\"}"));
+            await connected;
         });
-        await Parallel.ForAsync(0, Rooms, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (r, ct) =>
+        await Parallel.ForAsync(0, Rooms, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (r, _) =>
         {
             var name = "bench-" + Guid.NewGuid().ToString("N");
             var master = bots[r * PerRoom];
-            master.Client.CreateRoom(name, new RelayRoomOptions(PerRoom, IsVisible: false));
-            master.Client.SendOutgoingCommands();
-            await master.InRoom.Task.WaitAsync(TimeSpan.FromSeconds(120), ct);
+            var created = master.Expect(RelayClientMethods.OnJoinedRoom, RelayClientMethods.OnOperationFailed);
+            await master.SendAsync(Invocation(RelayHubMethods.CreateRoom,
+                $"{{\"roomName\":\"{name}\",\"options\":{{\"maxPlayers\":{PerRoom},\"isVisible\":false,\"isOpen\":true}}}}"));
+            await created;
             for (int k = 1; k < PerRoom; k++)
             {
-                bots[r * PerRoom + k].Client.JoinRoom(name);
-                bots[r * PerRoom + k].Client.SendOutgoingCommands();
+                var bot = bots[r * PerRoom + k];
+                var joined = bot.Expect(RelayClientMethods.OnJoinedRoom, RelayClientMethods.OnOperationFailed);
+                await bot.SendAsync(Invocation(RelayHubMethods.JoinRoom, $"\"{name}\""));
+                await joined;
             }
-            for (int k = 1; k < PerRoom; k++) await bots[r * PerRoom + k].InRoom.Task.WaitAsync(TimeSpan.FromSeconds(120), ct);
         });
     }
 
@@ -67,31 +78,18 @@ internal sealed class RelayLoad : ILoad
         foreach (var b in bots) b.SetMeasureFrom(timestamp);
     }
 
-    public void Raise(int room, long sent)
-    {
-        var master = bots[room * PerRoom].Client;
-        master.RaiseEvent(RoomEventCodes.Match, new JsonArray(RoomEventActions.ShowCard, CardStamp.Card(sent)));
-        master.SendOutgoingCommands();
-    }
+    public void Raise(int room, long sent) => bots[room * PerRoom].Post(Wire.Card(sent));
 
-    public LoadSnapshot Snapshot()
-    {
-        var all = new List<double>();
-        int errors = 0, violations = 0;
-        foreach (var b in bots)
-        {
-            var (lat, e, v) = b.Snapshot();
-            all.AddRange(lat);
-            errors += e;
-            violations += v;
-        }
-        violations += log.Errors.Count(e => e.Contains("room event"));
-        return new LoadSnapshot(all, errors, violations);
-    }
+    public LoadSnapshot Snapshot() => LoadSnapshot.Of(bots);
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var b in bots) b.Stopping = true;
-        await Parallel.ForEachAsync(bots, async (b, _) => await b.Client.DisposeAsync());
+        heartbeat?.Dispose();
+        await Parallel.ForEachAsync(bots, async (b, _) => await b.DisposeAsync());
     }
+
+    private static byte[] Invocation(string target, string argument) =>
+        Record($"{{\"type\":1,\"target\":\"{target}\",\"arguments\":[{argument}]}}");
+
+    private static byte[] Record(string json) => Encoding.UTF8.GetBytes(json + (char)BotWire.RecordSeparator);
 }

@@ -25,7 +25,8 @@ internal sealed class StandaloneServer : IAsyncDisposable
 
     public int ProcessId => process.Id;
 
-    public static async Task<StandaloneServer> StartAsync(string serverDll)
+    /// <param name="environment">More settings for the server, as environment variables ("Quorbel__Relay__...").</param>
+    public static async Task<StandaloneServer> StartAsync(string serverDll, IReadOnlyDictionary<string, string>? environment = null)
     {
         if (!File.Exists(serverDll)) throw new FileNotFoundException("server not built", serverDll);
         int port = FreePort();
@@ -43,7 +44,9 @@ internal sealed class StandaloneServer : IAsyncDisposable
         info.Environment["Quorbel__Urls__0"] = url;
         info.Environment["Quorbel__DataFolder"] = data;
         info.Environment["Quorbel__Auth__RequestsPerAddress"] = "100000000";
+        info.Environment["Quorbel__Auth__AnonymousRequestsPerAddress"] = "100000000"; // benches sign in thousands of bots
         info.Environment["Logging__LogLevel__Default"] = "Warning";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server");
         var server = new StandaloneServer(process, data, new Uri(url + "/"));
         process.OutputDataReceived += (_, e) => server.Keep(e.Data);

@@ -105,4 +105,10 @@ public sealed class RelayServerOptions
 
     /// <summary>Largest message a hub client may send, in bytes.</summary>
     public long MaxReceiveMessageBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// A WebSocket opened without negotiation is served by the relay's own socket transport (no thread-pool hop per
+    /// message); false leaves every connection to the framework's transport, for comparison.
+    /// </summary>
+    public bool DirectSockets { get; set; } = true;
 }

@@ -21,6 +21,7 @@ public static class RelayServiceCollectionExtensions
         services.AddSingleton(sp => new RelayHubConnections(
             sp.GetRequiredService<RelayHubLifetimeManager>(), sp.GetRequiredService<RelayCore>(),
             sp.GetRequiredService<ILogger<RelayHubConnections>>()));
+        services.AddSingleton<RelaySocketTransport>();
         services.AddSignalR().AddHubOptions<RelayHub>(o =>
         {
             o.MaximumReceiveMessageSize = options.MaxReceiveMessageBytes;
@@ -30,10 +31,25 @@ public static class RelayServiceCollectionExtensions
         return services;
     }
 
-    /// <summary>The relay hub at /hubs/relay; bearer authentication as for every hub (token in "access_token").</summary>
+    /// <summary>
+    /// The relay hub at /hubs/relay; bearer authentication as for every hub (token in "access_token"). A WebSocket
+    /// opened without negotiation is served by the relay's own socket transport, behind the same authorization.
+    /// </summary>
     public static IEndpointRouteBuilder MapQuorbelRelay(this IEndpointRouteBuilder app)
     {
-        app.MapHub<RelayHub>(RelayHubMethods.Path);
+        var hub = app.MapHub<RelayHub>(RelayHubMethods.Path);
+        if (!app.ServiceProvider.GetRequiredService<RelayCore>().Options.DirectSockets) return app;
+        var transport = app.ServiceProvider.GetRequiredService<RelaySocketTransport>();
+        var direct = app.CreateApplicationBuilder();
+        // The hub protocol keeps the connection alive; no WebSocket ping timer per socket.
+        direct.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        direct.Run(transport.ServeAsync);
+        var serveDirect = direct.Build();
+        hub.Add(endpoint =>
+        {
+            var framework = endpoint.RequestDelegate!;
+            endpoint.RequestDelegate = http => RelaySocketTransport.IsDirectSocket(http) ? serveDirect(http) : framework(http);
+        });
         return app;
     }
 }
