@@ -1,0 +1,343 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using StackExchange.Redis;
+
+namespace Quorbel.Server.Relay.Directory;
+
+/// <summary>
+/// The room directory in Redis. Per region and version a hash of room rows (name → row JSON); per node a set of its
+/// rooms, so a dead node's rows can be dropped; a sorted set of node heartbeats (node → last beat, in ms of the
+/// beating node's clock); one channel on which every row change is published, so lobbies on every node hear it.
+/// A row is written and published in one script, so a node that reads the rows under its lobby's lock and then
+/// hears the changes misses none. A node whose last beat is older than <see cref="RelayServerOptions.NodeTimeout"/>
+/// (by the reader's clock) is dead: readers ignore its rows and the next beat of any node drops them.
+/// Where Redis cannot be reached the node works alone (its own rooms only) rather than refuse joins.
+/// </summary>
+public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
+{
+    // KEYS: rooms hash, node's room set. ARGV: name, row, removed (1/0), member, node, channel, message.
+    // A row another node took over (after this one was judged dead) is left alone.
+    private const string PublishScript =
+        """
+        local old = redis.call('HGET', KEYS[1], ARGV[1])
+        if old and cjson.decode(old).node ~= ARGV[5] then return 0 end
+        if ARGV[3] == '1' then
+            redis.call('HDEL', KEYS[1], ARGV[1])
+            redis.call('SREM', KEYS[2], ARGV[4])
+        else
+            redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+            redis.call('SADD', KEYS[2], ARGV[4])
+        end
+        redis.call('PUBLISH', ARGV[6], ARGV[7])
+        return 1
+        """;
+
+    // KEYS: rooms hash, beats, node's room set. ARGV: name, row, oldest live beat, member, node.
+    private const string ClaimScript =
+        """
+        local old = redis.call('HGET', KEYS[1], ARGV[1])
+        if old then
+            local holder = cjson.decode(old).node
+            if holder ~= ARGV[5] then
+                local beat = redis.call('ZSCORE', KEYS[2], holder)
+                if beat and tonumber(beat) >= tonumber(ARGV[3]) then return 0 end
+            end
+        end
+        redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
+        redis.call('SADD', KEYS[3], ARGV[4])
+        return 1
+        """;
+
+    // KEYS: beats, the dead node's room set. ARGV: dead node, oldest live beat, rooms-hash prefix, channel.
+    // Checked again inside: a node that beat meanwhile keeps its rooms.
+    private const string SweepScript =
+        """
+        local beat = redis.call('ZSCORE', KEYS[1], ARGV[1])
+        if beat and tonumber(beat) >= tonumber(ARGV[2]) then return 0 end
+        for _, m in ipairs(redis.call('SMEMBERS', KEYS[2])) do
+            local a = string.find(m, '\n', 1, true)
+            local b = string.find(m, '\n', a + 1, true)
+            local space = string.sub(m, 1, b - 1)
+            local name = string.sub(m, b + 1)
+            local hash = ARGV[3] .. string.sub(m, 1, a - 1) .. ':' .. string.sub(m, a + 1, b - 1)
+            local row = redis.call('HGET', hash, name)
+            if row and cjson.decode(row).node == ARGV[1] then
+                redis.call('HDEL', hash, name)
+                redis.call('PUBLISH', ARGV[4], space .. '\n' .. cjson.encode({name = name, node = ARGV[1], removed = true}))
+            end
+        end
+        redis.call('DEL', KEYS[2])
+        redis.call('ZREM', KEYS[1], ARGV[1])
+        return 1
+        """;
+
+    // KEYS: the pick lock. ARGV: its holder's token.
+    private const string ReleaseScript =
+        """
+        if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
+        return 0
+        """;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private static readonly TimeSpan PickLease = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan PickWait = TimeSpan.FromSeconds(3);
+
+    private readonly IDatabase redis;
+    private readonly ISubscriber subscriber;
+    private readonly string prefix;
+    private readonly RedisChannel channel;
+    private readonly Lazy<string> address;
+    private readonly TimeProvider time;
+    private readonly TimeSpan timeout;
+    private readonly ILogger log;
+    private readonly ConcurrentDictionary<(string, string, string), long> orders = new();
+    private readonly Timer beat;
+    private readonly ChannelMessageQueue heard;
+    private long lastOrder;
+    private Action<string, string, RoomRow>? changedElsewhere;
+    private int disposed;
+
+    /// <param name="prefix">The key prefix of the nodes on one database.</param>
+    /// <param name="address">This node's base address for clients, asked once at the first write.</param>
+    /// <param name="time">The clock of heartbeats and of judging them.</param>
+    public RedisRoomDirectory(IConnectionMultiplexer redis, string prefix, Func<string> address, RelayServerOptions options,
+        TimeProvider time, ILogger<RedisRoomDirectory> log)
+    {
+        this.redis = redis.GetDatabase();
+        subscriber = redis.GetSubscriber();
+        this.prefix = prefix + "relay:";
+        channel = RedisChannel.Literal(this.prefix + "rows");
+        this.address = new Lazy<string>(address);
+        this.time = time;
+        timeout = options.NodeTimeout;
+        this.log = log;
+        NodeId = Guid.NewGuid().ToString("N");
+        heard = subscriber.Subscribe(channel);
+        heard.OnMessage(Heard);
+        // Alive before its first room is listed anywhere.
+        Beat();
+        beat = new Timer(_ => Beat(), null, options.NodeBeatInterval, options.NodeBeatInterval);
+    }
+
+    public string NodeId { get; }
+
+    public void Attach(Action<string, string, RoomRow> changed) => changedElsewhere = changed;
+
+    public bool TryClaim(string region, string appVersion, string name)
+    {
+        var row = Stamp(region, appVersion, new RoomRow(name, 0, 0, false, false, false, null));
+        try
+        {
+            if ((int)redis.ScriptEvaluate(ClaimScript, [RoomsKey(region, appVersion), BeatsKey, NodeRoomsKey(NodeId)],
+                    [name, JsonSerializer.Serialize(row, Json), OldestLiveBeat(), Member(region, appVersion, name), NodeId]) == 1)
+                return true;
+            orders.TryRemove((region, appVersion, name), out _);
+            return false;
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: the name \"{Name}\" is checked on this node only", name);
+            return true;
+        }
+    }
+
+    public void Publish(string region, string appVersion, RoomRow row)
+    {
+        row = Stamp(region, appVersion, row);
+        var json = JsonSerializer.Serialize(row, Json);
+        try
+        {
+            redis.ScriptEvaluate(PublishScript, [RoomsKey(region, appVersion), NodeRoomsKey(NodeId)],
+                [row.Name, json, row.Removed ? 1 : 0, Member(region, appVersion, row.Name), NodeId, channel.ToString(),
+                    $"{region}\n{appVersion}\n{json}"],
+                CommandFlags.FireAndForget);
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: room \"{Name}\" not shared", row.Name);
+        }
+    }
+
+    public IReadOnlyList<RoomRow> RoomsElsewhere(string region, string appVersion)
+    {
+        try
+        {
+            var live = Live();
+            return redis.HashGetAll(RoomsKey(region, appVersion))
+                .Select(e => Read(e.Value))
+                .Where(r => r is not null && r.Node != NodeId && live.Contains(r.Node))
+                .OrderBy(r => r!.Order)
+                .ToList()!;
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: listing this node's rooms only");
+            return [];
+        }
+    }
+
+    public RoomRow? FindElsewhere(string region, string appVersion, string name)
+    {
+        try
+        {
+            if (Read(redis.HashGet(RoomsKey(region, appVersion), name)) is not { } row || row.Node == NodeId) return null;
+            var beat = redis.SortedSetScore(BeatsKey, row.Node);
+            return beat is { } b && b >= OldestLiveBeat() ? row : null;
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: room \"{Name}\" looked up on this node only", name);
+            return null;
+        }
+    }
+
+    public IDisposable? HoldPick(string region, string appVersion)
+    {
+        var key = (RedisKey)$"{prefix}pick:{region}:{appVersion}";
+        var token = Guid.NewGuid().ToString("N");
+        long deadline = Environment.TickCount64 + (long)PickWait.TotalMilliseconds;
+        try
+        {
+            while (!redis.StringSet(key, token, PickLease, When.NotExists))
+            {
+                if (Environment.TickCount64 > deadline)
+                {
+                    log.LogWarning("random join decided on this node alone: another node held the pick for {Wait}", PickWait);
+                    return null;
+                }
+                Thread.Sleep(1);
+            }
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: random join decided on this node alone");
+            return null;
+        }
+        // Released after the row writes made under it (same connection, so Redis runs them first).
+        return new PickHold(() => Release(key, token));
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        // Stops beating: the other nodes forget this node's remaining rooms once its beat is old.
+        beat.Dispose();
+        try
+        {
+            heard.Unsubscribe();
+        }
+        catch (RedisException)
+        {
+        }
+    }
+
+    private void Release(RedisKey key, string token)
+    {
+        try
+        {
+            redis.ScriptEvaluate(ReleaseScript, [key], [token], CommandFlags.FireAndForget);
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: the pick lock expires by itself");
+        }
+    }
+
+    /// <summary>Beats, then drops the rooms of nodes whose beat is too old.</summary>
+    private void Beat()
+    {
+        if (Volatile.Read(ref disposed) != 0) return;
+        try
+        {
+            redis.SortedSetAdd(BeatsKey, NodeId, Now());
+            var oldest = OldestLiveBeat();
+            foreach (var dead in redis.SortedSetRangeByScore(BeatsKey, double.NegativeInfinity, oldest, Exclude.Stop))
+                redis.ScriptEvaluate(SweepScript, [BeatsKey, NodeRoomsKey(dead!)], [dead, oldest, prefix + "rooms:", channel.ToString()]);
+        }
+        catch (RedisException e)
+        {
+            log.LogWarning(e, "room directory unreachable: heartbeat missed");
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection went down with the server.
+        }
+    }
+
+    private void Heard(ChannelMessage message)
+    {
+        var text = (string?)message.Message;
+        if (text is null || changedElsewhere is not { } changed) return;
+        var parts = text.Split('\n', 3);
+        if (parts.Length != 3 || Read(parts[2]) is not { } row || row.Node == NodeId) return;
+        try
+        {
+            changed(parts[0], parts[1], row);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "room directory: a row change from node {Node} was not applied", row.Node);
+        }
+    }
+
+    private HashSet<string> Live() =>
+        redis.SortedSetRangeByScore(BeatsKey, OldestLiveBeat(), double.PositiveInfinity).Select(v => v.ToString()).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>This node's id, address and the room's creation order.</summary>
+    private RoomRow Stamp(string region, string appVersion, RoomRow row)
+    {
+        var key = (region, appVersion, row.Name);
+        long order = row.Removed
+            ? (orders.TryRemove(key, out var o) ? o : 0)
+            : orders.GetOrAdd(key, _ => NextOrder());
+        return row with { Node = NodeId, Address = address.Value, Order = order };
+    }
+
+    /// <summary>Creation order: this node's clock in microseconds, strictly rising on this node.</summary>
+    private long NextOrder()
+    {
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        while (true)
+        {
+            long last = Interlocked.Read(ref lastOrder);
+            long next = Math.Max(now, last + 1);
+            if (Interlocked.CompareExchange(ref lastOrder, next, last) == last) return next;
+        }
+    }
+
+    private static RoomRow? Read(RedisValue value)
+    {
+        if (value.IsNullOrEmpty) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<RoomRow>((string)value!, Json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long OldestLiveBeat() => Now() - (long)timeout.TotalMilliseconds;
+
+    private RedisKey BeatsKey => prefix + "nodes";
+
+    private RedisKey RoomsKey(string region, string appVersion) => $"{prefix}rooms:{region}:{appVersion}";
+
+    private RedisKey NodeRoomsKey(string node) => $"{prefix}node-rooms:{node}";
+
+    private static string Member(string region, string appVersion, string name) => $"{region}\n{appVersion}\n{name}";
+
+    private sealed class PickHold(Action release) : IDisposable
+    {
+        private int done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0) release();
+        }
+    }
+}
