@@ -114,6 +114,8 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         private volatile bool closing;
         private int aborted;
         private string? nickName; // guarded by carriedGate
+        private volatile bool inLobby;
+        private int lobbyJoinsToHide;
 
         /// <param name="from">The link to another node this one replaces: its nickname, properties and join are carried over.</param>
         public Link(NetworkRelayClient owner, long id, RelayConnectRequest request, Uri hubAddress, Link? from)
@@ -162,6 +164,12 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
                 if (from.nickName is { } nick) Enqueue(new RelayOperation(RelayHubMethods.SetNickName, nick));
                 if (from.ownProperties.Count > 0)
                     Enqueue(new RelayOperation(RelayHubMethods.SetPlayerProperties, from.ownProperties.DeepClone(), 0));
+            }
+            // A client that was in the old node's lobby is in this one's (so a failed join leaves it where it thinks it is).
+            if (from.inLobby)
+            {
+                lobbyJoinsToHide = 1;
+                Enqueue(new RelayOperation(RelayHubMethods.JoinLobby));
             }
             if (from.PendingJoin is { } join) Enqueue(join);
             TakeQueued(from);
@@ -241,6 +249,10 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
                     break;
                 case RelayHubMethods.CreateRoom or RelayHubMethods.LeaveRoom:
                     PendingJoin = null;
+                    inLobby = false;
+                    break;
+                case RelayHubMethods.JoinLobby:
+                    inLobby = true;
                     break;
             }
         }
@@ -296,11 +308,17 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
                 else Pass(M.OnConnected, p);
             });
             hub.On<RelayRoomElsewhere>(M.OnRoomElsewhere, p => owner.Move(this, p));
-            hub.On(M.OnJoinedLobby, () => Pass(M.OnJoinedLobby, null));
+            hub.On(M.OnJoinedLobby, () =>
+            {
+                // The lobby join a move made on the client's behalf: the client is in the lobby already.
+                if (Interlocked.CompareExchange(ref lobbyJoinsToHide, 0, 1) == 1) return;
+                Pass(M.OnJoinedLobby, null);
+            });
             hub.On<RelayRoomInfo[]>(M.OnRoomListUpdate, p => Pass(M.OnRoomListUpdate, p));
             hub.On<RelayRoomState>(M.OnJoinedRoom, p =>
             {
                 PendingJoin = null;
+                inLobby = false;
                 Pass(M.OnJoinedRoom, p);
             });
             hub.On(M.OnLeftRoom, () => Pass(M.OnLeftRoom, null));

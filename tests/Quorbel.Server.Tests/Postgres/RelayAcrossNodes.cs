@@ -118,6 +118,35 @@ public sealed class RelayAcrossNodes(TestPostgres postgres, TestRedis redis) : I
     }
 
     [StoreFact]
+    public async Task A_join_refused_on_the_other_node_leaves_the_client_in_a_lobby_that_still_hears_changes()
+    {
+        await using var a = await StartAsync();
+        await using var b = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        await using var host = await NetSeat.SignInAsync(a);
+        await using var guest = await NetSeat.SignInAsync(b);
+        await using var later = await NetSeat.SignInAsync(b);
+        NetSeat[] all = [host, guest, later];
+        var refused = new List<int>();
+        guest.Client.JoinRoomFailed += (code, _) => refused.Add(code);
+        int lobbyJoins = 0;
+        guest.Client.JoinedLobby += () => lobbyJoins++;
+        host.Client.ConnectToRegion("", "1.0");
+        host.Client.CreateRoom("locked", Listed(2) with { Password = "4321" });
+        JoinLobby(guest);
+        NetSeat.Pump(all, () => host.Client.InRoom && guest.Client.RoomList.Any(r => r.Name == "locked"), "the locked room in b's lobby");
+
+        guest.Client.JoinRoom("locked", "1111");
+        NetSeat.Pump(all, () => refused.Count == 1, "the wrong password refused");
+        Assert.Equal(RelayErrorCodes.WrongRoomPassword, refused[0]);
+        Assert.Equal(RelayConnectionState.InLobby, guest.Client.State);
+
+        later.Client.ConnectToRegion("", "1.0");
+        later.Client.CreateRoom("made-after", Listed(2));
+        NetSeat.Pump(all, () => guest.Client.RoomList.Any(r => r.Name == "made-after"), "a later room in the lobby");
+        Assert.Equal(1, lobbyJoins);
+    }
+
+    [StoreFact]
     public async Task Quick_play_asked_on_both_nodes_at_once_ends_in_one_room()
     {
         await using var a = await StartAsync();

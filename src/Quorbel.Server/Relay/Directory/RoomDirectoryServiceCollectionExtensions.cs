@@ -21,18 +21,24 @@ public static class RoomDirectoryServiceCollectionExtensions
     {
         if (!services.Any(d => d.ServiceType == typeof(IConnectionMultiplexer))) return services;
         services.AddSingleton<IRoomDirectory>(sp => new RedisRoomDirectory(
-            sp.GetRequiredService<IConnectionMultiplexer>(), SharedKeys.Prefix(options), () => PublicUrl(options, sp.GetRequiredService<IServer>()),
+            sp.GetRequiredService<IConnectionMultiplexer>(), SharedKeys.Prefix(options), () => PublicUrl(options, sp),
             options.Relay, sp.GetKeyedService<TimeProvider>(ClockKey) ?? sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<ILogger<RedisRoomDirectory>>()));
         return services;
     }
 
-    private static string PublicUrl(ServerOptions options, IServer server)
+    private static string PublicUrl(ServerOptions options, IServiceProvider services)
     {
-        var url = !string.IsNullOrWhiteSpace(options.PublicUrl)
-            ? options.PublicUrl
-            : server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+        var url = options.PublicUrl;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            url = services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The node has no address yet; set Quorbel:PublicUrl.");
+            // A wildcard binding says nothing about where clients find the node.
+            if (Uri.TryCreate(url, UriKind.Absolute, out var bound) && bound.Host is "0.0.0.0" or "[::]" or "+" or "*")
+                services.GetRequiredService<ILogger<RedisRoomDirectory>>().LogWarning(
+                    "Clients are sent to {Url} to join this node's rooms; set Quorbel:PublicUrl to the address they reach it at", url);
+        }
         return url.EndsWith('/') ? url : url + "/";
     }
 }
