@@ -118,7 +118,8 @@ public sealed class RedisSignInRateLimiter : ISignInRateLimiter
         {
             return shared();
         }
-        catch (RedisException e)
+        // A timed-out command is a TimeoutException, not a RedisException: Redis is as unreachable.
+        catch (Exception e) when (e is RedisException or TimeoutException)
         {
             logger.LogWarning(e, "sign-in limits counted by this node alone: Redis is unreachable");
             return local();

@@ -154,7 +154,7 @@ public sealed class RelayCore
                 }
                 peer.StateValue = RelayPeerState.InLobby;
                 peer.Sink.OnJoinedLobby();
-                // Read under the lobby's lock: a change another node publishes after this read reaches the lobby after it.
+                // The directory's copy, under the lobby's lock: a change heard after this read reaches the lobby after it.
                 peer.Sink.OnRoomListUpdate(LobbyPage.For(space, Options, directory?.RoomsElsewhere(space.Region, space.AppVersion)));
             }
             return RelayResult.Ok;
@@ -673,7 +673,7 @@ public sealed class RelayCore
 
     /// <summary>No lock held: the oldest room of another node a random join may enter, or null.</summary>
     private RoomRow? FindRandomElsewhere(RelaySpace space, List<KeyValuePair<string, JsonElement?>> expected, int expectedMaxPlayers) =>
-        directory is null ? null : RandomPick.Oldest(directory.RoomsElsewhere(space.Region, space.AppVersion), expected, expectedMaxPlayers);
+        directory is null ? null : RandomPick.Oldest(directory.RoomsElsewhere(space.Region, space.AppVersion, latest: true), expected, expectedMaxPlayers);
 
     /// <summary>The room is on another node: the client goes there and asks again. Nothing changed here.</summary>
     private static RelayResult Route(RelayPeer peer, string op, RoomRow row)

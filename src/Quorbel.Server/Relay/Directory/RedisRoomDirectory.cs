@@ -9,9 +9,11 @@ namespace Quorbel.Server.Relay.Directory;
 /// The room directory in Redis. Per region and version a hash of room rows (name → row JSON); per node a set of its
 /// rooms, so a dead node's rows can be dropped; a sorted set of node heartbeats (node → last beat, in ms of the
 /// beating node's clock); one channel on which every row change is published, so lobbies on every node hear it.
-/// A row is written and published in one script, so a node that reads the rows under its lobby's lock and then
-/// hears the changes misses none. A node whose last beat is older than <see cref="RelayServerOptions.NodeTimeout"/>
-/// (by the reader's clock) is dead: readers ignore its rows and the next beat of any node drops them.
+/// A row is written and published in one script. Each node keeps the other nodes' rows in memory: it subscribes,
+/// then reads every row, then applies what it heard in order, so the copy misses no change; lobbies read the copy,
+/// never Redis under their lock. Decisions that must see the latest rows (a random join's pick, a name not in the
+/// copy) read Redis. A node whose last beat is older than <see cref="RelayServerOptions.NodeTimeout"/> (by the
+/// reader's clock) is dead: its rows are ignored and the next beat of any node drops them.
 /// Where Redis cannot be reached the node works alone (its own rooms only) rather than refuse joins.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
@@ -92,8 +94,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private readonly TimeSpan timeout;
     private readonly ILogger log;
     private readonly ConcurrentDictionary<(string, string, string), long> orders = new();
+    private readonly ConcurrentDictionary<(string Region, string AppVersion), ConcurrentDictionary<string, RoomRow>> known = new();
+    private readonly IConnectionMultiplexer connection;
     private readonly Timer beat;
     private readonly ChannelMessageQueue heard;
+    private volatile Dictionary<string, long> beats = new(StringComparer.Ordinal);
+    private volatile bool loaded;
     private long lastOrder;
     private Action<string, string, RoomRow>? changedElsewhere;
     private int disposed;
@@ -104,6 +110,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     public RedisRoomDirectory(IConnectionMultiplexer redis, string prefix, Func<string> address, RelayServerOptions options,
         TimeProvider time, ILogger<RedisRoomDirectory> log)
     {
+        connection = redis;
         this.redis = redis.GetDatabase();
         subscriber = redis.GetSubscriber();
         this.prefix = prefix + "relay:";
@@ -113,10 +120,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         timeout = options.NodeTimeout;
         this.log = log;
         NodeId = Guid.NewGuid().ToString("N");
+        // Heard changes wait in the queue while the rows are read; applied after them, in order, they miss nothing.
         heard = subscriber.Subscribe(channel);
-        heard.OnMessage(Heard);
         // Alive before its first room is listed anywhere.
         Beat();
+        heard.OnMessage(Heard);
         beat = new Timer(_ => Beat(), null, options.NodeBeatInterval, options.NodeBeatInterval);
     }
 
@@ -135,7 +143,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             orders.TryRemove((region, appVersion, name), out _);
             return false;
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
             log.LogWarning(e, "room directory unreachable: the name \"{Name}\" is checked on this node only", name);
             return true;
@@ -153,14 +161,18 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                     $"{region}\n{appVersion}\n{json}"],
                 CommandFlags.FireAndForget);
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
             log.LogWarning(e, "room directory unreachable: room \"{Name}\" not shared", row.Name);
         }
     }
 
-    public IReadOnlyList<RoomRow> RoomsElsewhere(string region, string appVersion)
+    public IReadOnlyList<RoomRow> RoomsElsewhere(string region, string appVersion, bool latest = false)
     {
+        if (!latest)
+            return known.TryGetValue((region, appVersion), out var rows)
+                ? rows.Values.Where(r => !KnownDead(r.Node)).OrderBy(r => r.Order).ToList()
+                : [];
         try
         {
             var live = Live();
@@ -170,22 +182,25 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 .OrderBy(r => r!.Order)
                 .ToList()!;
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
-            log.LogWarning(e, "room directory unreachable: listing this node's rooms only");
+            log.LogWarning(e, "room directory unreachable: this node's rooms only");
             return [];
         }
     }
 
     public RoomRow? FindElsewhere(string region, string appVersion, string name)
     {
+        if (known.TryGetValue((region, appVersion), out var rows) && rows.TryGetValue(name, out var mine) && !KnownDead(mine.Node))
+            return mine;
+        // Not heard of (yet): a room made a moment ago on another node is in Redis before its change reaches here.
         try
         {
             if (Read(redis.HashGet(RoomsKey(region, appVersion), name)) is not { } row || row.Node == NodeId) return null;
             var beat = redis.SortedSetScore(BeatsKey, row.Node);
             return beat is { } b && b >= OldestLiveBeat() ? row : null;
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
             log.LogWarning(e, "room directory unreachable: room \"{Name}\" looked up on this node only", name);
             return null;
@@ -209,7 +224,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 Thread.Sleep(1);
             }
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
             log.LogWarning(e, "room directory unreachable: random join decided on this node alone");
             return null;
@@ -227,7 +242,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         {
             heard.Unsubscribe();
         }
-        catch (RedisException)
+        catch (Exception e) when (Unreachable(e))
         {
         }
     }
@@ -238,24 +253,26 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         {
             redis.ScriptEvaluate(ReleaseScript, [key], [token], CommandFlags.FireAndForget);
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
             log.LogWarning(e, "room directory unreachable: the pick lock expires by itself");
         }
     }
 
-    /// <summary>Beats, then drops the rooms of nodes whose beat is too old.</summary>
+    /// <summary>Beats, learns the others' beats, then drops the rooms of nodes whose beat is too old.</summary>
     private void Beat()
     {
         if (Volatile.Read(ref disposed) != 0) return;
         try
         {
             redis.SortedSetAdd(BeatsKey, NodeId, Now());
+            beats = redis.SortedSetRangeByRankWithScores(BeatsKey).ToDictionary(e => (string)e.Element!, e => (long)e.Score, StringComparer.Ordinal);
+            if (!loaded) Load();
             var oldest = OldestLiveBeat();
             foreach (var dead in redis.SortedSetRangeByScore(BeatsKey, double.NegativeInfinity, oldest, Exclude.Stop))
                 redis.ScriptEvaluate(SweepScript, [BeatsKey, NodeRoomsKey(dead!)], [dead, oldest, prefix + "rooms:", channel.ToString()]);
         }
-        catch (RedisException e)
+        catch (Exception e) when (Unreachable(e))
         {
             log.LogWarning(e, "room directory unreachable: heartbeat missed");
         }
@@ -265,12 +282,35 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         }
     }
 
+    /// <summary>Every row of every region and version, once (again after Redis was unreachable at the start).</summary>
+    private void Load()
+    {
+        foreach (var server in connection.GetServers())
+        {
+            if (server.IsReplica) continue;
+            foreach (var key in server.Keys(redis.Database, prefix + "rooms:*"))
+            {
+                var space = ((string)key!)[(prefix.Length + "rooms:".Length)..];
+                int colon = space.IndexOf(':');
+                if (colon < 0) continue;
+                var rows = Known(space[..colon], space[(colon + 1)..]);
+                foreach (var entry in redis.HashGetAll(key))
+                    if (Read(entry.Value) is { } row && row.Node != NodeId) rows[row.Name] = row;
+            }
+        }
+        loaded = true;
+    }
+
     private void Heard(ChannelMessage message)
     {
         var text = (string?)message.Message;
-        if (text is null || changedElsewhere is not { } changed) return;
+        if (text is null) return;
         var parts = text.Split('\n', 3);
         if (parts.Length != 3 || Read(parts[2]) is not { } row || row.Node == NodeId) return;
+        var rows = Known(parts[0], parts[1]);
+        if (!row.Removed) rows[row.Name] = row;
+        else if (rows.TryGetValue(row.Name, out var had) && had.Node == row.Node) rows.TryRemove(row.Name, out _);
+        if (changedElsewhere is not { } changed) return;
         try
         {
             changed(parts[0], parts[1], row);
@@ -280,6 +320,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             log.LogError(e, "room directory: a row change from node {Node} was not applied", row.Node);
         }
     }
+
+    private ConcurrentDictionary<string, RoomRow> Known(string region, string appVersion) =>
+        known.GetOrAdd((region, appVersion), _ => new ConcurrentDictionary<string, RoomRow>(StringComparer.Ordinal));
+
+    /// <summary>A node whose last beat this node saw is too old (a node not seen beating yet is not dead).</summary>
+    private bool KnownDead(string node) => beats.TryGetValue(node, out var at) && at < OldestLiveBeat();
+
+    private static bool Unreachable(Exception e) => e is RedisException or TimeoutException;
 
     private HashSet<string> Live() =>
         redis.SortedSetRangeByScore(BeatsKey, OldestLiveBeat(), double.PositiveInfinity).Select(v => v.ToString()).ToHashSet(StringComparer.Ordinal);
