@@ -37,6 +37,10 @@ using (var connections = new PostgresConnectionFactory(postgres))
     await new MigrationRunner(connections, NullLogger<MigrationRunner>.Instance)
         .RunAsync(MigrationRunner.Discover(typeof(ServerComposition).Assembly, connections.Provider));
 }
+// Nodes and bots share this process: the sign-ins and joins of hundreds of bots at once make the nodes' synchronous
+// Redis calls (sign-in limits, room claims) wait for pool threads, whose completions on Linux need pool threads too.
+ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
+ThreadPool.SetMinThreads(Math.Max(minWorkers, 256), Math.Max(minIo, 256));
 var result = new JsonObject { ["bench"] = "nodes" };
 if (only is null or "fanout")
 {
@@ -69,6 +73,7 @@ if (only is null or "relay")
     var one = await RelayCapacityAsync(1);
     var two = await RelayCapacityAsync(2);
     double Best(JsonObject r) => r["best_deliveries_per_second"]!.GetValue<double>();
+    double FirstStep(JsonObject r, string what) => r["steps"]!.AsArray()[0]![what]!.GetValue<double>();
     Console.WriteLine($"relay: {relayRooms} rooms of 4 bots, {stepSeconds} s a step, best rate with p99 ≤ {P99BoundMs} ms");
     Console.WriteLine($"{"nodes",-8}{"deliveries/s",14}");
     Console.WriteLine($"{"one",-8}{Best(one),14:N0}");
@@ -80,6 +85,9 @@ if (only is null or "relay")
         ["one_node"] = one,
         ["two_nodes"] = two,
         ["two_vs_one_deliveries_per_second"] = Best(one) > 0 ? Math.Round(Best(two) / Best(one), 3) : null,
+        // The first step has the same load on both, whatever the bound made of the rest.
+        ["two_vs_one_p50_at_first_step"] = Math.Round(FirstStep(two, "p50Ms") / FirstStep(one, "p50Ms"), 3),
+        ["two_vs_one_p99_at_first_step"] = Math.Round(FirstStep(two, "p99Ms") / FirstStep(one, "p99Ms"), 3),
     };
 }
 Console.WriteLine(result.ToJsonString());
@@ -112,7 +120,7 @@ async Task<JsonObject> RelayCapacityAsync(int nodeCount)
             servers.Add(server);
             addresses.Add(await server.StartAsync(options));
         }
-        for (double rate = 5; rate <= 640; rate *= 2)
+        for (double rate = 1; rate <= 640; rate *= 2)
         {
             JsonObject stats;
             await using (var load = new SpreadRelayLoad(addresses.ToArray(), relayRooms))
