@@ -308,9 +308,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         var parts = text.Split('\n', 3);
         if (parts.Length != 3 || Read(parts[2]) is not { } row || row.Node == NodeId) return;
         var rows = Known(parts[0], parts[1]);
+        bool listed = rows.TryGetValue(row.Name, out var had) && had.IsVisible;
         if (!row.Removed) rows[row.Name] = row;
-        else if (rows.TryGetValue(row.Name, out var had) && had.Node == row.Node) rows.TryRemove(row.Name, out _);
-        if (changedElsewhere is not { } changed) return;
+        else if (had is not null && had.Node == row.Node) rows.TryRemove(row.Name, out _);
+        // A hidden room's changes mean nothing to a lobby, unless it was listed until now.
+        if (changedElsewhere is not { } changed || (!row.IsVisible && !listed && !row.Removed)) return;
         try
         {
             changed(parts[0], parts[1], row);
