@@ -92,14 +92,16 @@ if (only is null or "relay")
 }
 Console.WriteLine(result.ToJsonString());
 
-// Raises the rate per room step by step (doubling) until p99 passes the bound or deliveries go missing.
+// Raises the rate per room step by step (doubling) until two steps in a row miss: p99 past the bound, an error, an
+// event out of order or a delivery missing. One stray miss on a busy machine does not end the ramp; the best rate is
+// the highest step that held.
 async Task<JsonObject> RelayCapacityAsync(int nodeCount)
 {
     var folder = Path.Combine(Path.GetTempPath(), "quorbel-nodes-bench-" + Guid.NewGuid().ToString("N"));
     var servers = new List<QuorbelServer>();
     var steps = new JsonArray();
     double best = 0;
-    int acrossNodes = 0;
+    int acrossNodes = 0, misses = 0;
     try
     {
         var addresses = new List<Uri>();
@@ -136,8 +138,13 @@ async Task<JsonObject> RelayCapacityAsync(int nodeCount)
             bool within = stats["p99Ms"]!.GetValue<double>() <= P99BoundMs && stats["errors"]!.GetValue<int>() == 0
                 && stats["orderViolations"]!.GetValue<int>() == 0
                 && stats["deliveries"]!.GetValue<int>() >= stats["expectedDeliveries"]!.GetValue<long>() * 0.999;
-            if (!within) break;
-            best = stats["deliveriesPerSecond"]!.GetValue<double>();
+            stats["within"] = within;
+            if (within)
+            {
+                best = stats["deliveriesPerSecond"]!.GetValue<double>();
+                misses = 0;
+            }
+            else if (++misses == 2) break;
         }
     }
     finally

@@ -149,7 +149,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         /// <summary>The last join sent and not yet answered by a room; what a move sends again.</summary>
         public RelayOperation? PendingJoin { get; private set; }
 
-        /// <summary>Nodes this link's join has moved through.</summary>
+        /// <summary>Nodes the pending join has moved through (counted per join).</summary>
         public int Moves { get; private set; }
 
         /// <summary>
@@ -158,7 +158,6 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         /// </summary>
         private void CarryOver(Link from)
         {
-            Moves = from.Moves + 1;
             lock (from.carriedGate)
             {
                 if (from.nickName is { } nick) Enqueue(new RelayOperation(RelayHubMethods.SetNickName, nick));
@@ -172,6 +171,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
                 Enqueue(new RelayOperation(RelayHubMethods.JoinLobby));
             }
             if (from.PendingJoin is { } join) Enqueue(join);
+            Moves = from.Moves + 1;
             TakeQueued(from);
         }
 
@@ -246,6 +246,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
                 case RelayHubMethods.JoinRoom or RelayHubMethods.JoinRoomWithPassword or RelayHubMethods.JoinRandomRoom
                     or RelayHubMethods.JoinRandomOrCreateRoom:
                     PendingJoin = operation;
+                    Moves = 0;
                     break;
                 case RelayHubMethods.CreateRoom or RelayHubMethods.LeaveRoom:
                     PendingJoin = null;

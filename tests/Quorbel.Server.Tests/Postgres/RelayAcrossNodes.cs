@@ -118,6 +118,34 @@ public sealed class RelayAcrossNodes(TestPostgres postgres, TestRedis redis) : I
     }
 
     [StoreFact]
+    public async Task A_client_goes_back_and_forth_between_rooms_of_both_nodes()
+    {
+        await using var a = await StartAsync();
+        await using var b = await a.StartBesideAsync(o => o.Redis = redis.Address);
+        await using var hostA = await NetSeat.SignInAsync(a);
+        await using var hostB = await NetSeat.SignInAsync(b);
+        await using var traveller = await NetSeat.SignInAsync(a);
+        NetSeat[] all = [hostA, hostB, traveller];
+        hostA.Client.ConnectToRegion("", "1.0");
+        hostA.Client.CreateRoom("room-a", Listed(4));
+        hostB.Client.ConnectToRegion("", "1.0");
+        hostB.Client.CreateRoom("room-b", Listed(4));
+        traveller.Client.ConnectToRegion("", "1.0");
+        NetSeat.Pump(all, () => hostA.Client.InRoom && hostB.Client.InRoom && traveller.Client.IsConnected, "a room on each node");
+
+        // Every join of the room on the node the client is not on moves it; each join has its own moves.
+        foreach (var (room, host) in new[] { ("room-b", hostB), ("room-a", hostA), ("room-b", hostB), ("room-a", hostA), ("room-b", hostB) })
+        {
+            traveller.Client.JoinRoom(room);
+            NetSeat.Pump(all, () => traveller.Client.CurrentRoom?.Name == room && host.Client.PlayerList.Count == 2, "the traveller in " + room);
+            traveller.Client.LeaveRoom();
+            NetSeat.Pump(all, () => !traveller.Client.InRoom && host.Client.PlayerList.Count == 1, "the traveller out of " + room);
+        }
+        Assert.Empty(traveller.Failures);
+        Assert.Empty(traveller.Causes);
+    }
+
+    [StoreFact]
     public async Task A_join_refused_on_the_other_node_leaves_the_client_in_a_lobby_that_still_hears_changes()
     {
         await using var a = await StartAsync();
