@@ -114,6 +114,8 @@ public sealed class RedisSignInRateLimiter : ISignInRateLimiter
 
     private T Shared<T>(Func<T> shared, Func<T> local)
     {
+        // Known to be away: no sign-in waits out a command's timeout.
+        if (!redis.Multiplexer.IsConnected) return local();
         try
         {
             return shared();

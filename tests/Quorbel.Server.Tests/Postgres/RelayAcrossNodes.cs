@@ -279,6 +279,26 @@ public sealed class RelayAcrossNodes(TestPostgres postgres, TestRedis redis) : I
         Assert.Empty(rows);
     }
 
+    [StoreFact]
+    public async Task A_node_whose_redis_is_away_signs_in_and_keeps_its_relay_to_itself()
+    {
+        // Nothing listens there: the node starts, signs players in and plays alone, as a single node does.
+        await using var alone = await ServerFixture.StartAsync(o => o.Redis = $"127.0.0.1:{TestProcess.FreePort()}", storage: TestStorage.On(postgres));
+        await using var host = await NetSeat.SignInAsync(alone);
+        await using var guest = await NetSeat.SignInAsync(alone);
+        NetSeat[] both = [host, guest];
+        host.Client.ConnectToRegion("", "1.0");
+        host.Client.CreateRoom("alone", Listed(2));
+        JoinLobby(guest);
+        NetSeat.Pump(both, () => host.Client.InRoom && guest.Client.RoomList.Any(r => r.Name == "alone"), "the room in the lobby");
+        guest.Client.JoinRoom("alone");
+        NetSeat.Pump(both, () => host.Client.PlayerList.Count == 2, "both in the room");
+        guest.Client.LeaveRoom();
+        guest.Client.JoinRandomOrCreateRoom(new JsonObject { ["game_type"] = "custom" }, 2, Listed(2));
+        NetSeat.Pump(both, () => guest.Client.CurrentRoom?.Name == "alone", "quick play into the room");
+        Assert.Empty(host.Failures.Concat(guest.Failures));
+    }
+
     private Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null) =>
         ServerFixture.StartAsync(configure ?? (o => o.Redis = redis.Address), storage: TestStorage.On(postgres));
 

@@ -97,9 +97,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private readonly ConcurrentDictionary<(string Region, string AppVersion), ConcurrentDictionary<string, RoomRow>> known = new();
     private readonly IConnectionMultiplexer connection;
     private readonly Timer beat;
-    private readonly ChannelMessageQueue heard;
+    private readonly object joinGate = new();
+    private ChannelMessageQueue? heard; // set once subscribed and loaded; guarded by joinGate
     private volatile Dictionary<string, long> beats = new(StringComparer.Ordinal);
-    private volatile bool loaded;
     private long lastOrder;
     private Action<string, string, RoomRow>? changedElsewhere;
     private int disposed;
@@ -120,11 +120,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         timeout = options.NodeTimeout;
         this.log = log;
         NodeId = Guid.NewGuid().ToString("N");
-        // Heard changes wait in the queue while the rows are read; applied after them, in order, they miss nothing.
-        heard = subscriber.Subscribe(channel);
-        // Alive before its first room is listed anywhere.
+        // Alive, and hearing the others, before its first room is listed anywhere.
         Beat();
-        heard.OnMessage(Heard);
         beat = new Timer(_ => Beat(), null, options.NodeBeatInterval, options.NodeBeatInterval);
     }
 
@@ -134,6 +131,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
 
     public bool TryClaim(string region, string appVersion, string name)
     {
+        // Asked under the lobby's lock: with Redis known to be away, no command waits out its timeout there.
+        if (!connection.IsConnected) return true;
         var row = Stamp(region, appVersion, new RoomRow(name, 0, 0, false, false, false, null));
         try
         {
@@ -173,6 +172,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             return known.TryGetValue((region, appVersion), out var rows)
                 ? rows.Values.Where(r => !KnownDead(r.Node)).OrderBy(r => r.Order).ToList()
                 : [];
+        if (!connection.IsConnected) return [];
         try
         {
             var live = Live();
@@ -194,6 +194,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         if (known.TryGetValue((region, appVersion), out var rows) && rows.TryGetValue(name, out var mine) && !KnownDead(mine.Node))
             return mine;
         // Not heard of (yet): a room made a moment ago on another node is in Redis before its change reaches here.
+        if (!connection.IsConnected) return null;
         try
         {
             if (Read(redis.HashGet(RoomsKey(region, appVersion), name)) is not { } row || row.Node == NodeId) return null;
@@ -209,6 +210,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
 
     public IDisposable? HoldPick(string region, string appVersion)
     {
+        if (!connection.IsConnected) return null;
         var key = (RedisKey)$"{prefix}pick:{region}:{appVersion}";
         var token = Guid.NewGuid().ToString("N");
         long deadline = Environment.TickCount64 + (long)PickWait.TotalMilliseconds;
@@ -240,7 +242,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         beat.Dispose();
         try
         {
-            heard.Unsubscribe();
+            lock (joinGate) heard?.Unsubscribe();
         }
         catch (Exception e) when (Unreachable(e))
         {
@@ -262,12 +264,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     /// <summary>Beats, learns the others' beats, then drops the rooms of nodes whose beat is too old.</summary>
     private void Beat()
     {
-        if (Volatile.Read(ref disposed) != 0) return;
+        // While Redis is away nothing is shared: the others judge this node by its last beat, as it judges them.
+        if (Volatile.Read(ref disposed) != 0 || !connection.IsConnected) return;
         try
         {
             redis.SortedSetAdd(BeatsKey, NodeId, Now());
             beats = redis.SortedSetRangeByRankWithScores(BeatsKey).ToDictionary(e => (string)e.Element!, e => (long)e.Score, StringComparer.Ordinal);
-            if (!loaded) Load();
+            Join();
             var oldest = OldestLiveBeat();
             foreach (var dead in redis.SortedSetRangeByScore(BeatsKey, double.NegativeInfinity, oldest, Exclude.Stop))
                 redis.ScriptEvaluate(SweepScript, [BeatsKey, NodeRoomsKey(dead!)], [dead, oldest, prefix + "rooms:", channel.ToString()]);
@@ -282,7 +285,41 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         }
     }
 
-    /// <summary>Every row of every region and version, once (again after Redis was unreachable at the start).</summary>
+    /// <summary>
+    /// Subscribes, then reads every row: heard changes wait in the queue while the rows are read, and applied after
+    /// them, in order, they miss nothing. Once; tried again at each beat while Redis is away.
+    /// </summary>
+    private void Join()
+    {
+        lock (joinGate)
+        {
+            if (heard is not null || !connection.IsConnected) return;
+            ChannelMessageQueue queue;
+            try
+            {
+                queue = subscriber.Subscribe(channel);
+            }
+            catch (Exception e) when (Unreachable(e))
+            {
+                // Drop what the failed call left registered, so the next try starts clean.
+                try { subscriber.Unsubscribe(channel); } catch (Exception f) when (Unreachable(f)) { }
+                throw;
+            }
+            try
+            {
+                Load();
+            }
+            catch (Exception e) when (Unreachable(e))
+            {
+                queue.Unsubscribe();
+                throw;
+            }
+            queue.OnMessage(Heard);
+            heard = queue;
+        }
+    }
+
+    /// <summary>Every row of every region and version.</summary>
     private void Load()
     {
         foreach (var server in connection.GetServers())
@@ -298,7 +335,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                     if (Read(entry.Value) is { } row && row.Node != NodeId) rows[row.Name] = row;
             }
         }
-        loaded = true;
     }
 
     private void Heard(ChannelMessage message)
