@@ -22,4 +22,5 @@ internal sealed class RowSink : IRelayPeerSink
     public void OnRoomPropertiesChanged(RelayRoomPropertiesChange change) { }
     public void OnEvent(RelayRoomEvent roomEvent) { }
     public void OnDisconnected(string cause) { }
+    public void OnRoomElsewhere(RelayRoomElsewhere elsewhere) { }
 }

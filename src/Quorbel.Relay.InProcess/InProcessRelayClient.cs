@@ -263,6 +263,10 @@ public sealed class InProcessRelayClient : RelayClientBase
         public void OnRoomPropertiesChanged(RelayRoomPropertiesChange change) => Send(M.OnRoomPropertiesChanged, Copy(change));
         public void OnDisconnected(string cause) => Send(M.OnDisconnected, cause);
 
+        // One process holds every room of an in-process relay, so a room is never on another node: the join fails.
+        public void OnRoomElsewhere(RelayRoomElsewhere elsewhere) =>
+            Send(M.OnOperationFailed, new RelayOperationFailed(elsewhere.Operation, RelayErrorCodes.GameDoesNotExist, RelayErrorMessages.GameDoesNotExist));
+
         public void OnEvent(RelayRoomEvent roomEvent)
         {
             var copy = Copy(roomEvent);

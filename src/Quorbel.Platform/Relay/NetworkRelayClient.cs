@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -16,6 +17,9 @@ namespace Quorbel.Platform.Relay;
 /// Operations are queued and sent by one sender per connection, in order, every
 /// <see cref="NetworkRelayClientOptions.SendInterval"/> or at once on <see cref="IRelayClient.SendOutgoingCommands"/>.
 /// Callbacks run inside actions handed to the dispatcher (the engine's <c>MainThreadInbox.Post</c>).
+/// When the server answers a join with the address of the node that holds the room, the client moves there on its
+/// own: it connects to that node, gives it the nickname and player properties it had given the first one, and sends
+/// the join again. The connection state stays "joining" meanwhile; nothing else of the move shows.
 /// </summary>
 public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
 {
@@ -23,6 +27,9 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
     private readonly Func<Task<string?>> accessTokenProvider;
     private readonly NetworkRelayClientOptions options;
     private Link? link;
+
+    /// <summary>Moves one join may make between nodes before it counts as failed (a room that keeps moving away).</summary>
+    private const int MaxMoves = 3;
 
     /// <param name="serverAddress">Base address of the server, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="accessTokenProvider">Returns the current id token of the signed-in user.</param>
@@ -39,7 +46,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
 
     protected override void StartSession(long sessionId, RelayConnectRequest request)
     {
-        var next = new Link(this, sessionId, request);
+        var next = new Link(this, sessionId, request, hubAddress, null);
         Interlocked.Exchange(ref link, next)?.Abort();
         next.Start();
     }
@@ -62,6 +69,33 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
 
     private Link? LinkOf(long sessionId) => Volatile.Read(ref link) is { } l && l.Id == sessionId ? l : null;
 
+    /// <summary>A join's room is on another node: the current link gives way to one to that node (any thread).</summary>
+    private void Move(Link from, RelayRoomElsewhere elsewhere)
+    {
+        if (Volatile.Read(ref link) != from) return;
+        Uri? target = null;
+        if (from.Moves < MaxMoves && from.PendingJoin is not null
+            && Uri.TryCreate(elsewhere.Address, UriKind.Absolute, out var node) && node.Scheme is "http" or "https")
+            target = new Uri(node, RelayHubMethods.Path);
+        if (target is null)
+        {
+            Log.LogError($"relay: cannot follow room \"{elsewhere.RoomName}\" to {elsewhere.Address}");
+            Deliver(from.Id, M.OnOperationFailed,
+                new RelayOperationFailed(elsewhere.Operation, RelayErrorCodes.GameDoesNotExist, RelayErrorMessages.GameDoesNotExist));
+            return;
+        }
+        // The old link stops sending first, so what it still held queued goes to the new node, in order.
+        from.Abort();
+        var next = new Link(this, from.Id, from.Request, target, from);
+        if (Interlocked.CompareExchange(ref link, next, from) != from)
+        {
+            next.Abort();
+            return;
+        }
+        next.TakeQueued(from);
+        next.Start();
+    }
+
     /// <summary>One connection attempt: its hub connection, send queue, sender and ping loop.</summary>
     private sealed class Link
     {
@@ -72,17 +106,26 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         private readonly CancellationTokenSource stop = new();
         private readonly TaskCompletionSource farewell = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Timer sendTimer;
+        private readonly object carriedGate = new();
+        private readonly JsonObject ownProperties = new(); // guarded by carriedGate
+        private readonly bool moved;
         private Timer? gapTimer;
         private int sendTimerArmed;
         private volatile bool closing;
         private int aborted;
+        private string? nickName; // guarded by carriedGate
+        private volatile bool inLobby;
+        private int lobbyJoinsToHide;
 
-        public Link(NetworkRelayClient owner, long id, RelayConnectRequest request)
+        /// <param name="from">The link to another node this one replaces: its nickname, properties and join are carried over.</param>
+        public Link(NetworkRelayClient owner, long id, RelayConnectRequest request, Uri hubAddress, Link? from)
         {
             this.owner = owner;
+            moved = from is not null;
             Id = id;
+            Request = request;
             hub = new HubConnectionBuilder()
-                .WithUrl(owner.hubAddress, o =>
+                .WithUrl(hubAddress, o =>
                 {
                     o.AccessTokenProvider = owner.accessTokenProvider;
                     // Straight to the WebSocket: a negotiation request would leave an idle HTTP connection open on both ends.
@@ -96,9 +139,48 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             sendTimer = new Timer(_ => Wake());
             Listen();
             queue.Enqueue(new RelayOperation(RelayHubMethods.Connect, request));
+            if (from is not null) CarryOver(from);
         }
 
         public long Id { get; }
+
+        public RelayConnectRequest Request { get; }
+
+        /// <summary>The last join sent and not yet answered by a room; what a move sends again.</summary>
+        public RelayOperation? PendingJoin { get; private set; }
+
+        /// <summary>Nodes the pending join has moved through (counted per join).</summary>
+        public int Moves { get; private set; }
+
+        /// <summary>
+        /// The new node knows nothing of this client yet: it is given the nickname and own player properties the old
+        /// one had, then the join, then whatever was queued behind the join.
+        /// </summary>
+        private void CarryOver(Link from)
+        {
+            lock (from.carriedGate)
+            {
+                if (from.nickName is { } nick) Enqueue(new RelayOperation(RelayHubMethods.SetNickName, nick));
+                if (from.ownProperties.Count > 0)
+                    Enqueue(new RelayOperation(RelayHubMethods.SetPlayerProperties, from.ownProperties.DeepClone(), 0));
+            }
+            // A client that was in the old node's lobby is in this one's (so a failed join leaves it where it thinks it is).
+            if (from.inLobby)
+            {
+                lobbyJoinsToHide = 1;
+                Enqueue(new RelayOperation(RelayHubMethods.JoinLobby));
+            }
+            if (from.PendingJoin is { } join) Enqueue(join);
+            Moves = from.Moves + 1;
+            TakeQueued(from);
+        }
+
+        /// <summary>Operations queued on the link this one replaced that it never sent.</summary>
+        public void TakeQueued(Link from)
+        {
+            while (from.queue.TryDequeue(out var waiting))
+                if (waiting.Method != RelayHubMethods.Connect) Enqueue(waiting);
+        }
 
         /// <summary>
         /// The socket as the framework would open it (bearer header), but a refused upgrade surfaces as the HTTP status,
@@ -133,6 +215,7 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
         /// <summary>Queues an operation and makes sure a regular send follows within the send interval.</summary>
         public void Enqueue(RelayOperation operation)
         {
+            Remember(operation);
             queue.Enqueue(operation);
             if (Interlocked.CompareExchange(ref sendTimerArmed, 1, 0) == 0)
             {
@@ -144,6 +227,34 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
                 {
                     // The link is gone.
                 }
+            }
+        }
+
+        /// <summary>What a move to another node must give that node again.</summary>
+        private void Remember(RelayOperation operation)
+        {
+            switch (operation.Method)
+            {
+                case RelayHubMethods.SetNickName:
+                    lock (carriedGate) nickName = operation.Args[0] as string;
+                    break;
+                case RelayHubMethods.SetPlayerProperties when operation.Args is [JsonObject changes, 0]:
+                    lock (carriedGate)
+                        foreach (var (key, value) in changes)
+                            ownProperties[key] = value?.DeepClone();
+                    break;
+                case RelayHubMethods.JoinRoom or RelayHubMethods.JoinRoomWithPassword or RelayHubMethods.JoinRandomRoom
+                    or RelayHubMethods.JoinRandomOrCreateRoom:
+                    PendingJoin = operation;
+                    Moves = 0;
+                    break;
+                case RelayHubMethods.CreateRoom or RelayHubMethods.LeaveRoom:
+                    PendingJoin = null;
+                    inLobby = false;
+                    break;
+                case RelayHubMethods.JoinLobby:
+                    inLobby = true;
+                    break;
             }
         }
 
@@ -183,24 +294,46 @@ public sealed class NetworkRelayClient : RelayClientBase, IAsyncDisposable
             _ = hub.DisposeAsync().AsTask().ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
         }
 
+        /// <summary>What arrives on a link that was given up (moved away from, replaced) is dropped.</summary>
+        private void Pass(string method, object? payload)
+        {
+            if (Volatile.Read(ref aborted) == 0) owner.Deliver(Id, method, payload);
+        }
+
         private void Listen()
         {
-            hub.On<RelayConnected>(M.OnConnected, p => owner.Deliver(Id, M.OnConnected, p));
-            hub.On(M.OnJoinedLobby, () => owner.Deliver(Id, M.OnJoinedLobby, null));
-            hub.On<RelayRoomInfo[]>(M.OnRoomListUpdate, p => owner.Deliver(Id, M.OnRoomListUpdate, p));
-            hub.On<RelayRoomState>(M.OnJoinedRoom, p => owner.Deliver(Id, M.OnJoinedRoom, p));
-            hub.On(M.OnLeftRoom, () => owner.Deliver(Id, M.OnLeftRoom, null));
-            hub.On<RelayOperationFailed>(M.OnOperationFailed, p => owner.Deliver(Id, M.OnOperationFailed, p));
-            hub.On<RelayPlayerInfo>(M.OnPlayerEntered, p => owner.Deliver(Id, M.OnPlayerEntered, p));
-            hub.On<RelayPlayerInfo>(M.OnPlayerLeft, p => owner.Deliver(Id, M.OnPlayerLeft, p));
-            hub.On<int>(M.OnMasterClientSwitched, p => owner.Deliver(Id, M.OnMasterClientSwitched, p));
-            hub.On<RelayPlayerPropertiesChange>(M.OnPlayerPropertiesChanged, p => owner.Deliver(Id, M.OnPlayerPropertiesChanged, p));
-            hub.On<RelayRoomPropertiesChange>(M.OnRoomPropertiesChanged, p => owner.Deliver(Id, M.OnRoomPropertiesChanged, p));
-            hub.On<RelayRoomEvent>(M.OnEvent, p => owner.Deliver(Id, M.OnEvent, p));
+            // A link that replaced one to another node is already connected as far as the client knows.
+            hub.On<RelayConnected>(M.OnConnected, p =>
+            {
+                if (moved) owner.DeliverMoved(Id, p);
+                else Pass(M.OnConnected, p);
+            });
+            hub.On<RelayRoomElsewhere>(M.OnRoomElsewhere, p => owner.Move(this, p));
+            hub.On(M.OnJoinedLobby, () =>
+            {
+                // The lobby join a move made on the client's behalf: the client is in the lobby already.
+                if (Interlocked.CompareExchange(ref lobbyJoinsToHide, 0, 1) == 1) return;
+                Pass(M.OnJoinedLobby, null);
+            });
+            hub.On<RelayRoomInfo[]>(M.OnRoomListUpdate, p => Pass(M.OnRoomListUpdate, p));
+            hub.On<RelayRoomState>(M.OnJoinedRoom, p =>
+            {
+                PendingJoin = null;
+                inLobby = false;
+                Pass(M.OnJoinedRoom, p);
+            });
+            hub.On(M.OnLeftRoom, () => Pass(M.OnLeftRoom, null));
+            hub.On<RelayOperationFailed>(M.OnOperationFailed, p => Pass(M.OnOperationFailed, p));
+            hub.On<RelayPlayerInfo>(M.OnPlayerEntered, p => Pass(M.OnPlayerEntered, p));
+            hub.On<RelayPlayerInfo>(M.OnPlayerLeft, p => Pass(M.OnPlayerLeft, p));
+            hub.On<int>(M.OnMasterClientSwitched, p => Pass(M.OnMasterClientSwitched, p));
+            hub.On<RelayPlayerPropertiesChange>(M.OnPlayerPropertiesChanged, p => Pass(M.OnPlayerPropertiesChanged, p));
+            hub.On<RelayRoomPropertiesChange>(M.OnRoomPropertiesChanged, p => Pass(M.OnRoomPropertiesChanged, p));
+            hub.On<RelayRoomEvent>(M.OnEvent, p => Pass(M.OnEvent, p));
             hub.On<string>(M.OnDisconnected, cause =>
             {
                 farewell.TrySetResult();
-                owner.Deliver(Id, M.OnDisconnected, cause);
+                Pass(M.OnDisconnected, cause);
             });
             hub.Closed += error =>
             {

@@ -18,6 +18,7 @@ public abstract class RelayClientBase : IRelayClient
 {
     private const string TransportClosed = "#closed";
     private const string CheckGap = "#check-gap";
+    private const string Moved = "#moved";
 
     private readonly Action<Action> dispatcher;
     private readonly RoomEventSequencer sequencer = new();
@@ -241,6 +242,12 @@ public abstract class RelayClientBase : IRelayClient
     /// <summary>The transport closed by itself (or could not open); callable from any thread.</summary>
     protected void DeliverClosed(long sessionId, string cause) => Deliver(sessionId, TransportClosed, cause);
 
+    /// <summary>
+    /// The transport moved the connection to another server node (to join a room held there); this is that node's
+    /// answer to the connect. Nothing else changes and no callback is raised. Callable from any thread.
+    /// </summary>
+    protected void DeliverMoved(long sessionId, RelayConnected connected) => Deliver(sessionId, Moved, connected);
+
     /// <summary>Asks for a check of an open sequence gap on the main thread; callable from any thread.</summary>
     protected void DeliverGapCheck(long sessionId) => Deliver(sessionId, CheckGap, null);
 
@@ -352,6 +359,9 @@ public abstract class RelayClientBase : IRelayClient
                 break;
             case CheckGap:
                 CheckSequenceGap(sessionId);
+                break;
+            case Moved:
+                if (connection is not null) connection = (RelayConnected)payload!;
                 break;
             case RelayClientMethods.OnDisconnected:
             case TransportClosed:

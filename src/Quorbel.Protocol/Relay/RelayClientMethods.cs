@@ -16,4 +16,5 @@ public static class RelayClientMethods
     public const string OnRoomPropertiesChanged = "OnRoomPropertiesChanged";   // RelayRoomPropertiesChange
     public const string OnEvent = "OnEvent";                                   // RelayRoomEvent
     public const string OnDisconnected = "OnDisconnected";                     // string cause (RelayDisconnectCauses)
+    public const string OnRoomElsewhere = "OnRoomElsewhere";                   // RelayRoomElsewhere: join there instead
 }

@@ -114,11 +114,14 @@ public sealed class RedisSignInRateLimiter : ISignInRateLimiter
 
     private T Shared<T>(Func<T> shared, Func<T> local)
     {
+        // Known to be away: no sign-in waits out a command's timeout.
+        if (!redis.Multiplexer.IsConnected) return local();
         try
         {
             return shared();
         }
-        catch (RedisException e)
+        // A timed-out command is a TimeoutException, not a RedisException: Redis is as unreachable.
+        catch (Exception e) when (e is RedisException or TimeoutException)
         {
             logger.LogWarning(e, "sign-in limits counted by this node alone: Redis is unreachable");
             return local();

@@ -11,6 +11,7 @@ using Quorbel.Server.Clans;
 using Quorbel.Server.Game;
 using Quorbel.Server.Push;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Relay.Directory;
 using Quorbel.Server.Relay.Hosting;
 using Quorbel.Server.Storage;
 using Quorbel.Server.Storage.Bundle;
@@ -53,6 +54,7 @@ public static class ServerComposition
         services.AddQuorbelBundle();
         services.AddQuorbelClans();
         services.AddQuorbelRealtimeDb(options, paths);
+        services.AddQuorbelRoomDirectory(options);
         services.AddQuorbelRelay(options.Relay);
         // The bundle's pictures are drawn by our art code; an embedding client may register its own ArtLibrary to share it.
         services.AddSingleton<IBundlePictureSource>(sp =>

@@ -33,6 +33,12 @@ public sealed class ServerOptions
     /// </summary>
     public string? Redis { get; set; }
 
+    /// <summary>
+    /// The base address clients reach this node at (e.g. "http://10.0.0.2:5080/"): nodes sharing a room directory send a
+    /// client there to join a room this node holds. Empty: the first address the node is bound to.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
     /// <summary>Operator content folder; empty means "content" in the data folder. Files there override the shipped defaults.</summary>
     public string? ContentFolder { get; set; }
 

@@ -137,11 +137,19 @@ public sealed class PostgresTreeStore : ISharedTreeStore
                 logger.LogError(e, "could not apply the other nodes' tree commits");
             }
         }
-        subscriber?.Subscribe(channel, (_, value) =>
+        try
         {
-            if (value.TryParse(out long seq) && seq > Volatile.Read(ref applied))
-                Look();
-        });
+            subscriber?.Subscribe(channel, (_, value) =>
+            {
+                if (value.TryParse(out long seq) && seq > Volatile.Read(ref applied))
+                    Look();
+            });
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Redis is away at the start: the regular looks still find the other nodes' commits.
+            logger.LogWarning(e, "tree commits of the other nodes are found by looking every {Every}: Redis is unreachable", LookEvery);
+        }
         look = new Timer(_ => Look(), null, LookEvery, LookEvery);
     }
 

@@ -38,6 +38,9 @@ public interface IRelayPeerSink
     /// <summary>A room event; the content instance may be shared between receivers (it is immutable).</summary>
     void OnEvent(RelayRoomEvent roomEvent);
 
+    /// <summary>The room a join asked for lives on another server node; the client moves there and joins again.</summary>
+    void OnRoomElsewhere(RelayRoomElsewhere elsewhere);
+
     /// <summary>The connection ended; the transport should close it. <paramref name="cause"/> is one of <see cref="RelayDisconnectCauses"/>.</summary>
     void OnDisconnected(string cause);
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Protocol.Relay;
+using Quorbel.Server.Relay.Directory;
 using Quorbel.Server.Relay.Matches;
 using static Quorbel.Protocol.Relay.RelayErrorCodes;
 
@@ -25,11 +26,13 @@ public sealed class RelayCore
     private readonly Dictionary<string, JsonElement> sharedPlayerResets;
     private readonly RoomQuota roomQuota;
     private readonly TimeProvider time;
+    private readonly IRoomDirectory? directory;
     private long lastPeerId;
 
     /// <param name="time">The clock of password waits and sending rates; the system clock when null.</param>
     /// <param name="matches">Records each room's match for crediting results; nothing is recorded when null.</param>
-    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null, MatchLedger? matches = null)
+    /// <param name="directory">The rooms of the other nodes sharing it; null: this core's rooms are all there are.</param>
+    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null, MatchLedger? matches = null, IRoomDirectory? directory = null)
     {
         this.time = time ?? TimeProvider.System;
         MatchLedger = matches;
@@ -41,6 +44,8 @@ public sealed class RelayCore
         memberRoomKeys = new HashSet<string>(Options.MemberRoomPropertyKeys, StringComparer.Ordinal);
         sharedPlayerResets = Options.SharedPlayerPropertyResets.ToDictionary(kv => kv.Key, kv => JsonDocument.Parse(kv.Value).RootElement.Clone(), StringComparer.Ordinal);
         roomQuota = new RoomQuota(Options.MaxRoomsPerUser);
+        this.directory = directory;
+        directory?.Attach(ChangedElsewhere);
     }
 
     public RelayServerOptions Options { get; }
@@ -149,7 +154,8 @@ public sealed class RelayCore
                 }
                 peer.StateValue = RelayPeerState.InLobby;
                 peer.Sink.OnJoinedLobby();
-                peer.Sink.OnRoomListUpdate(LobbyPage.For(space, Options));
+                // The directory's copy, under the lobby's lock: a change heard after this read reaches the lobby after it.
+                peer.Sink.OnRoomListUpdate(LobbyPage.For(space, Options, directory?.RoomsElsewhere(space.Region, space.AppVersion)));
             }
             return RelayResult.Ok;
         }
@@ -175,6 +181,11 @@ public sealed class RelayCore
                     return Fail(peer, op, GameIdAlreadyExists, RelayErrorMessages.GameIdAlreadyExists);
                 if (!roomQuota.TryTake(peer.UserId))
                     return Fail(peer, op, TooManyRooms, RelayErrorMessages.TooManyRooms);
+                if (room.Name is { } name && directory?.TryClaim(space.Region, space.AppVersion, name) == false)
+                {
+                    roomQuota.Release(peer.UserId);
+                    return Fail(peer, op, GameIdAlreadyExists, RelayErrorMessages.GameIdAlreadyExists);
+                }
                 Open(space, room, peer);
             }
             return RelayResult.Ok;
@@ -197,21 +208,27 @@ public sealed class RelayCore
             var space = peer.Space;
             lock (space.Gate)
             {
-                if (roomName is null || !space.RoomsByName.TryGetValue(roomName, out var room))
-                    return Fail(peer, op, GameDoesNotExist, RelayErrorMessages.GameDoesNotExist);
-                lock (room.Gate)
+                if (roomName is not null && space.RoomsByName.TryGetValue(roomName, out var room))
                 {
-                    if (PasswordRefusal(room, peer, password) is { } refusal)
-                        return Fail(peer, op, refusal.Code, refusal.Message);
-                    if (!room.IsOpen) return Fail(peer, op, GameClosed, RelayErrorMessages.GameClosed);
-                    if (room.Players.Count >= room.MaxPlayers) return Fail(peer, op, GameFull, RelayErrorMessages.GameFull);
-                    if (room.Players.Any(p => p.UserId == peer.UserId))
-                        return Fail(peer, op, UserAlreadyInRoom, RelayErrorMessages.UserAlreadyInRoom);
-                    AddPlayer(room, peer);
+                    lock (room.Gate)
+                    {
+                        if (PasswordRefusal(room, peer, password) is { } refusal)
+                            return Fail(peer, op, refusal.Code, refusal.Message);
+                        if (!room.IsOpen) return Fail(peer, op, GameClosed, RelayErrorMessages.GameClosed);
+                        if (room.Players.Count >= room.MaxPlayers) return Fail(peer, op, GameFull, RelayErrorMessages.GameFull);
+                        if (room.Players.Any(p => p.UserId == peer.UserId))
+                            return Fail(peer, op, UserAlreadyInRoom, RelayErrorMessages.UserAlreadyInRoom);
+                        AddPlayer(room, peer);
+                    }
+                    if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(false));
+                    Publish(room);
+                    return RelayResult.Ok;
                 }
-                if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(false));
             }
-            return RelayResult.Ok;
+            // Not on this node: another node may hold it (looked up outside the lobby's lock). Its node checks the rest.
+            if (roomName is not null && directory?.FindElsewhere(space.Region, space.AppVersion, roomName) is { } row)
+                return Route(peer, op, row);
+            return Fail(peer, op, GameDoesNotExist, RelayErrorMessages.GameDoesNotExist);
         }
     }
 
@@ -241,14 +258,16 @@ public sealed class RelayCore
                     return RelayResult.Ok;
                 }
             }
+            if (FindRandomElsewhere(space, expected, request.ExpectedMaxPlayers) is { } row) return Route(peer, op, row);
             return Fail(peer, op, NoRandomMatchFound, RelayErrorMessages.NoRandomMatchFound);
         }
     }
 
     /// <summary>
     /// Quick play in one step: joins the room <see cref="JoinRandomRoom"/> would join, else creates a room with the
-    /// given options and a name of the service's choosing. Both are decided under the space's lock, so searches that
-    /// arrive together meet instead of each opening a room of its own.
+    /// given options and a name of the service's choosing. Both are decided under the space's lock, and with a room
+    /// directory under its pick hold across the nodes, so searches that arrive together meet instead of each opening a
+    /// room of its own. A room of this node is preferred; one on another node is joined there (the client is routed).
     /// </summary>
     public RelayResult JoinRandomOrCreateRoom(RelayPeer peer, RelayJoinRandomOrCreateRequest request)
     {
@@ -265,6 +284,20 @@ public sealed class RelayCore
                 return Fail(peer, op, OperationNotAllowedInCurrentState, RelayErrorMessages.AlreadyInRoom);
 
             var space = peer.Space;
+            // The hold is released after the writes of the room joined or opened (they reach the directory first).
+            using var hold = directory?.HoldPick(space.Region, space.AppVersion);
+            if (directory is not null)
+            {
+                lock (space.Gate)
+                {
+                    if (FindRandom(space, peer, expected, request.ExpectedMaxPlayers) is { } here)
+                    {
+                        JoinFound(space, here, peer);
+                        return RelayResult.Ok;
+                    }
+                }
+                if (FindRandomElsewhere(space, expected, request.ExpectedMaxPlayers) is { } row) return Route(peer, op, row);
+            }
             lock (space.Gate)
             {
                 if (FindRandom(space, peer, expected, request.ExpectedMaxPlayers) is { } room) JoinFound(space, room, peer);
@@ -358,8 +391,11 @@ public sealed class RelayCore
                 room.Properties = bag;
                 foreach (var p in room.Players)
                     p.Sink.OnRoomPropertiesChanged(new RelayRoomPropertiesChange(PropertyBag.ToJsonObject(list), room.IsOpen, room.IsVisible));
-                if (room.IsVisible && list.Any(kv => room.LobbyKeys.Contains(kv.Key)))
-                    NotifyLobby(peer.Space, room.LobbyInfo(false));
+                if (list.Any(kv => room.LobbyKeys.Contains(kv.Key)))
+                {
+                    if (room.IsVisible) NotifyLobby(peer.Space, room.LobbyInfo(false));
+                    Publish(room);
+                }
             }
             return RelayResult.Ok;
         }
@@ -391,6 +427,7 @@ public sealed class RelayCore
                     p.Sink.OnRoomPropertiesChanged(new RelayRoomPropertiesChange(PropertyBag.ToJsonObject(list), room.IsOpen, room.IsVisible));
                 if (room.IsVisible && room.LobbyKeys.Contains(flag))
                     NotifyLobby(peer.Space, room.LobbyInfo(false));
+                Publish(room);
             }
             return RelayResult.Ok;
         }
@@ -482,6 +519,7 @@ public sealed class RelayCore
                     p.Sink.OnRoomPropertiesChanged(new RelayRoomPropertiesChange(new JsonObject(), room.IsOpen, room.IsVisible));
                 if (wasVisible || room.IsVisible)
                     NotifyLobby(peer.Space, room.LobbyInfo(removed: !room.IsVisible));
+                Publish(room);
             }
             return RelayResult.Ok;
         }
@@ -538,7 +576,7 @@ public sealed class RelayCore
     }
 
     /// <summary>Space lock held; the name is free (or left to the service). The creator joins as master.</summary>
-    private static void Open(RelaySpace space, NewRoom created, RelayPeer peer)
+    private void Open(RelaySpace space, NewRoom created, RelayPeer peer)
     {
         var name = created.Name;
         if (name is null)
@@ -556,6 +594,7 @@ public sealed class RelayCore
         space.RoomsInOrder.Add(room);
         lock (room.Gate) AddPlayer(room, peer);
         if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(false));
+        Publish(room);
     }
 
     /// <summary>Space lock held: the oldest room a random join may enter, or null.</summary>
@@ -572,10 +611,11 @@ public sealed class RelayCore
     }
 
     /// <summary>Space lock held.</summary>
-    private static void JoinFound(RelaySpace space, RelayRoom room, RelayPeer peer)
+    private void JoinFound(RelaySpace space, RelayRoom room, RelayPeer peer)
     {
         lock (room.Gate) AddPlayer(room, peer);
         NotifyLobby(space, room.LobbyInfo(false));
+        Publish(room);
     }
 
     /// <summary>Space and room locks held.</summary>
@@ -611,6 +651,7 @@ public sealed class RelayCore
                 space.RoomsByName.Remove(room.Name);
                 space.RoomsInOrder.Remove(room);
                 if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(removed: true));
+                Publish(room);
                 return;
             }
             if (room.MasterActorNumber == leftActor)
@@ -621,6 +662,33 @@ public sealed class RelayCore
             foreach (var p in room.Players)
                 p.Sink.OnPlayerLeft(leftInfo with { Properties = (JsonObject)leftInfo.Properties.DeepClone() });
             if (room.IsVisible) NotifyLobby(space, room.LobbyInfo(false));
+            Publish(room);
+        }
+    }
+
+    // ---- the room directory (nodes sharing one) -----------------------------------------------------------
+
+    /// <summary>Space lock held: the room's row goes to the directory (its removal when the room is removed).</summary>
+    private void Publish(RelayRoom room) => directory?.Publish(room.Space.Region, room.Space.AppVersion, RoomRow.Of(room));
+
+    /// <summary>No lock held: the oldest room of another node a random join may enter, or null.</summary>
+    private RoomRow? FindRandomElsewhere(RelaySpace space, List<KeyValuePair<string, JsonElement?>> expected, int expectedMaxPlayers) =>
+        directory is null ? null : RandomPick.Oldest(directory.RoomsElsewhere(space.Region, space.AppVersion, latest: true), expected, expectedMaxPlayers);
+
+    /// <summary>The room is on another node: the client goes there and asks again. Nothing changed here.</summary>
+    private static RelayResult Route(RelayPeer peer, string op, RoomRow row)
+    {
+        peer.Sink.OnRoomElsewhere(new RelayRoomElsewhere(op, row.Address, row.Name));
+        return RelayResult.Ok;
+    }
+
+    /// <summary>Another node's room changed: the lobby here hears it as it hears its own rooms.</summary>
+    private void ChangedElsewhere(string region, string appVersion, RoomRow row)
+    {
+        if (!spaces.TryGetValue((region, appVersion), out var space)) return;
+        lock (space.Gate)
+        {
+            if (!space.Retired) NotifyLobby(space, row.LobbyInfo());
         }
     }
 

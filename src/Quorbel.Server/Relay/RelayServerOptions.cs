@@ -103,6 +103,12 @@ public sealed class RelayServerOptions
     /// <summary>How long the server waits for a client to close its connection after telling it the disconnect cause.</summary>
     public TimeSpan CloseGrace { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often a node sharing a room directory tells the others it is alive (and drops the rooms of dead ones).</summary>
+    public TimeSpan NodeBeatInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A node not heard beating for this long is dead: the room directory forgets its rooms.</summary>
+    public TimeSpan NodeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Largest message a hub client may send, in bytes.</summary>
     public long MaxReceiveMessageBytes { get; set; } = 64 * 1024;
 

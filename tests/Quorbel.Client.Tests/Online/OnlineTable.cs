@@ -2,6 +2,7 @@ using Quorbel.Client.Match;
 using Quorbel.Client.Tests.Support;
 using Quorbel.Platform.Relay;
 using Quorbel.Relay.InProcess;
+using Quorbel.Server.Hosting;
 using Quorbel.Server.Relay;
 
 namespace Quorbel.Client.Tests.Online;
@@ -33,7 +34,9 @@ public sealed class OnlineTable : IAsyncDisposable
 
     public OnlinePlayer this[int i] => Players[i];
 
-    public static async Task<OnlineTable> StartAsync(bool network = false) => new(await LiveServer.StartAsync(), network);
+    /// <param name="configure">The server's settings on top of the test defaults.</param>
+    public static async Task<OnlineTable> StartAsync(bool network = false, Action<ServerOptions>? configure = null) =>
+        new(await LiveServer.StartAsync(configure), network);
 
     /// <param name="relayServer">Over the network: where this player's relay connects (a proxy); the server by default.</param>
     public async Task<OnlinePlayer> AddAsync(string nick, bool computerOpponents = false, Uri? relayServer = null)

@@ -8,27 +8,47 @@ namespace Quorbel.Client.Tests.Support;
 public sealed class LiveServer : IAsyncDisposable
 {
     private readonly QuorbelServer server = new();
+    private readonly bool ownsFolder;
 
-    private LiveServer(string folder) => DataFolder = folder;
+    private LiveServer(string folder, bool ownsFolder = true)
+    {
+        DataFolder = folder;
+        this.ownsFolder = ownsFolder;
+    }
 
     public string DataFolder { get; }
     public Uri BaseAddress { get; private set; } = null!;
     public IServiceProvider Services => server.Services;
 
-    public static async Task<LiveServer> StartAsync()
+    /// <param name="configure">Settings on top of the test defaults (another store, a shared Redis).</param>
+    public static async Task<LiveServer> StartAsync(Action<ServerOptions>? configure = null)
     {
         var live = new LiveServer(TempFolder.Make("quorbel-server"));
-        var options = new ServerOptions { DataFolder = live.DataFolder };
+        await live.StartServerAsync(configure);
+        return live;
+    }
+
+    /// <summary>A second node beside this one on the same data folder (so the same token signing key).</summary>
+    public async Task<LiveServer> StartBesideAsync(Action<ServerOptions>? configure = null)
+    {
+        var node = new LiveServer(DataFolder, ownsFolder: false);
+        await node.StartServerAsync(configure);
+        return node;
+    }
+
+    private async Task StartServerAsync(Action<ServerOptions>? configure)
+    {
+        var options = new ServerOptions { DataFolder = DataFolder };
         options.Auth.PasswordIterations = 1_000;
         options.Auth.AllowWeakPasswordHashForTests = true;
         options.ConfigureServices = s => s.AddSingleton<IBundlePictureSource, TinyBundle>();
-        live.BaseAddress = await live.server.StartAsync(options);
-        return live;
+        configure?.Invoke(options);
+        BaseAddress = await server.StartAsync(options);
     }
 
     public async ValueTask DisposeAsync()
     {
         await server.DisposeAsync();
-        TempFolder.Remove(DataFolder);
+        if (ownsFolder) TempFolder.Remove(DataFolder);
     }
 }

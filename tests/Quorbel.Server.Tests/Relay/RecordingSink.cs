@@ -40,4 +40,5 @@ internal sealed class RecordingSink : IRelayPeerSink
     public void OnRoomPropertiesChanged(RelayRoomPropertiesChange change) => Add(RelayClientMethods.OnRoomPropertiesChanged, change);
     public void OnEvent(RelayRoomEvent roomEvent) => Add(RelayClientMethods.OnEvent, roomEvent);
     public void OnDisconnected(string cause) => Add(RelayClientMethods.OnDisconnected, cause);
+    public void OnRoomElsewhere(RelayRoomElsewhere elsewhere) => Add(RelayClientMethods.OnRoomElsewhere, elsewhere);
 }

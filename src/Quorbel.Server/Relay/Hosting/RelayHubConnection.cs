@@ -79,6 +79,7 @@ internal sealed class RelayHubConnection : IRelayPeerSink
     public void OnPlayerPropertiesChanged(RelayPlayerPropertiesChange change) => Enqueue(RelayClientMethods.OnPlayerPropertiesChanged, change);
     public void OnRoomPropertiesChanged(RelayRoomPropertiesChange change) => Enqueue(RelayClientMethods.OnRoomPropertiesChanged, change);
     public void OnEvent(RelayRoomEvent roomEvent) => Enqueue(events.For(roomEvent));
+    public void OnRoomElsewhere(RelayRoomElsewhere elsewhere) => Enqueue(RelayClientMethods.OnRoomElsewhere, elsewhere);
 
     public void OnDisconnected(string cause)
     {

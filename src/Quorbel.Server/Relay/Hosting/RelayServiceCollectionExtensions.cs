@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.Relay;
+using Quorbel.Server.Relay.Directory;
 using Quorbel.Server.Relay.Matches;
 
 namespace Quorbel.Server.Relay.Hosting;
@@ -14,7 +15,8 @@ public static class RelayServiceCollectionExtensions
     public static IServiceCollection AddQuorbelRelay(this IServiceCollection services, RelayServerOptions options)
     {
         // The match ledger is registered by whoever credits results (the game); without it nothing is recorded.
-        services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>(), sp.GetService<MatchLedger>()));
+        // The room directory is there when nodes share one; without it the rooms are this node's alone.
+        services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>(), sp.GetService<MatchLedger>(), sp.GetService<IRoomDirectory>()));
         // This closed registration takes precedence over the open default that AddSignalR adds.
         services.AddSingleton<RelayHubLifetimeManager>();
         services.AddSingleton<HubLifetimeManager<RelayHub>>(sp => sp.GetRequiredService<RelayHubLifetimeManager>());
