@@ -27,7 +27,8 @@ public sealed class MailView
         (p_mail, var mail) = NodeKit.Panel(Root, "p_mail", loc, null, 920, 1200);
         text_title = NodeKit.Plain(mail, "text_title", "", 0, 470, 780, 90, 50);
         text_title.Bold = true;
-        text_sender = NodeKit.Plain(mail, "text_sender", "", -60, 380, 660, 60, 34, SocialKit.Dim);
+        // The sender's nickname comes in its player's colour: the outline keeps it readable on the light panel.
+        text_sender = NodeKit.Nickname(NodeKit.Plain(mail, "text_sender", "", -60, 380, 660, 60, 34, SocialKit.Dim));
         text_sender.Alignment = Alignment.MiddleLeft;
         text_date = NodeKit.Plain(mail, "text_date", "", 250, 380, 320, 60, 30, SocialKit.Dim);
         text_date.Alignment = Alignment.MiddleRight;
