@@ -74,7 +74,10 @@ public sealed class ShopView
         {
             var tab = NodeKit.Button(tabs, $"btn_tab_{i}", "ui/tab_off", loc, TabKeys[i], -477 + i * 106, 0, 102, 96, 30);
             // Ten tabs share the row: the label takes the whole tab, so "Gloves" or "グローブ" stays on one line.
-            tab.Find<Text>("label")!.Size = new Vector2(98, 80);
+            var label = tab.Find<Text>("label")!;
+            label.Size = new Vector2(98, 80);
+            // A long name ("장신구", "Accessories") shrinks to the tab rather than breaking onto a second line.
+            label.WordWrap = false;
             menu_tabs.Add(tab);
         }
 
