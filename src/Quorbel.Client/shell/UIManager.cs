@@ -272,9 +272,19 @@ public sealed partial class UIManager
     public void ChangeToggle(Text label, Node background, Node handle, bool on)
     {
         Sound.Click();
+        DrawToggle(label, background, handle, on);
+    }
+
+    /// <summary>How far the "ON"/"OFF" word sits from the switch's middle, in the half the handle leaves free.</summary>
+    public const float ToggleTextX = 35;
+
+    /// <summary>An on/off switch drawn without the click cue (a switch shown as it already stands).</summary>
+    public static void DrawToggle(Text label, Node background, Node handle, bool on)
+    {
         label.Content = on ? "ON" : "OFF";
         background.SetActive(on);
         handle.LocalPosition = handle.LocalPosition with { X = on ? 60 : -60 };
+        label.LocalPosition = label.LocalPosition with { X = on ? -ToggleTextX : ToggleTextX };
     }
 
     /// <summary>"&lt;size=60%&gt;Lv." + level + "&lt;/size&gt; " + nick.</summary>

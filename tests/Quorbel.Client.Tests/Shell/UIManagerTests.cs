@@ -193,8 +193,11 @@ public class UIManagerTests
         var handle = new Image("img_handle") { LocalPosition = new Vector3(0, 7, 0) };
         f.Ui.ChangeToggle(label, background, handle, false);
         Assert.Equal(("OFF", false, new Vector3(-60, 7, 0)), (label.Content, background.Active, handle.LocalPosition));
+        // The word moves to the half the handle leaves free, so the handle never covers it.
+        Assert.Equal(UIManager.ToggleTextX, label.LocalPosition.X);
         f.Ui.ChangeToggle(label, background, handle, true);
         Assert.Equal(("ON", true, new Vector3(60, 7, 0)), (label.Content, background.Active, handle.LocalPosition));
+        Assert.Equal(-UIManager.ToggleTextX, label.LocalPosition.X);
         Assert.Equal(2, f.ClipsOn(SoundManager.EffectsPlayerName).Count(c => c == SoundClips.Click));
     }
 
