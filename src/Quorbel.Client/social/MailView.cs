@@ -59,6 +59,12 @@ public sealed class MailView
         if_title.CharacterLimit = 40;
         if_body = NodeKit.Input(writer, "if_mail_body", loc, "k_hint_mail_body", 0, -40, 800, 520);
         if_body.MultiLine = true;
+        // A letter is written from the top of its box down, as it is read, clear of the box's rim.
+        foreach (var t in new[] { if_body.TextComponent!, if_body.PlaceholderComponent! })
+        {
+            t.Alignment = Alignment.UpperLeft;
+            t.Size = new System.Numerics.Vector2(740, 460);
+        }
         if_body.CharacterLimit = 500;
         btn_send = NodeKit.Button(writer, "btn_send_mail", "ui/button_green", loc, "k_send", 0, -420, 420, 120);
         btn_close_writer = SocialKit.Close(writer, "btn_close_writer", 400, 490);
