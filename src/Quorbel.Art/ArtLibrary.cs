@@ -12,7 +12,7 @@ namespace Quorbel.Art;
 public sealed class ArtLibrary
 {
     /// <summary>Raise whenever any painter changes, so stale cached files are not used.</summary>
-    public const int ArtVersion = 1;
+    public const int ArtVersion = 2;
 
     private readonly Dictionary<string, ArtPicture> _pictures;
     private readonly ConcurrentDictionary<string, byte[]> _png = new();

@@ -93,9 +93,21 @@ public class ArtLibraryTests
     }
 
     [Fact]
-    public void Body_head_and_hair_are_neutral_so_a_tint_colours_them()
+    public void Base_body_and_head_are_a_light_skin_tone_so_the_default_white_tint_shows_a_face()
     {
-        string[] keys = [ArtKeys.FigureBaseBody, ArtKeys.FigureBaseHead, ArtKeys.Skin("hair", 3), ArtKeys.Skin("body", 0)];
+        foreach (var key in new[] { ArtKeys.FigureBaseBody, ArtKeys.FigureBaseHead })
+        {
+            using var bmp = Lib.Render(key);
+            // The middle of the head or body: warm, light and never grey.
+            var p = bmp.GetPixel(128, key == ArtKeys.FigureBaseHead ? 92 : 170);
+            Assert.True(p.Red > 230 && p.Red > p.Green + 10 && p.Green > p.Blue + 10, $"{key} shows {p} at its middle");
+        }
+    }
+
+    [Fact]
+    public void Hair_and_body_types_are_neutral_so_a_tint_colours_them()
+    {
+        string[] keys = [ArtKeys.Skin("hair", 3), ArtKeys.Skin("body", 0)];
         foreach (var key in keys)
         {
             using var bmp = Lib.Render(key);

@@ -6,7 +6,8 @@ namespace Quorbel.Art.Painters;
 /// <summary>
 /// The figure's shared 256 × 256 canvas: base body and head, body types, faces and hair.
 /// Every layer is drawn in place, so layers stack in one rectangle.
-/// Body, head and hair are neutral light grey so the figure's colours tint them.
+/// Base body and head are a light skin tone, so the default "body_color" (white) shows a face and
+/// another colour tints it; body types and hair are neutral light grey for their colours to tint.
 /// </summary>
 public static class FigureArt
 {
@@ -25,17 +26,22 @@ public static class FigureArt
 
     public static void Neutral(SKCanvas c, SKPath p, float line = L) => Draw.Shape(c, p, Ink.White, Ink.NeutralShade, line, false);
 
+    public static readonly SKColor SkinLight = new(0xFF, 0xE8, 0xD6);
+    public static readonly SKColor SkinShade = new(0xF6, 0xCF, 0xB4);
+
+    private static void Skin(SKCanvas c, SKPath p) => Draw.Shape(c, p, SkinLight, SkinShade, L, false);
+
     public static void BaseBody(SKCanvas c)
     {
         using var b = BodyPath();
-        Neutral(c, b);
+        Skin(c, b);
     }
 
     public static void BaseHead(SKCanvas c)
     {
         using var h = HeadPath();
-        Neutral(c, h);
-        using var inner = Draw.Fill(Ink.NeutralShade.WithAlpha(150));
+        Skin(c, h);
+        using var inner = Draw.Fill(Ink.Dark(SkinShade, 0.2f).WithAlpha(150));
         c.DrawCircle(74, 100, 5, inner);
         c.DrawCircle(182, 100, 5, inner);
         using var cheek = Draw.Fill(Ink.Hex(0xFF9AB0).WithAlpha(90));

@@ -101,11 +101,10 @@ public sealed class ClanInfoView
         foreach (var f in new[] { if_setup_description, if_setup_notice, if_setup_joinup_notice }) f.CharacterLimit = 200;
         NodeKit.Label(setup, "title_open", loc, "k_clan_open", -160, -140, 420, 60, 40).Bold = true;
         btn_clan_open = setup.Add(new Button("btn_clan_open", "ui/toggle_bg")).Place(200, -140, 220, 90);
-        btn_clan_open.SliceBorder = new Thickness(40);
-        img_open_on = btn_clan_open.Add(new Image("img_open_on", "ui/toggle_bg_on") { SliceBorder = new Thickness(40) }).Place(0, 0, 220, 90);
+        btn_clan_open.SliceBorder = NodeKit.ToggleSlice;
+        img_open_on = btn_clan_open.Add(new Image("img_open_on", "ui/toggle_bg_on") { SliceBorder = NodeKit.ToggleSlice }).Place(0, 0, 220, 90);
         img_open_handle = NodeKit.Picture(btn_clan_open, "img_open_handle", "ui/toggle_handle", 60, 0, 80, 80);
-        text_open = NodeKit.Plain(btn_clan_open, "text_open", "ON", 0, 0, 100, 50, 30, Color.White);
-        text_open.Outline = true;
+        text_open = NodeKit.ToggleText(btn_clan_open, "text_open", "ON");
         foreach (var n in btn_clan_open.SelfAndDescendants()) if (n != btn_clan_open) n.RaycastTarget = false;
         btn_save_setup = NodeKit.Button(setup, "btn_save_setup", "ui/button_green", loc, "k_clan_save", 0, -330, 520, 130);
         btn_delete_clan = NodeKit.Button(setup, "btn_delete_clan", "ui/button_red", loc, "k_clan_delete", 0, -520, 520, 120, 40);

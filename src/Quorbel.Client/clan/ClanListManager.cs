@@ -92,6 +92,7 @@ public sealed class ClanListManager
         var list = answer["clan_db"] as JsonArray ?? new JsonArray();
         for (var i = 0; i < list.Count && i < rows.Count; i++)
             if (list[i] is JsonObject entry) rows[i].SetList(entry);
+        View.text_no_data.SetActive(list.Count == 0);
         if (!isOpen)
         {
             ui.OpenPanel(View.p_clan_list);

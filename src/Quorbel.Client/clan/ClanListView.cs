@@ -22,6 +22,8 @@ public sealed class ClanListView
         content.Fitter = new ContentSizeFitter { Vertical = FitMode.PreferredSize };
         scroll_list.Content = content;
         for (var i = 0; i < RowCount; i++) rows.Add(new ClanRowView(content, "clan_row_" + i));
+        text_no_data = NodeKit.Label(window, "text_no_data", loc, "k_empty_list", 0, 300, 800, 80, 40, NodeKit.Dim);
+        text_no_data.SetActive(false);
 
         btn_back = NodeKit.IconButton(window, "btn_back", "icon/back", -200, -640, 110);
         text_page = NodeKit.Plain(window, "text_page", "0 / 1", 0, -640, 260, 70, 44);
@@ -45,6 +47,9 @@ public sealed class ClanListView
     public IReadOnlyList<ClanRowView> Rows => rows;
     public Button btn_back { get; }
     public Text text_page { get; }
+
+    /// <summary>Says so when a page holds no clan.</summary>
+    public Text text_no_data { get; }
     public Button btn_next { get; }
     public Button btn_my_clan { get; }
     public Image notice_myClan { get; }

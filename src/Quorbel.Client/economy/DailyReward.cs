@@ -47,6 +47,24 @@ public sealed class DailyReward
 
     private JsonArray Definitions => db.questList[RecordType] as JsonArray ?? new JsonArray();
 
+    /// <summary>Stored setting: the account and local date the lobby last opened the calendar by itself.</summary>
+    public const string ShownKey = "daily_shown";
+
+    /// <summary>
+    /// The lobby's own opening: on its first build of the day, and on later builds (a reconnect, a
+    /// sign-in again) only while today's gift waits, since the calendar has no other way in.
+    /// </summary>
+    public void OpenAtLobby()
+    {
+        var stamp = db.id + " " + app.WallClock.GetLocalNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var settings = app.Host.Settings;
+        var definitions = Definitions;
+        var waiting = day >= 0 && day < definitions.Count && !((JsonObject)Entries(definitions.Count)[day]!).ReadBool("RewardDone");
+        if (settings.GetString(ShownKey) == stamp && !waiting) return;
+        settings.SetString(ShownKey, stamp);
+        OpenToday();
+    }
+
     /// <summary>Fills every cell, then shows the calendar.</summary>
     public void OpenToday()
     {

@@ -39,7 +39,8 @@ public sealed class DailyRewardView
         btn_get_reward = ViewKit.Keyed(ViewKit.Button(window, "btn_get_reward", "ui/button_green", "받기", -220, -575, 380, 140), "k_get_reward");
         btn_double_reward = ViewKit.Button(window, "btn_double_reward", "ui/button_yellow", null, 220, -575, 380, 140);
         ViewKit.Picture(btn_double_reward, "icon", "icon/ad", -120, 4, 90, 90);
-        ViewKit.Keyed(ViewKit.Caption(btn_double_reward, "text_label", "2배 받기", 40, 4, 230, 100, 46), "k_get_reward_double");
+        // One line beside the video icon: "2倍で受け取る" shrinks rather than breaking inside the word.
+        ViewKit.Keyed(ViewKit.Caption(btn_double_reward, "text_label", "2배 받기", 40, 4, 230, 100, 46), "k_get_reward_double").WordWrap = false;
     }
 
     public Node p_daily_reward { get; }

@@ -40,6 +40,11 @@ public sealed class GoodsView
         var (reward, window) = ViewKit.Panel(Root, "p_reward", "", 820, 820);
         p_reward = reward;
         text_reward_title = window.Find("header/text_title") as Text ?? ViewKit.Caption(window, "text_title", "", 0, 400, 600, 90);
+        // Reward titles come with the reward ("비디오를 시청해주셔서 감사합니다!"): one line on a header nearly as
+        // wide as the panel, the text shrinking to fit rather than breaking onto a second line.
+        if (window.Find("header") is { } header) header.Size = new System.Numerics.Vector2(780, 130);
+        text_reward_title.Size = new System.Numerics.Vector2(720, 90);
+        text_reward_title.WordWrap = false;
         ViewKit.Picture(window, "fx_rays", "fx/rays", 0, 60, 560, 560).Color = new Color(1, 0.85f, 0.4f, 0.6f);
         goods = new Goods(window, images, "goods", 240);
         goods.Root.LocalPosition = new System.Numerics.Vector3(0, 40, 0);

@@ -49,7 +49,7 @@ public sealed class RewardsPart : IScreenPart
 
         if (lobby is not null)
         {
-            lobby.Hooks.DailyReward.Add(daily.OpenToday);
+            lobby.Hooks.DailyReward.Add(daily.OpenAtLobby);
             lobby.Hooks.Goods.Add(timeReward.StartTimer);
             lobby.Hooks.Goods.Add(roulette.StartTimer);
         }

@@ -73,8 +73,11 @@ public sealed class ShopView
         for (var i = 0; i < TabKeys.Count; i++)
         {
             var tab = NodeKit.Button(tabs, $"btn_tab_{i}", "ui/tab_off", loc, TabKeys[i], -477 + i * 106, 0, 102, 96, 30);
-            // Ten tabs share the row: the label takes the whole tab, so "Gloves" or "グローブ" stays on one line.
-            tab.Find<Text>("label")!.Size = new Vector2(98, 80);
+            // Ten tabs share the row: the label takes the tab but for a margin from its neighbours, and a long
+            // name ("장신구", "ボトムス") shrinks to it rather than breaking onto a second line.
+            var label = tab.Find<Text>("label")!;
+            label.Size = new Vector2(90, 80);
+            label.WordWrap = false;
             menu_tabs.Add(tab);
         }
 

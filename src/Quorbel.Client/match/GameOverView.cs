@@ -73,7 +73,8 @@ public sealed class GameOverView
         reward_buttons = p_result.Add(new Node("reward_buttons")).At(0, -780, 1000, 160);
         btn_double = ViewKit.Button(reward_buttons, "btn_double", "ui/button_green", null, -240, 0, 440, 150);
         ViewKit.Picture(btn_double, "icon", "icon/ad", -150, 4, 90, 90);
-        ViewKit.Keyed(ViewKit.Caption(btn_double, "text_label", "2배 받기", 45, 4, 280, 100, 52), "k_get_reward_double");
+        // One line beside the video icon: "2倍で受け取る" shrinks rather than breaking inside the word.
+        ViewKit.Keyed(ViewKit.Caption(btn_double, "text_label", "2배 받기", 45, 4, 280, 100, 52), "k_get_reward_double").WordWrap = false;
         btn_confirm = ViewKit.Keyed(ViewKit.Button(reward_buttons, "btn_confirm", "ui/button_yellow", "받기", 240, 0, 440, 150, 56), "k_get_reward");
 
         p_ranking = p_result.Add(new Image("p_ranking", "ui/panel") { SliceBorder = new Thickness(48), Active = false }).At(0, -305, 960, 760); // clear of the result panel above

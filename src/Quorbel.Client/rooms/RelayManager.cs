@@ -204,12 +204,13 @@ public sealed class RelayManager
             HideMatchControls(gm);
             gm.p_game.SetActive(true);
         }
+        // The search's cover ends with the join: the wait shows its count and its cancel button.
+        Ui?.CloseLoading();
         if (gm?.isPvP == true)
         {
             app.Host.Start(CO_WaitForPlayers(), owner);
             return;
         }
-        Ui?.CloseLoading();
         if (gm?.cam.Find("seat_root") is { } seatRoot) seatRoot.LocalPosition = new Vector3(0, 110, 0);
         Db.room_chat.Clear();
         SetPresence("joinedRoom");

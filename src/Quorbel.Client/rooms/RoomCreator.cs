@@ -84,12 +84,7 @@ public sealed class RoomCreator
     private void DrawSwitch(bool quiet)
     {
         if (view is null) return;
-        if (quiet)
-        {
-            view.create_toggle_pw_text.Content = isPW ? "ON" : "OFF";
-            view.create_toggle_pw_bg.SetActive(isPW);
-            view.create_toggle_pw_rect.LocalPosition = view.create_toggle_pw_rect.LocalPosition with { X = isPW ? 60 : -60 };
-        }
+        if (quiet) UIManager.DrawToggle(view.create_toggle_pw_text, view.create_toggle_pw_bg, view.create_toggle_pw_rect, isPW);
         else app.Get<UIManager>()?.ChangeToggle(view.create_toggle_pw_text, view.create_toggle_pw_bg, view.create_toggle_pw_rect, isPW);
         view.if_room_pw.Interactable = isPW;
     }

@@ -167,11 +167,13 @@ public sealed class WaitingRoomView
     private static (Button, Image, Image, Text) Switch(Node parent, string name, float x, float y)
     {
         var track = parent.Add(new Button(name, "ui/toggle_bg")).Place(x, y, 220, 100);
-        var lit = track.Add(new Image("toggle_pw_bg", "ui/toggle_bg_on")).Place(0, 0, 220, 100);
+        track.SliceBorder = NodeKit.ToggleSlice;
+        var lit = track.Add(new Image("toggle_pw_bg", "ui/toggle_bg_on") { SliceBorder = NodeKit.ToggleSlice }).Place(0, 0, 220, 100);
         lit.RaycastTarget = false;
         var handle = track.Add(new Image("toggle_pw_rect", "ui/toggle_handle")).Place(-60, 0, 86, 86);
         handle.RaycastTarget = false;
-        var text = NodeKit.Plain(track, "toggle_pw_text", "OFF", 0, -80, 200, 50, 32, NodeKit.Ink);
+        // The word lies on the track beside the handle, not below it over the field under the switch.
+        var text = NodeKit.ToggleText(track, "toggle_pw_text", "OFF");
         lit.SetActive(false);
         return (track, lit, handle, text);
     }

@@ -31,6 +31,12 @@ public sealed class ColorPicker
         marker = Area.Add(new Image("marker", "ui/tile_selected")).Place(CellX(0), CellY(0), cellW + 8, cellH + 8);
         marker.SliceBorder = new Thickness(20);
         marker.RaycastTarget = false;
+        // The frame is a filled tile: the picked colour is drawn again inside it, so the frame never hides it.
+        markerSwatch = marker.Add(new Image("marker_swatch")).Place(0, 0, cellW - 22, cellH - 22);
+        markerSwatch.Shape = ImageShape.RoundedRectangle;
+        markerSwatch.CornerRadius = 8;
+        markerSwatch.RaycastTarget = false;
+        markerSwatch.Color = Color;
         Area.Pressed += Pick;
         Area.Dragged += Pick;
         Area.Released += p =>
@@ -43,6 +49,7 @@ public sealed class ColorPicker
     private readonly float cellW;
     private readonly float cellH;
     private readonly Image marker;
+    private readonly Image markerSwatch;
 
     /// <summary>The pointer area that takes presses ("fcp").</summary>
     public PointerArea Area { get; }
@@ -83,6 +90,7 @@ public sealed class ColorPicker
             if (d < best.d) best = (col, row, d);
         }
         marker.LocalPosition = new Vector3(CellX(best.col), CellY(best.row), 0);
+        markerSwatch.Color = Color;
     }
 
     private void Pick(Vector2 local)
@@ -91,6 +99,7 @@ public sealed class ColorPicker
         var row = Math.Clamp((int)((Area.Size.Y / 2 - local.Y) / cellH), 0, Rows - 1);
         Color = SwatchColor(col, row);
         marker.LocalPosition = new Vector3(CellX(col), CellY(row), 0);
+        markerSwatch.Color = Color;
     }
 
     private float CellX(int col) => -Area.Size.X / 2 + cellW * (col + 0.5f);

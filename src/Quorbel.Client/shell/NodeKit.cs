@@ -57,6 +57,22 @@ public static class NodeKit
         return t;
     }
 
+    /// <summary>
+    /// The nine-slice border of an on/off switch's pill (a 128 × 64 picture): the round ends kept, a
+    /// sliver of the middle left to stretch, since borders that meet would leave a gap across it.
+    /// </summary>
+    public static readonly Thickness ToggleSlice = new(32, 32, 31, 31);
+
+    /// <summary>The "ON"/"OFF" word of a switch: white on the pill, in the half the handle leaves free.</summary>
+    public static Text ToggleText(Node track, string name, string content, float size = 30)
+    {
+        var t = Plain(track, name, content, content == "ON" ? -UIManager.ToggleTextX : UIManager.ToggleTextX, 0, 80, 56, size, Color.White);
+        t.Bold = true;
+        t.WordWrap = false;
+        t.RaycastTarget = false;
+        return Backed(t);
+    }
+
     /// <summary>A light text straight on a screen's picture: the opaque outline is its backing.</summary>
     public static Text Backed(Text t)
     {

@@ -159,12 +159,10 @@ public sealed class SettingView
         var label = NodeKit.Label(window, "label_" + name, loc, labelKey, -150, y, 560, 80, 42);
         label.Alignment = Alignment.MiddleLeft;
         var button = window.Add(new Button("btn_" + name, "ui/toggle_bg")).Place(310, y, 200, 84);
-        button.SliceBorder = new Thickness(40);
+        button.SliceBorder = NodeKit.ToggleSlice;
         var background = button.Add(new Image("bg_" + name, "ui/toggle_bg_on")).Place(0, 0, 200, 84);
-        background.SliceBorder = new Thickness(40);
-        var text = NodeKit.Plain(button, "text_" + name, "ON", 0, 0, 120, 60, 30, Color.White);
-        text.Bold = true;
-        text.Outline = true;
+        background.SliceBorder = NodeKit.ToggleSlice;
+        var text = NodeKit.ToggleText(button, "text_" + name, "ON");
         var handle = button.Add(new Image("handle_" + name, "ui/toggle_handle")).Place(60, 0, 76, 76);
         return new SettingSwitch(button, text, background, handle);
     }

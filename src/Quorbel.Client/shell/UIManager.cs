@@ -17,6 +17,18 @@ public sealed partial class UIManager
 {
     public const double CoverTimeout = 20.0;
     public const double ToastSeconds = 1.5;
+
+    /// <summary>A long toast stays longer: this much more per character past <see cref="ToastShortLength"/>, up to <see cref="ToastLongestSeconds"/>.</summary>
+    public const double ToastSecondsPerCharacter = 0.08;
+    public const int ToastShortLength = 15;
+    public const double ToastLongestSeconds = 4;
+
+    /// <summary>How long a toast shows: 1.5 s for a short one, long enough to read a long one.</summary>
+    public static double ToastDuration(string text)
+    {
+        var shown = System.Text.RegularExpressions.Regex.Replace(text, "<[^<>]*>", "").Length;
+        return Math.Min(ToastLongestSeconds, ToastSeconds + Math.Max(0, shown - ToastShortLength) * ToastSecondsPerCharacter);
+    }
     public const string PushPath = "/Quorbel_24/SYSTEM/FCM.php";
 
     private readonly ClientApp app;
@@ -88,7 +100,7 @@ public sealed partial class UIManager
 
     // ---- toasts ----
 
-    /// <summary>Queues a toast. Toasts queued together show newest first, 1.5 s each; ones queued during a walk show in the next.</summary>
+    /// <summary>Queues a toast. Toasts queued together show newest first, 1.5 s each (longer ones longer, see ToastDuration); ones queued during a walk show in the next.</summary>
     public void OpenToast(string text)
     {
         toast_message.Add(text ?? "");
@@ -113,7 +125,7 @@ public sealed partial class UIManager
                 p_toast.SetActive(true);
                 host.Tweens.LocalMoveY(p_toast, 900, 0.5);
                 p_toast.RebuildLayout();
-                yield return Wait.Seconds(ToastSeconds);
+                yield return Wait.Seconds(ToastDuration(toast_message[i]));
                 p_toast.SetActive(false);
                 host.Tweens.LocalMoveY(p_toast, ShellView.ToastRestY, 0.2).SetEase(Ease.OutBack);
                 toast_message.RemoveAt(i);
@@ -265,9 +277,19 @@ public sealed partial class UIManager
     public void ChangeToggle(Text label, Node background, Node handle, bool on)
     {
         Sound.Click();
+        DrawToggle(label, background, handle, on);
+    }
+
+    /// <summary>How far the "ON"/"OFF" word sits from the switch's middle, in the half the handle leaves free.</summary>
+    public const float ToggleTextX = 35;
+
+    /// <summary>An on/off switch drawn without the click cue (a switch shown as it already stands).</summary>
+    public static void DrawToggle(Text label, Node background, Node handle, bool on)
+    {
         label.Content = on ? "ON" : "OFF";
         background.SetActive(on);
         handle.LocalPosition = handle.LocalPosition with { X = on ? 60 : -60 };
+        label.LocalPosition = label.LocalPosition with { X = on ? -ToggleTextX : ToggleTextX };
     }
 
     /// <summary>"&lt;size=60%&gt;Lv." + level + "&lt;/size&gt; " + nick.</summary>

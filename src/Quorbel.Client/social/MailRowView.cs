@@ -14,10 +14,11 @@ public sealed class MailRowView
         Root.PreferredWidth = MailView.RowWidth;
         Root.PreferredHeight = Height;
         NodeKit.Picture(Root, "img_mail", "icon/mail", -360, 0, 110, 110).RaycastTarget = false;
-        img_unread = SocialKit.Badge(Root, "img_unread", -310, 45, 40);
-        text_title = NodeKit.Plain(Root, "text_title", "", -40, 25, 520, 64, 40);
+        // The unread dot sits on the envelope's corner, clear of the title's first letter.
+        img_unread = SocialKit.Badge(Root, "img_unread", -320, 45, 40);
+        text_title = NodeKit.Plain(Root, "text_title", "", -20, 25, 500, 64, 40);
         text_title.Alignment = Alignment.MiddleLeft;
-        text_date = NodeKit.Plain(Root, "text_date", "", -40, -35, 520, 50, 28, SocialKit.Dim);
+        text_date = NodeKit.Plain(Root, "text_date", "", -20, -35, 500, 50, 28, SocialKit.Dim);
         text_date.Alignment = Alignment.MiddleLeft;
         btn_delete = NodeKit.IconButton(Root, "btn_delete_mail", "icon/close", 370, 0, 100);
     }

@@ -27,7 +27,8 @@ public sealed class MailView
         (p_mail, var mail) = NodeKit.Panel(Root, "p_mail", loc, null, 920, 1200);
         text_title = NodeKit.Plain(mail, "text_title", "", 0, 470, 780, 90, 50);
         text_title.Bold = true;
-        text_sender = NodeKit.Plain(mail, "text_sender", "", -60, 380, 660, 60, 34, SocialKit.Dim);
+        // The sender's nickname comes in its player's colour: the outline keeps it readable on the light panel.
+        text_sender = NodeKit.Nickname(NodeKit.Plain(mail, "text_sender", "", -60, 380, 660, 60, 34, SocialKit.Dim));
         text_sender.Alignment = Alignment.MiddleLeft;
         text_date = NodeKit.Plain(mail, "text_date", "", 250, 380, 320, 60, 30, SocialKit.Dim);
         text_date.Alignment = Alignment.MiddleRight;
@@ -58,6 +59,12 @@ public sealed class MailView
         if_title.CharacterLimit = 40;
         if_body = NodeKit.Input(writer, "if_mail_body", loc, "k_hint_mail_body", 0, -40, 800, 520);
         if_body.MultiLine = true;
+        // A letter is written from the top of its box down, as it is read, clear of the box's rim.
+        foreach (var t in new[] { if_body.TextComponent!, if_body.PlaceholderComponent! })
+        {
+            t.Alignment = Alignment.UpperLeft;
+            t.Size = new System.Numerics.Vector2(740, 460);
+        }
         if_body.CharacterLimit = 500;
         btn_send = NodeKit.Button(writer, "btn_send_mail", "ui/button_green", loc, "k_send", 0, -420, 420, 120);
         btn_close_writer = SocialKit.Close(writer, "btn_close_writer", 400, 490);

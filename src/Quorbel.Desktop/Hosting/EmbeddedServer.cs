@@ -34,6 +34,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The running server's base address, once started.</summary>
     public Uri? BaseAddress => server.BaseAddress;
 
+    /// <summary>The running server's services (its stores and realtime tree), once started.</summary>
+    public IServiceProvider? Services => server.BaseAddress is null ? null : server.Services;
+
     /// <summary>Why the start failed, when it did.</summary>
     public string? Failure { get; private set; }
 

@@ -327,6 +327,32 @@ public sealed class QuorbelGame : Game, IScriptHost
         app.Get<LanguageManager>()?.ChangeRoutine();
     }
 
+    public void SeedAccount(IReadOnlyDictionary<string, long> values, Action<Exception?> done)
+    {
+        var (seeds, uid) = SeedTarget();
+        Task.Run(() => seeds.AccountAsync(uid, values)).ContinueWith(t => host.Inbox.Post(() =>
+        {
+            // As after a reconnect: the lobby is built anew from the account record the server now holds.
+            if (t.Exception is null) app.LoadInGame();
+            done(t.Exception?.GetBaseException());
+        }));
+    }
+
+    public void SeedMail(string senderNick, string text, Action<Exception?> done)
+    {
+        var (seeds, uid) = SeedTarget();
+        var now = app.Get<UIManager>()?.GetTime() ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        Task.Run(() => seeds.Mail(uid, senderNick, text, text, now)).ContinueWith(t => host.Inbox.Post(() => done(t.Exception?.GetBaseException())));
+    }
+
+    private (ScriptSeeds Seeds, string Uid) SeedTarget()
+    {
+        var seeds = server.Seeds ?? throw new InvalidOperationException("seeds go to the built-in server only (not with --server, nor before it has started)");
+        var uid = app.DB().id;
+        if (string.IsNullOrEmpty(uid)) throw new InvalidOperationException("no player is signed in yet");
+        return (seeds, uid);
+    }
+
     public void Quit(int exitCode)
     {
         ExitCode = exitCode;

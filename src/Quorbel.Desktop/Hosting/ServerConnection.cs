@@ -38,6 +38,9 @@ public sealed class ServerConnection
 
     public bool IsEmbedded => embedded is not null;
 
+    /// <summary>What a script may place on the built-in server; null with a configured server or before the start.</summary>
+    public ScriptSeeds? Seeds => embedded?.Services is { } services ? new ScriptSeeds(services) : null;
+
     /// <summary>The base address, or null while the embedded server is still starting (or failed).</summary>
     public Uri? BaseAddress => configured ?? embedded?.BaseAddress ?? (embedded?.Failure is null ? embedded?.Address : null);
 

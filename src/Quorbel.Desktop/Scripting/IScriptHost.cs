@@ -19,6 +19,12 @@ public interface IScriptHost
     /// <summary>Switches the interface language as the player's flag choice does ("ko", "en", "ja").</summary>
     void ChangeLanguage(string code);
 
+    /// <summary>Sets values of the signed-in account on the built-in server, then reloads the lobby so it reads them.</summary>
+    void SeedAccount(IReadOnlyDictionary<string, long> values, Action<Exception?> done);
+
+    /// <summary>Puts a message mail from another player into the signed-in player's mailbox on the built-in server.</summary>
+    void SeedMail(string senderNick, string text, Action<Exception?> done);
+
     /// <summary>Closes the window with an exit code.</summary>
     void Quit(int exitCode);
 }

@@ -14,6 +14,9 @@ public sealed record ScriptCommand(int Line, ScriptCommandKind Kind, string Sour
     /// <summary>Seconds to wait, or the time limit of waitfor.</summary>
     public double Seconds { get; init; }
 
+    /// <summary>Account values of seed-account, by column.</summary>
+    public IReadOnlyDictionary<string, long> Values { get; init; } = new Dictionary<string, long>();
+
     public UiKey Key { get; init; }
 
     public KeyModifiers Modifiers { get; init; }

@@ -16,4 +16,6 @@ public enum ScriptCommandKind
     DumpTexts,
     Language,
     ClickFirst,
+    SeedAccount,
+    SeedMail,
 }

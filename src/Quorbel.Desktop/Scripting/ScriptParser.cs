@@ -13,6 +13,8 @@ namespace Quorbel.Desktop.Scripting;
 /// assert-text PATH TEXT   tree [PATH] (prints the shown nodes with their paths and texts)
 /// quit                    dump-texts FILE.json    language ko|en|ja
 /// click-first PATH PATH…
+/// seed-account COLUMN=VALUE… (level, exp, gpoint of the signed-in account on the built-in server; the lobby reloads)
+/// seed-mail NICK TEXT      (a message mail from another player, NICK with its colour markup)
 /// </code>
 /// dump-texts writes every text run the next frame draws (box, colour, size, missing glyphs) with
 /// three pictures of that frame beside it: as shown, with text fills marked, and without them.
@@ -97,11 +99,33 @@ public static class ScriptParser
             case "click-first":
                 if (rest.Length == 0) throw new ScriptException(number, "click-first needs node paths: click-first btn_lobby btn_result_exit");
                 return c with { Kind = ScriptCommandKind.ClickFirst, Target = rest };
+            case "seed-account":
+            {
+                var values = new Dictionary<string, long>();
+                foreach (var pair in rest.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    var eq = pair.IndexOf('=');
+                    var column = eq < 0 ? pair : pair[..eq];
+                    if (!Hosting.ScriptSeeds.AccountColumns.Contains(column))
+                        throw new ScriptException(number, $"seed-account sets {string.Join(", ", Hosting.ScriptSeeds.AccountColumns)}, not '{column}'");
+                    if (eq < 0 || !long.TryParse(pair[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < 0)
+                        throw new ScriptException(number, $"'{pair}' needs a whole number of 0 or more: seed-account level=10");
+                    values[column] = value;
+                }
+                if (values.Count == 0) throw new ScriptException(number, "seed-account needs values: seed-account level=10 gpoint=200");
+                return c with { Kind = ScriptCommandKind.SeedAccount, Values = values };
+            }
+            case "seed-mail":
+            {
+                var (nick, text) = Split(rest);
+                if (nick.Length == 0 || text.Length == 0) throw new ScriptException(number, "seed-mail needs a sender nickname and a text: seed-mail 친구 안녕");
+                return c with { Kind = ScriptCommandKind.SeedMail, Target = nick, Text = Unquote(text) };
+            }
             case "quit":
                 if (rest.Length > 0) throw new ScriptException(number, "quit takes nothing after it");
                 return c with { Kind = ScriptCommandKind.Quit };
             default:
-                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, waitfor-usable, assert-shown, assert-text, tree, dump-texts, language, click-first, quit)");
+                throw new ScriptException(number, $"unknown command '{word}' (known: wait, click, type, key, screenshot, waitfor, waitfor-usable, assert-shown, assert-text, tree, dump-texts, language, click-first, seed-account, seed-mail, quit)");
         }
     }
 

@@ -18,9 +18,10 @@ public sealed class ScriptRunner
     private readonly TextWriter output;
     private int index;
     private double? deadline;
-    private bool screenshotPending;
-    private Exception? screenshotError;
-    private bool screenshotDone;
+    // A step the host completes later (a picture of the next frame, a seed on the server).
+    private bool pending;
+    private Exception? pendingError;
+    private bool pendingDone;
     private double? usableSince;
 
     /// <summary>How long waitfor-usable wants its target usable without a break.</summary>
@@ -106,20 +107,30 @@ public sealed class ScriptRunner
                 return true;
             case ScriptCommandKind.Screenshot:
             case ScriptCommandKind.DumpTexts:
-                if (!screenshotPending)
+            case ScriptCommandKind.SeedAccount:
+            case ScriptCommandKind.SeedMail:
+                if (!pending)
                 {
-                    screenshotPending = true;
-                    screenshotDone = false;
-                    screenshotError = null;
-                    Action<Exception?> done = e => { screenshotError = e; screenshotDone = true; };
-                    if (c.Kind == ScriptCommandKind.Screenshot) host.RequestScreenshot(c.Target, done);
-                    else host.RequestTextDump(c.Target, done);
+                    pending = true;
+                    pendingDone = false;
+                    pendingError = null;
+                    Action<Exception?> done = e => { pendingError = e; pendingDone = true; };
+                    switch (c.Kind)
+                    {
+                        case ScriptCommandKind.Screenshot: host.RequestScreenshot(c.Target, done); break;
+                        case ScriptCommandKind.DumpTexts: host.RequestTextDump(c.Target, done); break;
+                        case ScriptCommandKind.SeedAccount: host.SeedAccount(c.Values, done); break;
+                        default: host.SeedMail(c.Target, c.Text, done); break;
+                    }
                     return false;
                 }
-                if (!screenshotDone) return false;
-                screenshotPending = false;
-                if (screenshotError is { } err)
-                    throw new ScriptException(c.Line, $"{(c.Kind == ScriptCommandKind.Screenshot ? "screenshot" : "dump-texts")} '{c.Target}' failed: {err.Message}");
+                if (!pendingDone) return false;
+                pending = false;
+                if (pendingError is { } err)
+                {
+                    var word = c.Source.Split(' ')[0];
+                    throw new ScriptException(c.Line, (c.Target.Length > 0 ? $"{word} '{c.Target}'" : word) + $" failed: {err.Message}");
+                }
                 return true;
             case ScriptCommandKind.ClickFirst:
             {

@@ -72,6 +72,10 @@ public sealed class ClanScreenTests : IAsyncLifetime
         }
 
         var master = await server.PlayerAsync(10, "마스터");
+        // No clan yet: the list says it is empty.
+        master.List.OpenClanList();
+        master.WaitFor(() => master.Ui.IsShown("p_clan_list") && !master.Shell.p_load_mini.Active, "the empty list");
+        Assert.True(master.Ui.IsShown("p_clan_list/window/text_no_data"));
         var clanId = Create(master, "별빛");
         Assert.StartsWith(master.Id + "@create_date:", clanId);
         Assert.Equal(("별빛", "#E53935", 3), (master.Db.clan.ReadString("clan_name"), master.Db.clan.ReadString("clan_color"), master.Db.clan.ReadInt("clan_icon")));
@@ -111,6 +115,7 @@ public sealed class ClanScreenTests : IAsyncLifetime
         rival.List.OpenClanList();
         rival.WaitFor(() => rival.Ui.IsShown("p_clan_list") && !rival.Shell.p_load_mini.Active, "the list");
         rival.Settle();
+        Assert.False(rival.Ui.IsShown("p_clan_list/window/text_no_data"));
         rival.Ui.Click("btn_create_clan");
         rival.Settle();
         rival.Ui.Type("if_clan_name", "별빛");

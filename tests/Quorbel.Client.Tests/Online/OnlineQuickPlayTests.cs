@@ -98,15 +98,15 @@ public sealed class OnlineQuickPlayTests
     }
 
     [Fact]
-    public async Task The_waiting_panel_shows_the_count_above_the_loading_cover_and_its_close_button_leaves_the_room()
+    public async Task The_waiting_panel_shows_the_count_with_the_loading_cover_down_and_its_close_button_leaves_the_room()
     {
         await using var table = await OnlineTable.StartAsync();
         var a = await table.AddAsync("혼자");
         Search(table, a);
         table.RunUntil(() => a.Ui.TextOf("text_playerCtn").Length > 0, "the player count", 3);
         Assert.Equal("1 / 2명", a.Ui.TextOf("text_playerCtn"));
-        // The cover is still up from the connection; the panel's button is reachable all the same.
-        Assert.True(a.Ui.IsShown("p_load"));
+        // The search's cover ended with the join: the wait is not hidden behind a spinner.
+        Assert.False(a.Ui.IsShown("p_load"));
         a.Ui.Click("btn_cancel_wait");
         table.RunUntil(() => !a.Relay.InRoom && a.Ui.IsShown("p_quick_option") && !a.Ui.IsShown("p_wait_player"), "back at the options", 5);
         Assert.DoesNotContain("[\"MatchOn\"]", a.Record.Applied);

@@ -18,7 +18,7 @@ public sealed class LobbyRewardsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_lobby_opens_todays_calendar_by_itself_starts_both_timers_and_offers_roulette_and_upgrade_in_its_bar()
+    public void The_lobby_opens_todays_calendar_by_itself_once_collected_not_again_on_a_rebuild_starts_both_timers_and_offers_roulette_and_upgrade_in_its_bar()
     {
         using var client = new TestClient(server.BaseAddress, folder);
         client.GuestToNickPanel();
@@ -41,6 +41,12 @@ public sealed class LobbyRewardsTests : IAsyncLifetime
         Assert.False(client.Ui.IsShown("p_daily_reward"));
         client.Ui.Click("btn_reward_confirm");
         client.WaitFor(() => client.Db.gold == gold + 300, "day 1's 300 gold");
+
+        // A rebuild of the lobby (as after a lost connection) leaves the collected calendar closed.
+        client.App.LoadInGame();
+        client.WaitFor(() => client.LobbyReady, "the rebuilt lobby");
+        client.Settle();
+        Assert.False(client.Ui.IsShown("p_daily_reward"));
 
         client.Ui.Click("btn_roulette");
         client.Settle();

@@ -144,6 +144,10 @@ public sealed class SettingsTests(SettingsServer server) : IClassFixture<Setting
         c.Ui.Click("fcp/cell_4_3");
         var hex = ColorPicker.SwatchColor(4, 3).ToHexRgb();
         Assert.Equal("<color=#" + hex + ">색깔맨</color>", c.Ui.TextOf("p_nick_color/window/preview_row/text_nick"));
+        // The selection frame lies over the chosen cell and shows its colour inside, rather than hiding it.
+        var inner = (Quorbel.Engine.Scene.Image)c.Ui.Find("fcp/marker/marker_swatch");
+        Assert.Equal(hex, inner.Color.ToHexRgb());
+        Assert.Equal(c.Ui.Find("fcp/cell_4_3").WorldCenter, inner.WorldCenter);
 
         c.Db.gem = 149;
         c.Ui.Click("btn_color_done");

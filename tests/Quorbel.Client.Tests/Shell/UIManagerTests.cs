@@ -38,6 +38,19 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void ALongToastStaysLongEnoughToReadUpToFourSeconds()
+    {
+        using var f = new ClientFixture();
+        // 43 characters shown (the colour tags are not read): 1.5 s + 28 x 0.08 s = 3.74 s.
+        f.Ui.OpenToast("<color=#FF0000>클랜</color> 가입 요청을 보냈습니다. 마스터가 수락하면 클랜 채팅에 참여할 수 있어요");
+        f.Run(3.6);
+        Assert.True(f.Ui.p_toast.Active, "a long line is still up after 3.6 s");
+        f.Run(0.3);
+        Assert.False(f.Ui.p_toast.Active);
+        Assert.Equal(UIManager.ToastLongestSeconds, UIManager.ToastDuration(new string('가', 200)));
+    }
+
+    [Fact]
     public void AToastQueuedDuringAWalkIsShownAfterIt()
     {
         using var f = new ClientFixture();
@@ -180,8 +193,11 @@ public class UIManagerTests
         var handle = new Image("img_handle") { LocalPosition = new Vector3(0, 7, 0) };
         f.Ui.ChangeToggle(label, background, handle, false);
         Assert.Equal(("OFF", false, new Vector3(-60, 7, 0)), (label.Content, background.Active, handle.LocalPosition));
+        // The word moves to the half the handle leaves free, so the handle never covers it.
+        Assert.Equal(UIManager.ToggleTextX, label.LocalPosition.X);
         f.Ui.ChangeToggle(label, background, handle, true);
         Assert.Equal(("ON", true, new Vector3(60, 7, 0)), (label.Content, background.Active, handle.LocalPosition));
+        Assert.Equal(-UIManager.ToggleTextX, label.LocalPosition.X);
         Assert.Equal(2, f.ClipsOn(SoundManager.EffectsPlayerName).Count(c => c == SoundClips.Click));
     }
 

@@ -22,6 +22,8 @@ public class ScriptParserTests
             "waitfor p_result 30.5\n" +
             "assert-shown p_lobby\n" +
             "assert-text text_nick Lv.1 철수\n" +
+            "seed-account level=10 gpoint=200\n" +
+            "seed-mail <color=#FFFFFF>친구</color> 안녕 반가워\n" +
             "quit\n");
         Assert.Collection(script,
             c => Assert.Equal((2, ScriptCommandKind.Wait, 2.0), (c.Line, c.Kind, c.Seconds)),
@@ -35,7 +37,9 @@ public class ScriptParserTests
             c => Assert.Equal(30.5, c.Seconds),
             c => Assert.Equal((ScriptCommandKind.AssertShown, "p_lobby"), (c.Kind, c.Target)),
             c => Assert.Equal((ScriptCommandKind.AssertText, "text_nick", "Lv.1 철수"), (c.Kind, c.Target, c.Text)),
-            c => Assert.Equal((14, ScriptCommandKind.Quit), (c.Line, c.Kind)));
+            c => Assert.Equal((ScriptCommandKind.SeedAccount, 10L, 200L), (c.Kind, c.Values["level"], c.Values["gpoint"])),
+            c => Assert.Equal((ScriptCommandKind.SeedMail, "<color=#FFFFFF>친구</color>", "안녕 반가워"), (c.Kind, c.Target, c.Text)),
+            c => Assert.Equal((16, ScriptCommandKind.Quit), (c.Line, c.Kind)));
     }
 
     [Theory]
@@ -56,6 +60,11 @@ public class ScriptParserTests
     [InlineData("dump-texts out.png", "needs a .json file name")]
     [InlineData("language fr", "language needs one of ko, en, ja")]
     [InlineData("click-first", "click-first needs node paths")]
+    [InlineData("seed-account", "seed-account needs values")]
+    [InlineData("seed-account gold=100", "not 'gold'")]
+    [InlineData("seed-account level=ten", "needs a whole number")]
+    [InlineData("seed-account level=-1", "needs a whole number")]
+    [InlineData("seed-mail 친구", "seed-mail needs a sender nickname and a text")]
     public void A_bad_line_is_refused_with_its_number_and_reason(string line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n# fine so far\n" + line + "\nquit"));

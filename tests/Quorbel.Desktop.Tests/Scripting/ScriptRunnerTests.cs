@@ -40,6 +40,8 @@ public class ScriptRunnerTests
         public List<string> Languages { get; } = new();
         public void ChangeLanguage(string code) => Languages.Add(code);
         public void Quit(int exitCode) => ExitCode ??= exitCode;
+        public void SeedAccount(IReadOnlyDictionary<string, long> values, Action<Exception?> done) => done(new InvalidOperationException("no built-in server"));
+        public void SeedMail(string senderNick, string text, Action<Exception?> done) => done(new InvalidOperationException("no built-in server"));
 
         /// <summary>Runs frames as the window does: script step, then the engine frame; a requested screenshot is "drawn" at frame end.</summary>
         public int Run(string script, int maxFrames = 2000)
@@ -178,6 +180,11 @@ public class ScriptRunnerTests
         runner.Tick();
         Assert.Equal(ScriptRunner.FailureExitCode, h.ExitCode);
         Assert.Contains("script line 1: screenshot 'x.png' failed: disk full", h.Errors.ToString());
+
+        // A seed the server refuses stops the walk there rather than touring screens it never reached.
+        var seed = new Harness();
+        Assert.Equal(ScriptRunner.FailureExitCode, seed.Run("seed-account level=10\nquit\n"));
+        Assert.Contains("script line 1: seed-account failed: no built-in server", seed.Errors.ToString());
     }
 
     private static System.Collections.IEnumerator Show(Node node, double after)

@@ -30,7 +30,7 @@ public sealed class ScreenTourTests : IDisposable
             var name = $"{w.lang}-{w.i}";
             var script = Path.Combine(folder, name + ".txt");
             File.WriteAllText(script, Expand(w.text, w.lang, texts));
-            return (name, DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data-" + name), "--mute"], display.Name, TimeSpan.FromMinutes(6)));
+            return (name, DesktopProcess.Run(["--script", script, "--data", Path.Combine(folder, "data-" + name), "--mute"], display.Name, TimeSpan.FromMinutes(10)));
         })).ToArray();
         Task.WaitAll(runs);
         foreach (var (name, run) in runs.Select(r => r.Result))
