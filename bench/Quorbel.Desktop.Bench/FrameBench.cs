@@ -9,7 +9,9 @@ using Quorbel.Desktop.Scripting;
 /// embedded server, closes today's calendar, records the idle lobby as the baseline, starts an offline
 /// item quick play and, once the bell shows and the warm-up is over, records update, draw and present of
 /// every frame, run back to back (no frame cap, no vsync). Run under a display;
-/// bench/run-desktop-bench.sh starts a virtual one on the software renderer.
+/// bench/run-desktop-bench.sh starts a virtual one on the software renderer. Beside the times it counts the bytes
+/// the window's thread allocates per frame and the frames a garbage collection ran in; QUORBEL_FRAME_CSV=FILE
+/// writes every recorded frame (index, update, draw, present ms, bytes, generation collected or -1, whole ms).
 /// </summary>
 internal static class FrameBench
 {
@@ -52,13 +54,22 @@ internal static class FrameBench
         double? lobbyAt = null; // engine time the calendar had gone
         (double Median, double P99) baseline = (double.NaN, double.NaN);
         var started = DateTime.UtcNow;
+        var timedOut = false;
         int exit;
         using (var game = new QuorbelGame(options, font, folders, NullLoggerFactory.Instance, ServerConnection.Embedded(embedded), script))
         {
             game.IsFixedTimeStep = false;
             game.AfterUpdate += _ =>
             {
-                if ((DateTime.UtcNow - started).TotalSeconds > Patience) { Console.Error.WriteLine("the match did not start in time"); game.Quit(1); return; }
+                if (timedOut) return;
+                if ((DateTime.UtcNow - started).TotalSeconds > Patience)
+                {
+                    timedOut = true;
+                    var at = Path.Combine(Path.GetTempPath(), "quorbel-frame-bench-timeout.png");
+                    Console.Error.WriteLine($"the match did not start in time; the window as it stood: {at}");
+                    game.RequestScreenshot(at, _ => game.Quit(1));
+                    return;
+                }
                 var ui = game.Host.Ui;
                 // Baseline: the lobby standing still, after its calendar closed and its motions settled.
                 if (double.IsNaN(baseline.Median) && bellAt is null && ui.IsShown("btn_quick_play") && !ui.IsShown("p_daily_reward") && !ui.IsShown("btn_search_player"))
@@ -69,9 +80,7 @@ internal static class FrameBench
                     {
                         baseline = FrameTimings.Summary(Whole(game.Timings));
                         game.Timings.Recording = false;
-                        game.Timings.Update.Clear();
-                        game.Timings.Draw.Clear();
-                        game.Timings.Present.Clear();
+                        game.Timings.Clear();
                     }
                     return;
                 }
@@ -98,7 +107,26 @@ internal static class FrameBench
                     Console.Error.WriteLine($"{name,-9} {median,9:0.000} {p99,9:0.000}");
                     result[name + "_median_ms"] = Math.Round(median, 3);
                 }
-                var (wm, wp) = FrameTimings.Summary(Whole(game.Timings));
+                var t = game.Timings;
+                var whole = Whole(t);
+                if (Environment.GetEnvironmentVariable("QUORBEL_FRAME_CSV") is { Length: > 0 } csv)
+                    File.WriteAllLines(csv, whole.Select((w, i) => $"{i},{t.Update[i]:0.000},{t.Draw[i]:0.000},{t.Present[i]:0.000},{t.Allocated[i]},{t.Collected[i]},{w:0.000}"));
+                var (wm, wp) = FrameTimings.Summary(whole);
+                // What makes the tail: the frames a collection ran in, against the others.
+                var withGc = whole.Where((_, i) => t.Collected[i] >= 0).ToList();
+                var withoutGc = whole.Where((_, i) => t.Collected[i] < 0).ToList();
+                var allocated = t.Allocated.Select(b => (double)b).ToList();
+                var (allocMedian, allocP99) = FrameTimings.Summary(allocated);
+                int Count(int gen) => t.Collected.Count(g => g == gen);
+                Console.Error.WriteLine($"allocated per frame on the window's thread: median {allocMedian:0} B, p99 {allocP99:0} B, mean {allocated.Average():0} B");
+                Console.Error.WriteLine($"frames with a collection: gen0 {Count(0)}, gen1 {Count(1)}, gen2 {Count(2)} of {whole.Count}; " +
+                    $"p99 without one {FrameTimings.Summary(withoutGc).P99:0.000} ms, median with one {FrameTimings.Summary(withGc).Median:0.000} ms");
+                result["alloc_median_bytes"] = allocMedian;
+                result["alloc_mean_bytes"] = Math.Round(allocated.Average());
+                result["gc_frames_gen0"] = Count(0);
+                result["gc_frames_gen1"] = Count(1);
+                result["gc_frames_gen2"] = Count(2);
+                result["p99_without_gc_ms"] = Math.Round(FrameTimings.Summary(withoutGc).P99, 3);
                 Console.Error.WriteLine($"{"frame",-9} {wm,9:0.000} {wp,9:0.000}   (idle lobby {baseline.Median:0.000} / {baseline.P99:0.000}; budget at 60 fps: 16.667)");
                 result["frame_median_ms"] = Math.Round(wm, 3);
                 result["frame_p99_ms"] = Math.Round(wp, 3);
@@ -119,6 +147,7 @@ internal static class FrameBench
         return exit;
     }
 
+    // Every stage list holds one entry per recorded frame: a frame is recorded whole.
     private static List<double> Whole(FrameTimings t) =>
         t.Update.Zip(t.Draw, (u, d) => u + d).Zip(t.Present, (ud, p) => ud + p).ToList();
 }

@@ -109,8 +109,12 @@ public sealed class SceneRenderer
         var childClip = clip;
         if (node.ClipChildren) childClip = ScissorMath.ForNode(node, canvas, clip);
         if (!childClip.IsEmpty)
-            foreach (var child in node.Children)
-                DrawNode(child, world, alpha, childClip);
+        {
+            // By index: a foreach over the read-only list would box an enumerator for every parent, every frame.
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++)
+                DrawNode(children[i], world, alpha, childClip);
+        }
         if (node is InputField field && !clip.IsEmpty) DrawFieldOverlay(field, parentAlpha * node.Color.A, clip);
     }
 
@@ -327,9 +331,12 @@ public sealed class SceneRenderer
             var line = layout.Lines[i];
             var top = origins[i].Y;
             if (text.Overflow == TextOverflow.Truncate && top - line.Height < bottom - 0.5f) break;
-            var lineFont = line.Runs.Count == 0 ? 0 : line.Runs.Max(run => run.FontSize);
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            var lineFont = 0f;
+            for (var j = 0; j < runs.Count; j++) lineFont = MathF.Max(lineFont, runs[j].FontSize);
+            for (var j = 0; j < runs.Count; j++)
             {
+                var run = runs[j];
                 if (run.Text.Length == 0 || string.IsNullOrWhiteSpace(run.Text)) continue;
                 // Smaller runs sit on the line's baseline.
                 var drop = (m.LineHeight(lineFont) - m.LineHeight(run.FontSize)) * 0.8f;
