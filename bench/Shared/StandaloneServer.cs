@@ -43,6 +43,7 @@ internal sealed class StandaloneServer : IAsyncDisposable
         info.Environment["Quorbel__Urls__0"] = url;
         info.Environment["Quorbel__DataFolder"] = data;
         info.Environment["Quorbel__Auth__RequestsPerAddress"] = "100000000";
+        info.Environment["Quorbel__Auth__AnonymousRequestsPerAddress"] = "100000000";
         info.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server");
         var server = new StandaloneServer(process, data, new Uri(url + "/"));
