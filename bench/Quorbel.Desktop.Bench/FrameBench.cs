@@ -18,6 +18,7 @@ internal static class FrameBench
     private const double WarmUp = 3.0; // seconds of play before recording: the first cards are dealt
     private const double Patience = 240.0; // seconds of the real clock to reach the match
     private const int BaselineFrames = 300;
+    private const int MinimumFrames = 300; // a match that ends sooner (a slow machine draws few frames in it) is no measure
 
     public static int Run(int frames, string? shot)
     {
@@ -54,17 +55,17 @@ internal static class FrameBench
         double? lobbyAt = null; // engine time the calendar had gone
         (double Median, double P99) baseline = (double.NaN, double.NaN);
         var started = DateTime.UtcNow;
-        var timedOut = false;
+        var done = false; // quitting: nothing more is decided or recorded
         int exit;
         using (var game = new QuorbelGame(options, font, folders, NullLoggerFactory.Instance, ServerConnection.Embedded(embedded), script))
         {
             game.IsFixedTimeStep = false;
             game.AfterUpdate += _ =>
             {
-                if (timedOut) return;
+                if (done) return;
                 if ((DateTime.UtcNow - started).TotalSeconds > Patience)
                 {
-                    timedOut = true;
+                    done = true;
                     var at = Path.Combine(Path.GetTempPath(), "quorbel-frame-bench-timeout.png");
                     Console.Error.WriteLine($"the match did not start in time; the window as it stood: {at}");
                     game.RequestScreenshot(at, _ => game.Quit(1));
@@ -84,23 +85,34 @@ internal static class FrameBench
                     }
                     return;
                 }
+                if (game.Timings.Recording && ui.IsShown("p_result"))
+                {
+                    // The match is over before all the frames were drawn: what was recorded of it is the measure.
+                    done = true;
+                    game.Timings.Recording = false;
+                    var recorded = game.Timings.Update.Count;
+                    if (recorded >= MinimumFrames) { Console.Error.WriteLine($"the match ended after {recorded} of {frames} frames"); game.Quit(0); }
+                    else { Console.Error.WriteLine($"the match ended after only {recorded} frames (at least {MinimumFrames} needed)"); game.Quit(1); }
+                    return;
+                }
                 if (!ui.IsShown("btn_bell_offline")) return;
-                if (double.IsNaN(baseline.Median)) { Console.Error.WriteLine("the lobby baseline was not recorded (the script left the lobby too soon)"); game.Quit(1); return; }
+                if (double.IsNaN(baseline.Median)) { Console.Error.WriteLine("the lobby baseline was not recorded (the script left the lobby too soon)"); done = true; game.Quit(1); return; }
                 bellAt ??= game.Host.Time;
                 if (!game.Timings.Recording && game.Host.Time >= bellAt + WarmUp) game.Timings.Recording = true;
                 if (game.Timings.Update.Count == frames / 2 && shot is not null) game.RequestScreenshot(shot, _ => { });
-                if (game.Timings.Update.Count >= frames) game.Quit(0);
+                if (game.Timings.Update.Count >= frames) { done = true; game.Quit(0); }
             };
             game.Run();
             exit = game.ExitCode;
             if (exit == 0)
             {
                 var nodes = game.Host.Canvas.SelfAndDescendants().Count(n => n.ActiveInHierarchy);
-                Console.Error.WriteLine($"match screen during an offline item quick play, 540 x 960, {frames} frames after {WarmUp:0} s of play; " +
+                var recordedFrames = game.Timings.Update.Count;
+                Console.Error.WriteLine($"match screen during an offline item quick play, 540 x 960, {recordedFrames} frames after {WarmUp:0} s of play; " +
                     $"{nodes} active nodes, {game.Renderer.LastDrawCount} sprites/text runs per frame");
                 Console.Error.WriteLine($"GL renderer: {game.GraphicsDevice.Adapter.Description}");
                 Console.Error.WriteLine("stage      median ms    p99 ms");
-                var result = new JsonObject { ["bench"] = "desktop-frame", ["frames"] = frames, ["renderer"] = game.GraphicsDevice.Adapter.Description };
+                var result = new JsonObject { ["bench"] = "desktop-frame", ["frames"] = recordedFrames, ["frames_wanted"] = frames, ["renderer"] = game.GraphicsDevice.Adapter.Description };
                 foreach (var (name, values) in new[] { ("update", game.Timings.Update), ("draw", game.Timings.Draw), ("present", game.Timings.Present) })
                 {
                     var (median, p99) = FrameTimings.Summary(values);
