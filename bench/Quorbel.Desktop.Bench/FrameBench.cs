@@ -56,6 +56,9 @@ internal static class FrameBench
         (double Median, double P99) baseline = (double.NaN, double.NaN);
         var started = DateTime.UtcNow;
         var done = false; // quitting: nothing more is decided or recorded
+        // Looking a node up by name walks the whole tree and allocates: done every frame it would add garbage and
+        // collections to the frames measured, so each node is looked up until found and then kept.
+        var found = new Dictionary<string, Quorbel.Engine.Scene.Node>();
         int exit;
         using (var game = new QuorbelGame(options, font, folders, NullLoggerFactory.Instance, ServerConnection.Embedded(embedded), script))
         {
@@ -72,8 +75,17 @@ internal static class FrameBench
                     return;
                 }
                 var ui = game.Host.Ui;
+                bool Shown(string name)
+                {
+                    if (!found.TryGetValue(name, out var node))
+                    {
+                        if (ui.TryFind(name) is not { } n) return false;
+                        found[name] = node = n;
+                    }
+                    return node.ActiveInHierarchy;
+                }
                 // Baseline: the lobby standing still, after its calendar closed and its motions settled.
-                if (double.IsNaN(baseline.Median) && bellAt is null && ui.IsShown("btn_quick_play") && !ui.IsShown("p_daily_reward") && !ui.IsShown("btn_search_player"))
+                if (double.IsNaN(baseline.Median) && bellAt is null && Shown("btn_quick_play") && !Shown("p_daily_reward") && !Shown("btn_search_player"))
                 {
                     lobbyAt ??= game.Host.Time;
                     if (!game.Timings.Recording && game.Host.Time >= lobbyAt + 1.5) game.Timings.Recording = true;
@@ -85,7 +97,7 @@ internal static class FrameBench
                     }
                     return;
                 }
-                if (game.Timings.Recording && ui.IsShown("p_result"))
+                if (game.Timings.Recording && Shown("p_result"))
                 {
                     // The match is over before all the frames were drawn: what was recorded of it is the measure.
                     done = true;
@@ -95,7 +107,7 @@ internal static class FrameBench
                     else { Console.Error.WriteLine($"the match ended after only {recorded} frames (at least {MinimumFrames} needed)"); game.Quit(1); }
                     return;
                 }
-                if (!ui.IsShown("btn_bell_offline")) return;
+                if (!Shown("btn_bell_offline")) return;
                 if (double.IsNaN(baseline.Median)) { Console.Error.WriteLine("the lobby baseline was not recorded (the script left the lobby too soon)"); done = true; game.Quit(1); return; }
                 bellAt ??= game.Host.Time;
                 if (!game.Timings.Recording && game.Host.Time >= bellAt + WarmUp) game.Timings.Recording = true;
