@@ -157,14 +157,15 @@ public sealed class QuorbelGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
+        Timings.FrameStarted();
         if (closeRequested) { closeRequested = false; Quit(ExitCode); }
         UpdateCanvasSize();
         input.Update(IsActive);
         runner?.Tick();
         audio.Pump();
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var start = Timings.StageStarted();
         host.Step(gameTime.ElapsedGameTime.TotalSeconds);
-        if (Timings.Recording) Timings.Update.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+        Timings.UpdateEnded(start);
         AfterUpdate?.Invoke(gameTime);
         base.Update(gameTime);
     }
@@ -172,9 +173,9 @@ public sealed class QuorbelGame : Game, IScriptHost
     protected override void Draw(GameTime gameTime)
     {
         if (textDumps.Count > 0) DumpTexts();
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var start = Timings.StageStarted();
         renderer.Draw(host.Canvas);
-        if (Timings.Recording) Timings.Draw.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+        Timings.DrawEnded(start);
         if (screenshots.Count > 0)
         {
             foreach (var (file, done) in screenshots.ToArray())
@@ -228,9 +229,9 @@ public sealed class QuorbelGame : Game, IScriptHost
 
     protected override void EndDraw()
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var start = Timings.StageStarted();
         base.EndDraw();
-        if (Timings.Recording) Timings.Present.Add(FrameTimings.Ms(System.Diagnostics.Stopwatch.GetTimestamp() - start));
+        Timings.PresentEnded(start);
         if (!readyReported && InteractiveScreen() is { } screen)
         {
             readyReported = true;

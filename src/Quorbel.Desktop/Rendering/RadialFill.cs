@@ -9,11 +9,23 @@ namespace Quorbel.Desktop.Rendering;
 /// </summary>
 public static class RadialFill
 {
+    private static readonly float[] Corners = [MathF.PI / 4, 3 * MathF.PI / 4, 5 * MathF.PI / 4, 7 * MathF.PI / 4];
+
     public static IReadOnlyList<Vector2> Polygon(float amount, int origin, bool clockwise)
     {
+        var points = new List<Vector2>();
+        Polygon(amount, origin, clockwise, points);
+        return points;
+    }
+
+    /// <summary>The same outline written into a list the caller keeps (cleared first), so a frame allocates nothing.</summary>
+    public static void Polygon(float amount, int origin, bool clockwise, List<Vector2> points)
+    {
+        points.Clear();
         amount = float.IsNaN(amount) ? 0 : Math.Clamp(amount, 0f, 1f);
         var centre = new Vector2(0.5f, 0.5f);
-        if (amount <= 0) return [centre];
+        points.Add(centre);
+        if (amount <= 0) return;
         // Angles in radians, counter-clockwise from +x.
         var start = (((origin % 4) + 4) % 4) switch
         {
@@ -23,21 +35,21 @@ public static class RadialFill
             _ => MathF.PI,
         };
         var sweep = amount * MathF.Tau * (clockwise ? -1 : 1);
-        var points = new List<Vector2> { centre, Edge(start) };
+        points.Add(Edge(start));
         // Pass through every square corner the sweep crosses, so edges stay straight.
-        var corners = new[] { MathF.PI / 4, 3 * MathF.PI / 4, 5 * MathF.PI / 4, 7 * MathF.PI / 4 };
-        var crossed = new List<float>();
-        foreach (var c in corners)
+        Span<float> crossed = stackalloc float[Corners.Length * 5];
+        var count = 0;
+        foreach (var c in Corners)
             for (var turn = -2; turn <= 2; turn++)
             {
                 var a = c + turn * MathF.Tau;
                 var along = (a - start) / sweep;
-                if (along > 1e-6f && along < 1 - 1e-6f) crossed.Add(along);
+                if (along > 1e-6f && along < 1 - 1e-6f) crossed[count++] = along;
             }
+        crossed = crossed[..count];
         crossed.Sort();
         foreach (var along in crossed) points.Add(Edge(start + along * sweep));
         points.Add(Edge(start + sweep));
-        return points;
     }
 
     // Where a ray from the centre at an angle leaves the unit square.

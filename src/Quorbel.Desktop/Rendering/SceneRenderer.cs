@@ -28,7 +28,8 @@ public sealed class SceneRenderer
     private readonly TextureStore textures;
     private readonly FontSet fonts;
     private readonly BasicEffect fanEffect;
-    private readonly List<VertexPositionColorTexture> fan = new();
+    private readonly List<Vector2> pie = new();
+    private VertexPositionColorTexture[] fan = new VertexPositionColorTexture[48]; // reused by every pie-filled draw
     private readonly List<NineSlice.Piece> pieces = new(9);
 
     private Canvas canvas = null!;
@@ -109,8 +110,12 @@ public sealed class SceneRenderer
         var childClip = clip;
         if (node.ClipChildren) childClip = ScissorMath.ForNode(node, canvas, clip);
         if (!childClip.IsEmpty)
-            foreach (var child in node.Children)
-                DrawNode(child, world, alpha, childClip);
+        {
+            // By index: a foreach over the read-only list would box an enumerator for every parent, every frame.
+            var children = node.Children;
+            for (var i = 0; i < children.Count; i++)
+                DrawNode(children[i], world, alpha, childClip);
+        }
         if (node is InputField field && !clip.IsEmpty) DrawFieldOverlay(field, parentAlpha * node.Color.A, clip);
     }
 
@@ -268,10 +273,13 @@ public sealed class SceneRenderer
 
     private void DrawRadial(Texture2D tex, Image img, PixelTransform t, XColor color, float x, float y, float w, float h, float amount)
     {
-        var poly = RadialFill.Polygon(amount, img.FillOrigin, img.FillClockwise);
+        RadialFill.Polygon(amount, img.FillOrigin, img.FillClockwise, pie);
+        var poly = pie;
         if (poly.Count < 3) return;
         End();
-        fan.Clear();
+        var vertices = (poly.Count - 2) * 3;
+        if (fan.Length < vertices) fan = new VertexPositionColorTexture[vertices];
+        var n = 0;
         VertexPositionColorTexture Vertex(Vector2 uv)
         {
             // uv is y-up over the rectangle; the y-down frame's top is y.
@@ -283,9 +291,9 @@ public sealed class SceneRenderer
         }
         for (var i = 1; i + 1 < poly.Count; i++)
         {
-            fan.Add(Vertex(poly[0]));
-            fan.Add(Vertex(poly[i]));
-            fan.Add(Vertex(poly[i + 1]));
+            fan[n++] = Vertex(poly[0]);
+            fan[n++] = Vertex(poly[i]);
+            fan[n++] = Vertex(poly[i + 1]);
         }
         var vp = device.Viewport;
         fanEffect.World = Microsoft.Xna.Framework.Matrix.Identity;
@@ -300,7 +308,7 @@ public sealed class SceneRenderer
         foreach (var pass in fanEffect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserPrimitives(PrimitiveType.TriangleList, fan.ToArray(), 0, fan.Count / 3);
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, fan, 0, n / 3);
         }
         drawCount++;
         batchCount++;
@@ -327,9 +335,12 @@ public sealed class SceneRenderer
             var line = layout.Lines[i];
             var top = origins[i].Y;
             if (text.Overflow == TextOverflow.Truncate && top - line.Height < bottom - 0.5f) break;
-            var lineFont = line.Runs.Count == 0 ? 0 : line.Runs.Max(run => run.FontSize);
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            var lineFont = 0f;
+            for (var j = 0; j < runs.Count; j++) lineFont = MathF.Max(lineFont, runs[j].FontSize);
+            for (var j = 0; j < runs.Count; j++)
             {
+                var run = runs[j];
                 if (run.Text.Length == 0 || string.IsNullOrWhiteSpace(run.Text)) continue;
                 // Smaller runs sit on the line's baseline.
                 var drop = (m.LineHeight(lineFont) - m.LineHeight(run.FontSize)) * 0.8f;

@@ -17,7 +17,10 @@ public sealed class EngineLoop
     public const double DefaultStep = 1.0 / 60.0;
 
     private readonly List<UpdateEntry> updates = new();
+    private int removedUpdates; // entries marked removed and still in the list until the next sweep
     private readonly GameLog log;
+    private Action? onUpdate, frameEnded;
+    private Delegate[]? onUpdateList, frameEndedList; // cached invocation lists: taking one allocates
 
     public EngineLoop(IClock clock, GameLog log, GameRandom? random = null)
     {
@@ -50,7 +53,11 @@ public sealed class EngineLoop
     public bool InFrame { get; private set; }
 
     /// <summary>Per-frame update callbacks, run after the inbox.</summary>
-    public event Action? OnUpdate;
+    public event Action? OnUpdate
+    {
+        add { onUpdate += value; onUpdateList = null; }
+        remove { onUpdate -= value; onUpdateList = null; }
+    }
 
     /// <summary>Raised when the application goes to the background.</summary>
     public event Action? Paused;
@@ -62,7 +69,11 @@ public sealed class EngineLoop
     public event Action? Quitting;
 
     /// <summary>Runs after end-of-frame waits (housekeeping such as flushing stored settings).</summary>
-    public event Action? FrameEnded;
+    public event Action? FrameEnded
+    {
+        add { frameEnded += value; frameEndedList = null; }
+        remove { frameEnded -= value; frameEndedList = null; }
+    }
 
     public bool IsPaused { get; private set; }
 
@@ -105,8 +116,7 @@ public sealed class EngineLoop
             Sequences.Tick();
             Guard(Tweens.Update, "tweens");
             Sequences.RunEndOfFrame();
-            if (FrameEnded is { } ended)
-                foreach (var d in ended.GetInvocationList()) Guard((Action)d, "frame-end hook");
+            foreach (var d in Handlers(frameEnded, ref frameEndedList)) Guard((Action)d, "frame-end hook");
         }
         finally
         {
@@ -168,10 +178,12 @@ public sealed class EngineLoop
 
     private void RunUpdates()
     {
-        if (OnUpdate is { } handlers)
-            foreach (var d in handlers.GetInvocationList()) Guard((Action)d, "update");
-        foreach (var entry in updates.ToArray())
+        foreach (var d in Handlers(onUpdate, ref onUpdateList)) Guard((Action)d, "update");
+        // By index over the entries of the frame's start: one added meanwhile is appended and runs next frame;
+        // a removed one stays in place, marked, until the sweep below.
+        for (int i = 0, n = updates.Count; i < n; i++)
         {
+            var entry = updates[i];
             if (entry.Removed) continue;
             if (entry.Owner is { } owner)
             {
@@ -180,7 +192,15 @@ public sealed class EngineLoop
             }
             Guard(entry.Update, "update");
         }
+        if (removedUpdates > 0)
+        {
+            updates.RemoveAll(static e => e.Removed);
+            removedUpdates = 0;
+        }
     }
+
+    private static Delegate[] Handlers(Action? handlers, ref Delegate[]? cached) =>
+        handlers is null ? [] : cached ??= handlers.GetInvocationList();
 
     private void Guard(Action action, string what)
     {
@@ -198,7 +218,7 @@ public sealed class EngineLoop
         {
             if (Removed) return;
             Removed = true;
-            loop.updates.Remove(this);
+            loop.removedUpdates++;
         }
     }
 }

@@ -13,6 +13,11 @@ public class Text : Node
     private RichTextDocument? document;
     private (string Content, bool Rich, float Size, float? Wrap, bool Bold, ITextMeasurer M)? cacheKey;
     private TextLayout? cached;
+    // The fitted size and the line origins are asked for every frame: each is kept until what it follows changes.
+    private (string Content, bool Rich, Vector2 Size, float Min, float Max, bool Bold, bool Wrap, float Spacing, ITextMeasurer M)? fittedKey;
+    private float fitted;
+    private (TextLayout Layout, (float X, float Y, float W, float H) Rect, Alignment Alignment)? originsKey;
+    private Vector2[] lineOrigins = [];
 
     public Text(string name = "text", string content = "") : base(name)
     {
@@ -99,15 +104,24 @@ public class Text : Node
         get
         {
             if (!AutoSizeFont) return FontSize;
-            var lo = Math.Max(1f, MinFontSize);
-            var hi = Math.Max(lo, MaxFontSize);
-            for (var s = MathF.Floor(hi); s > lo; s -= 1f)
-            {
-                var size = LayoutAt(s, WordWrap ? Size.X : null).Size;
-                if (size.X <= Size.X + 0.01f && size.Y * LineSpacing <= Size.Y + 0.01f && !CutsWord(s)) return s;
-            }
-            return lo;
+            var key = (content, RichText, Size, MinFontSize, MaxFontSize, Bold, WordWrap, LineSpacing, EffectiveMeasurer);
+            if (fittedKey == key) return fitted;
+            fitted = FittedFontSize();
+            fittedKey = key;
+            return fitted;
         }
+    }
+
+    private float FittedFontSize()
+    {
+        var lo = Math.Max(1f, MinFontSize);
+        var hi = Math.Max(lo, MaxFontSize);
+        for (var s = MathF.Floor(hi); s > lo; s -= 1f)
+        {
+            var size = LayoutAt(s, WordWrap ? Size.X : null).Size;
+            if (size.X <= Size.X + 0.01f && size.Y * LineSpacing <= Size.Y + 0.01f && !CutsWord(s)) return s;
+        }
+        return lo;
     }
 
     // A fitted text shrinks rather than break inside a word ("Glove s", "グロー/ブ"): true when
@@ -161,6 +175,8 @@ public class Text : Node
     {
         var layout = GetLayout();
         var r = LocalRect;
+        var key = (layout, r, Alignment);
+        if (originsKey is { } k && ReferenceEquals(k.Layout, layout) && k.Rect == r && k.Alignment == Alignment) return lineOrigins;
         var origins = new Vector2[layout.Lines.Count];
         var top = r.Y + r.H - (r.H - layout.Size.Y) * Alignment.VerticalFractionFromTop();
         var y = top;
@@ -171,6 +187,8 @@ public class Text : Node
             origins[i] = new Vector2(r.X + (r.W - line.Width) * h, y);
             y -= line.Height;
         }
+        lineOrigins = origins;
+        originsKey = key;
         return origins;
     }
 

@@ -20,6 +20,7 @@ public sealed class SequenceRunner
     private readonly GameLog log;
     private readonly List<SequenceHandle> running = new();
     private List<SequenceHandle> endOfFrame = new();
+    private List<SequenceHandle> spareEndOfFrame = new(); // the drained list, reused so a frame allocates nothing
     private readonly Dictionary<Node, OwnerWatch> owners = new(ReferenceEqualityComparer.Instance);
 
     public SequenceRunner(Func<double> time, Func<long> frame, GameLog log)
@@ -74,8 +75,11 @@ public sealed class SequenceRunner
     {
         var now = time();
         var current = frame();
-        foreach (var h in running.ToArray())
+        // By index over the sequences running when the phase began: one started meanwhile is appended and waits
+        // for the next frame, and nothing leaves the list before the sweep below.
+        for (int i = 0, n = running.Count; i < n; i++)
         {
+            var h = running[i];
             if (h.IsDone || h.Stepping) continue;
             bool ready;
             try
@@ -105,13 +109,15 @@ public sealed class SequenceRunner
     {
         if (endOfFrame.Count == 0) return;
         var batch = endOfFrame;
-        endOfFrame = new List<SequenceHandle>();
+        endOfFrame = spareEndOfFrame;
         foreach (var h in batch)
         {
             if (h.IsDone || h.Kind != SequenceHandle.WaitKind.EndOfFrame) continue;
             h.Kind = SequenceHandle.WaitKind.None;
             Advance(h);
         }
+        batch.Clear();
+        spareEndOfFrame = batch;
         running.RemoveAll(h => h.IsDone);
     }
 

@@ -38,8 +38,11 @@ public sealed class TweenRunner
     public void Update()
     {
         var now = time();
-        foreach (var t in tweens.ToArray())
+        // By index over the tweens of the phase's start: one added meanwhile is appended and starts next frame,
+        // and a killed one stays in the list until the sweep below.
+        for (int i = 0, n = tweens.Count; i < n; i++)
         {
+            var t = tweens[i];
             try { t.Update(now); }
             catch (Exception e)
             {

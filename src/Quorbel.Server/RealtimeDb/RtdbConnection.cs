@@ -13,7 +13,7 @@ public sealed class RtdbConnection : IDisposable
 {
     private readonly RealtimeDatabase database;
     private readonly ITreeEventSink sink;
-    private readonly Dictionary<string, TreeListener> listeners = new(StringComparer.Ordinal);
+    private Dictionary<string, TreeListener>? listeners; // made at the first subscription: many connections never listen; guarded by gate
     private readonly object gate = new();
     private bool disposed;
 
@@ -75,6 +75,7 @@ public sealed class RtdbConnection : IDisposable
         {
             if (disposed)
                 throw new RtdbException(RtdbErrorCode.BadRequest, "the connection is closed");
+            listeners ??= new Dictionary<string, TreeListener>(StringComparer.Ordinal);
             if (listeners.ContainsKey(request.SubscriptionId))
                 throw new RtdbException(RtdbErrorCode.BadRequest, $"subscription \"{request.SubscriptionId}\" already exists");
             listeners[request.SubscriptionId] = database.Tree.ListenBatches(
@@ -88,7 +89,7 @@ public sealed class RtdbConnection : IDisposable
         TreeListener? listener;
         lock (gate)
         {
-            if (request.SubscriptionId is null || !listeners.Remove(request.SubscriptionId, out listener))
+            if (request.SubscriptionId is null || listeners is null || !listeners.Remove(request.SubscriptionId, out listener))
                 throw new RtdbException(RtdbErrorCode.BadRequest, $"no subscription \"{request.SubscriptionId}\"");
         }
         listener.Dispose();
@@ -102,8 +103,8 @@ public sealed class RtdbConnection : IDisposable
         lock (gate)
         {
             disposed = true;
-            all = [.. listeners.Values];
-            listeners.Clear();
+            all = listeners is null ? [] : [.. listeners.Values];
+            listeners = null;
         }
         foreach (var listener in all)
             listener.Dispose();

@@ -27,7 +27,7 @@ public sealed class RtdbHubSession : ITreeEventSink
     private readonly int capacity;
     private readonly long stallMilliseconds;
     private long oldestPendingAt;
-    private readonly HashSet<long> queuedPushes = [];
+    private HashSet<long>? queuedPushes; // made when push delivery starts: most connections never take pushes; guarded by pushGate
     private readonly object pushGate = new();
     private readonly object sendGate = new();
     private List<object> pending = [];
@@ -75,7 +75,7 @@ public sealed class RtdbHubSession : ITreeEventSink
     {
         lock (pushGate)
         {
-            if (!ReceivesPush || !queuedPushes.Add(message.Id))
+            if (!ReceivesPush || !(queuedPushes ??= []).Add(message.Id))
                 return;
         }
         Add(message);
@@ -87,7 +87,7 @@ public sealed class RtdbHubSession : ITreeEventSink
     {
         lock (pushGate)
         {
-            return ids.Where(queuedPushes.Contains).Distinct().ToList();
+            return queuedPushes is { } sent ? ids.Where(sent.Contains).Distinct().ToList() : [];
         }
     }
 

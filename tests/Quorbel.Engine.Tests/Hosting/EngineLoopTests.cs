@@ -66,6 +66,32 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void UpdatesAddedDuringAFrameRunFromTheNextAndRemovedOnesNeverRunAgain()
+    {
+        var trace = new List<string>();
+        IDisposable? second = null, added = null;
+        var frame = 0;
+        loop.AddUpdate(() =>
+        {
+            trace.Add($"{frame}:first");
+            if (frame != 1) return;
+            second!.Dispose(); // removed before it is reached in this frame
+            added = loop.AddUpdate(() => trace.Add($"{frame}:added"));
+        });
+        second = loop.AddUpdate(() => trace.Add($"{frame}:second"));
+        IDisposable? self = null;
+        self = loop.AddUpdate(() => { trace.Add($"{frame}:self"); self!.Dispose(); });
+        Action late = () => trace.Add($"{frame}:late");
+        loop.OnUpdate += () => { if (frame == 0) loop.OnUpdate += late; };
+        for (frame = 0; frame < 4; frame++)
+        {
+            if (frame == 3) { added!.Dispose(); loop.OnUpdate -= late; } // outside a frame
+            loop.Step();
+        }
+        Assert.Equal(new[] { "0:first", "0:second", "0:self", "1:late", "1:first", "2:late", "2:first", "2:added", "3:first" }, trace);
+    }
+
+    [Fact]
     public void AFailingUpdateIsLoggedAndTheOthersStillRun()
     {
         var ran = false;

@@ -73,6 +73,28 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Fitted_size_and_line_origins_follow_every_change_they_depend_on()
+    {
+        var t = new Text("t", "abcdefghij") { Size = new Vector2(110, 60), AutoSizeFont = true, MinFontSize = 10, MaxFontSize = 60, WordWrap = false };
+        Assert.Equal(20, t.EffectiveFontSize);
+        t.Size = new Vector2(55, 60);
+        Assert.Equal(10, t.EffectiveFontSize);
+        t.Content = "abcde";
+        Assert.Equal(20, t.EffectiveFontSize);
+        t.MaxFontSize = 15;
+        Assert.Equal(15, t.EffectiveFontSize);
+
+        var label = new Text("l", "ab") { Size = new Vector2(200, 100), FontSize = 10, Alignment = Alignment.UpperLeft };
+        Assert.Equal(new Vector2(-100, 50), label.LineOrigins()[0]);
+        label.Alignment = Alignment.UpperRight;
+        Assert.Equal(new Vector2(100 - 11, 50), label.LineOrigins()[0]);
+        label.Size = new Vector2(100, 100);
+        Assert.Equal(new Vector2(50 - 11, 50), label.LineOrigins()[0]);
+        label.Content = "ab\ncd";
+        Assert.Equal(2, label.LineOrigins().Count);
+    }
+
+    [Fact]
     public void Line_origins_follow_alignment_and_align_tags()
     {
         var t = new Text("t", "ab\n<align=right>cd") { Size = new Vector2(200, 100), FontSize = 10, Alignment = Alignment.UpperLeft };
