@@ -46,15 +46,21 @@ public sealed class ScreenTourTests : IDisposable
         Assert.True(korean.Count == 0, $"{korean.Count} Korean texts on English or Japanese screens:\n" + string.Join("\n", korean.Take(40)));
     }
 
-    /// <summary>What the players of the tour chose: the texts its walks type, and the computer players' nicknames.</summary>
+    /// <summary>
+    /// What the players of the tour chose: the texts its walks type, the nickname and text of the mail another
+    /// player sends (seed-mail), and the computer players' nicknames.
+    /// </summary>
     private static IEnumerable<string> PlayerTexts(IEnumerable<string> templates)
     {
         var typed = templates.SelectMany(t => t.Split('\n'))
             .Where(l => l.StartsWith("type ", StringComparison.Ordinal))
             .Select(l => l.Split(' ', 3) is { Length: 3 } parts ? parts[2] : "");
+        var seeded = templates.SelectMany(t => t.Split('\n'))
+            .Where(l => l.StartsWith("seed-mail ", StringComparison.Ordinal))
+            .Select(l => l["seed-mail ".Length..]);
         var computers = JsonNode.Parse(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Quorbel.Server", "Content", "game", "ai_players.json")))!["nicknames"]!
             .AsArray().Select(n => (string)n!);
-        return typed.Concat(computers);
+        return typed.Concat(seeded).Concat(computers);
     }
 
     /// <summary>What scripts/tour.sh does to the template: the language, and a text dump for each "@shot NAME".</summary>
