@@ -36,6 +36,7 @@ public static class AuthServiceCollectionExtensions
             : new SignInRateLimiter(options, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<HubSessionRegistry>();
         services.AddSingleton<TokenStateCache>();
+        services.AddSingleton<VerifiedTokenCache>();
         services.AddSingleton<SessionBoundHubFilter>();
         services.AddSignalR(o => o.AddFilter<SessionBoundHubFilter>());
         services.AddSingleton<LinkBase>();

@@ -13,8 +13,13 @@ namespace Quorbel.Server.Auth;
 public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions>
 {
     private readonly SigningKey key;
+    private readonly VerifiedTokenCache verified;
 
-    public BearerOptionsSetup(SigningKey key) => this.key = key;
+    public BearerOptionsSetup(SigningKey key, VerifiedTokenCache verified)
+    {
+        this.key = key;
+        this.verified = verified;
+    }
 
     public void Configure(JwtBearerOptions options) => Configure(JwtBearerDefaults.AuthenticationScheme, options);
 
@@ -28,6 +33,9 @@ public sealed class BearerOptionsSetup : IConfigureNamedOptions<JwtBearerOptions
         // Nothing reads the raw token back; kept, it would live as long as every hub connection.
         options.SaveToken = false;
         options.TokenValidationParameters = QuorbelTokens.ValidationParameters(key.SecurityKey);
+        // Every request carries the same token for its hour: it is verified once, not on each request.
+        options.TokenHandlers.Clear();
+        options.TokenHandlers.Add(verified);
         options.Events = new JwtBearerEvents
         {
             OnMessageReceived = context =>

@@ -66,8 +66,11 @@ public sealed class MailGrants(RealtimeDatabase database, IDbWriteQueue writes, 
                 {
                     continue;
                 }
-                c.Execute("UPDATE mail_grants SET claimed = 1 WHERE mail_key = @key", new { key }, t);
-                EconomyStore.Grant(c, t, uid, g.Kind, g.Value);
+                // Only the job that marks it claimed pays it: another node may be settling the same mail.
+                if (c.Execute("UPDATE mail_grants SET claimed = 1 WHERE mail_key = @key AND claimed = 0", new { key }, t) == 1)
+                {
+                    EconomyStore.Grant(c, t, uid, g.Kind, g.Value);
+                }
             }
             return 0;
         });

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -7,15 +7,19 @@ namespace Quorbel.Server.Storage;
 
 /// <summary>
 /// SQLite in WAL mode with synchronous=FULL, so that a write the server has answered for is on disk
-/// before the answer leaves.
+/// before the answer leaves. Connections are kept open by this factory (not the driver's pool), so each
+/// keeps its pragmas and its prepared statements between requests.
 /// </summary>
 public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
 {
-    private readonly string connectionString;
+    /// <summary>Open connections kept idle; more are made while requests wait on the database at once, and closed when they come back beyond this.</summary>
+    public const int MaxIdle = 64;
 
-    // Pooled connections come back with the same native handle; its pragmas are set once, on first use.
-    private readonly ConditionalWeakTable<sqlite3, object> prepared = new();
+    private readonly string connectionString;
+    private readonly ConcurrentBag<PooledSqliteConnection> idle = new();
+    private int idleCount;
     private int walSet;
+    private int generation;
 
     public SqliteConnectionFactory(string connectionString)
     {
@@ -26,8 +30,9 @@ public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
         raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
         var builder = new SqliteConnectionStringBuilder(connectionString)
         {
-            Pooling = true,
-            // Set once per native connection below instead of on every open from the pool.
+            // This factory keeps the connections; the driver's pool would close their statements on every return.
+            Pooling = false,
+            // Set once per connection below instead of on every open.
             ForeignKeys = null,
             DefaultTimeout = 30,
         };
@@ -36,32 +41,71 @@ public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
 
     public string Provider => "sqlite";
 
-    /// <summary>Pooled connections keep the file open; the server closes them when it stops.</summary>
+    /// <summary>
+    /// Closes the idle connections (the server does when it stops); those in use close when they come back.
+    /// Connections opened afterwards are kept as before.
+    /// </summary>
     public void Dispose()
     {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
+        Interlocked.Increment(ref generation);
+        while (idle.TryTake(out var connection))
+        {
+            Interlocked.Decrement(ref idleCount);
+            connection.Shut();
+        }
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(cancellationToken);
-        var handle = connection.Handle!;
-        if (prepared.TryGetValue(handle, out _))
+        cancellationToken.ThrowIfCancellationRequested();
+        if (idle.TryTake(out var kept))
         {
-            return connection;
+            Interlocked.Decrement(ref idleCount);
+            kept.Lease();
+            return kept;
         }
-        using (var command = connection.CreateCommand())
+        var connection = new PooledSqliteConnection(connectionString, Volatile.Read(ref generation), Return);
+        try
         {
-            // journal_mode is stored in the file, so once per process is enough; the rest is per connection.
-            // SQLite's own busy handler retries within milliseconds, where the driver's retry sleeps far longer.
-            const string perConnection = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
-            command.CommandText = Volatile.Read(ref walSet) == 0 ? "PRAGMA journal_mode=WAL; " + perConnection : perConnection;
-            await command.ExecuteNonQueryAsync(cancellationToken);
-            Volatile.Write(ref walSet, 1);
+            await connection.OpenAsync(cancellationToken);
+            using (var command = connection.CreateCommand())
+            {
+                // journal_mode is stored in the file, so once per process is enough; the rest is per connection.
+                // SQLite's own busy handler retries within milliseconds, where the driver's retry sleeps far longer.
+                const string perConnection = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+                command.CommandText = Volatile.Read(ref walSet) == 0 ? "PRAGMA journal_mode=WAL; " + perConnection : perConnection;
+                await command.ExecuteNonQueryAsync(cancellationToken);
+                Volatile.Write(ref walSet, 1);
+            }
         }
-        prepared.AddOrUpdate(handle, handle);
+        catch
+        {
+            connection.Shut();
+            throw;
+        }
+        connection.Lease();
         return connection;
+    }
+
+    private void Return(PooledSqliteConnection connection)
+    {
+        if (connection.Generation != Volatile.Read(ref generation))
+        {
+            connection.Shut();
+            return;
+        }
+        if (Interlocked.Increment(ref idleCount) > MaxIdle)
+        {
+            Interlocked.Decrement(ref idleCount);
+            connection.Shut();
+            return;
+        }
+        idle.Add(connection);
+        // Emptied meanwhile: nobody else would close it.
+        if (connection.Generation != Volatile.Read(ref generation) && idle.TryTake(out var late))
+        {
+            Interlocked.Decrement(ref idleCount);
+            late.Shut();
+        }
     }
 }

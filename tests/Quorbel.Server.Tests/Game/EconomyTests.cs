@@ -279,4 +279,60 @@ public class EconomyTests
         Assert.StartsWith("{", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
         Assert.Equal("refused", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
     }
+
+    /// <summary>
+    /// One player spending from two nodes at once (a second server on the same store): each charge either
+    /// succeeds and is paid in full or answers "lack", the balances never go below zero, and every item
+    /// bought is owned however the purchases interleave.
+    /// </summary>
+    [StoreFact]
+    public async Task Concurrent_spending_on_two_nodes_charges_exactly_the_successful_requests_and_never_overspends()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        await using var node = await server.StartNodeAsync();
+        // Chests are opened by another player: an item a chest grants is owned, so buying it after costs nothing.
+        var me = await server.NewPlayerAsync();
+        var opener = await server.NewPlayerAsync();
+        const long gems = 200, keys = 35;
+        await server.SqlAsync("UPDATE accounts SET gem = @gems WHERE uid = @uid", new { gems, uid = me.Id });
+        await server.SqlAsync("UPDATE accounts SET gold_key = @keys WHERE uid = @uid", new { keys, uid = opener.Id });
+        await server.Services.GetRequiredService<Quorbel.Server.Game.GameStartup>().Ready;
+        var gemItems = (await server.Services.GetRequiredService<Quorbel.Server.Game.Shop.ICatalogueStore>().ListAsync("hair", "low_price", "all"))
+            .Where(i => i.Type == 1 && i.Idx != 0).Take(4).ToList();
+        Assert.NotEmpty(gemItems);
+        var pack = server.Services.GetRequiredService<Quorbel.Server.Backend.ContentStore>().ReadJson(Quorbel.Server.Backend.ContentStore.DataJson)["gold"]![0]!;
+        var packPrice = pack["price"]!.GetValue<long>();
+        var skin = (await me.RecordAsync())["skin"]!.ToJsonString();
+
+        // Each attempt: which node, the request, the currency and price it charges when it succeeds.
+        var attempts = new List<(Player Via, Func<Player, Task<string>> Send, string Currency, long Price, int Item)>();
+        for (var n = 0; n < 16; n++)
+        {
+            var via = n % 2 == 0 ? me : me.On(node);
+            attempts.Add((via, p => p.OkAsync("Quorbel_24/Setting/ChangeNickColor.php", ("id", p.Id), ("nick_color", "#FF0000"), ("gem", "0")),
+                "gem", Quorbel.Server.Game.Economy.EconomyPrices.NickChangeGems, -1));
+            attempts.Add((via, p => p.OkAsync("Quorbel_24/Shop/BuyGold.php", ("id", p.Id), ("index", "0")), "gem", packPrice, -1));
+            attempts.Add((n % 2 == 0 ? opener : opener.On(node), p => p.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "S")),
+                "gold_key", Quorbel.Server.Game.Economy.EconomyPrices.SpecialChestKeys, -1));
+        }
+        foreach (var (item, n) in gemItems.Select((item, n) => (item, n)))
+        {
+            var via = n % 2 == 0 ? me : me.On(node);
+            attempts.Add((via, p => p.OkAsync("Quorbel_24/Shop/BuyItem_v2.php", ("id", p.Id), ("glove", "0"), ("skin", skin),
+                ("shop_data", $$"""{"hair":[0,{{item.Idx}}]}"""), ("data_type", "hair"), ("idx", Text(item.Idx))), "gem", item.Price, item.Idx));
+        }
+
+        var answers = await Task.WhenAll(attempts.Select(a => Task.Run(() => a.Send(a.Via))));
+
+        // A chest answers its content; every other success is "success", and every failure "lack".
+        var succeeded = attempts.Zip(answers).Where(x => x.Second != "lack").ToList();
+        Assert.All(succeeded, x => Assert.True(x.Second == "success" || x.Second.StartsWith('{'), x.Second));
+        var wallet = await WalletAsync(server, me);
+        Assert.Equal(gems - succeeded.Where(x => x.First.Currency == "gem").Sum(x => x.First.Price), wallet.Gem);
+        Assert.Equal(keys - succeeded.Where(x => x.First.Currency == "gold_key").Sum(x => x.First.Price), (await WalletAsync(server, opener)).GoldKey);
+        Assert.InRange(wallet.Gem, 0, gems);
+        Assert.Equal(keys / Quorbel.Server.Game.Economy.EconomyPrices.SpecialChestKeys, succeeded.Count(x => x.First.Currency == "gold_key"));
+        var owned = (await me.RecordAsync())["shop"]!["hair"]!.AsArray().Select(n => n!.GetValue<int>()).ToHashSet();
+        Assert.All(succeeded.Where(x => x.First.Item >= 0), x => Assert.Contains(x.First.Item, owned));
+    }
 }

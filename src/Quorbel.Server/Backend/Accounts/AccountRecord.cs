@@ -53,4 +53,7 @@ public sealed class AccountRecord
 
     /// <summary>Server-local date ("yyyy-MM-dd") of the last sign-in; a new date starts a new daily cycle step.</summary>
     public string LastLoginDate { get; set; } = "";
+
+    /// <summary>1 when rewards are owed that no balance save counted in yet (read only, not stored as such).</summary>
+    public long Owes { get; set; }
 }

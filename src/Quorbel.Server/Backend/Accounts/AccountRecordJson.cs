@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -26,51 +28,67 @@ public static class AccountRecordJson
         ["clan_icon"] = 0,
     };
 
-    public static string Write(AccountRecord a, DateTimeOffset serverNow, bool isToday) => new JsonObject
+    /// <summary>
+    /// Written straight to UTF-8: the record members kept as JSON text are parsed only to be copied (and their
+    /// strings re-escaped as above), with no tree of nodes built for the whole answer.
+    /// </summary>
+    public static string Write(AccountRecord a, DateTimeOffset serverNow, bool isToday)
     {
-        ["id"] = a.Uid,
-        ["nick"] = a.Nick,
-        ["nick_color"] = a.NickColor,
-        ["ip"] = a.Ip,
-        ["clan_id"] = a.ClanId,
-        ["msg"] = a.Msg,
-        ["today"] = serverNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-        ["skin"] = Parse(a.Skin, "{}"),
-        ["clan"] = Parse(a.Clan, "{}"),
-        ["stats"] = Parse(a.Stats, "{}"),
-        ["quest"] = Parse(a.Quest, "{}"),
-        ["shop"] = Parse(a.Shop, "{}"),
-        ["item"] = Parse(a.Item, "[]"),
-        ["myGood"] = Parse(a.MyGood, "[]"),
-        ["pin"] = a.Pin,
-        ["gender"] = a.Gender,
-        ["glove"] = a.Glove,
-        ["flag"] = a.Flag,
-        ["exp"] = a.Exp,
-        ["level"] = a.Level,
-        ["gpoint"] = a.Gpoint,
-        ["spoint"] = a.Spoint,
-        ["tier"] = a.Tier,
-        ["gold"] = a.Gold,
-        ["gem"] = a.Gem,
-        ["energy"] = a.Energy,
-        ["gold_key"] = a.GoldKey,
-        ["speaker"] = a.Speaker,
-        ["ads"] = a.Ads,
-        ["per"] = a.Per,
-        ["speed"] = a.Speed,
-        ["win"] = a.Win,
-        ["combo"] = a.Combo,
-        ["rank"] = a.Rank,
-        ["rank_per"] = a.RankPer,
-        ["total_play"] = a.TotalPlay,
-        ["good"] = a.Good,
-        ["day"] = a.Day,
-        ["requestOn"] = a.RequestOn,
-        ["pushOn"] = a.PushOn,
-        ["admin"] = a.Admin,
-        ["isToday"] = isToday,
-    }.ToJsonString(Output);
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Output.Encoder }))
+        {
+            w.WriteStartObject();
+            w.WriteString("id", a.Uid);
+            w.WriteString("nick", a.Nick);
+            w.WriteString("nick_color", a.NickColor);
+            w.WriteString("ip", a.Ip);
+            w.WriteString("clan_id", a.ClanId);
+            w.WriteString("msg", a.Msg);
+            w.WriteString("today", serverNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            Copy(w, "skin", a.Skin, "{}");
+            Copy(w, "clan", a.Clan, "{}");
+            Copy(w, "stats", a.Stats, "{}");
+            Copy(w, "quest", a.Quest, "{}");
+            Copy(w, "shop", a.Shop, "{}");
+            Copy(w, "item", a.Item, "[]");
+            Copy(w, "myGood", a.MyGood, "[]");
+            w.WriteNumber("pin", a.Pin);
+            w.WriteNumber("gender", a.Gender);
+            w.WriteNumber("glove", a.Glove);
+            w.WriteNumber("flag", a.Flag);
+            w.WriteNumber("exp", a.Exp);
+            w.WriteNumber("level", a.Level);
+            w.WriteNumber("gpoint", a.Gpoint);
+            w.WriteNumber("spoint", a.Spoint);
+            w.WriteNumber("tier", a.Tier);
+            w.WriteNumber("gold", a.Gold);
+            w.WriteNumber("gem", a.Gem);
+            w.WriteNumber("energy", a.Energy);
+            w.WriteNumber("gold_key", a.GoldKey);
+            w.WriteNumber("speaker", a.Speaker);
+            w.WriteNumber("ads", a.Ads);
+            w.WriteNumber("per", a.Per);
+            w.WriteNumber("speed", a.Speed);
+            w.WriteNumber("win", a.Win);
+            w.WriteNumber("combo", a.Combo);
+            w.WriteNumber("rank", a.Rank);
+            w.WriteNumber("rank_per", a.RankPer);
+            w.WriteNumber("total_play", a.TotalPlay);
+            w.WriteNumber("good", a.Good);
+            w.WriteNumber("day", a.Day);
+            w.WriteNumber("requestOn", a.RequestOn);
+            w.WriteNumber("pushOn", a.PushOn);
+            w.WriteBoolean("admin", a.Admin);
+            w.WriteBoolean("isToday", isToday);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
-    private static JsonNode? Parse(string text, string fallback) => JsonNode.Parse(string.IsNullOrEmpty(text) ? fallback : text);
+    private static void Copy(Utf8JsonWriter w, string name, string text, string fallback)
+    {
+        w.WritePropertyName(name);
+        using var document = JsonDocument.Parse(string.IsNullOrEmpty(text) ? fallback : text);
+        document.RootElement.WriteTo(w);
+    }
 }

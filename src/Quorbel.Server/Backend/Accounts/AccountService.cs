@@ -26,12 +26,21 @@ public sealed class AccountService
     /// <summary>The record JSON of the user's account, or null when there is none yet.</summary>
     public async Task<string?> SignInAsync(string uid, CancellationToken ct)
     {
-        // Rewards granted but never counted into a balance save (a panel left unconfirmed, a lost save) are paid now.
-        await economy.SettleOwedAsync(uid);
         var account = await accounts.FindAsync(uid, ct);
         if (account is null)
         {
             return null;
+        }
+        // Rewards granted but never counted into a balance save (a panel left unconfirmed, a lost save) are paid now.
+        // Most sign-ins owe nothing, and the record read already says so.
+        if (account.Owes != 0)
+        {
+            await economy.SettleOwedAsync(uid);
+            account = await accounts.FindAsync(uid, ct);
+            if (account is null)
+            {
+                return null;
+            }
         }
         var now = time.GetLocalNow();
         var today = Date(now);

@@ -20,7 +20,8 @@ public sealed class SqlAccountRepository : IAccountRepository
         ("last_login_date", "LastLoginDate"),
     };
 
-    private static readonly string SelectColumns = string.Join(", ", Map.Select(m => $"{m.Column} AS {m.Property}"));
+    private static readonly string SelectColumns = string.Join(", ", Map.Select(m => $"{m.Column} AS {m.Property}"))
+        + ", CAST(CASE WHEN owed_gold > 0 OR owed_gem > 0 OR owed_energy > 0 OR owed_gold_key > 0 THEN 1 ELSE 0 END AS BIGINT) AS Owes";
     // The flags are stored as 0/1; a bool parameter is an integer to SQLite but a boolean to PostgreSQL.
     private static readonly HashSet<string> FlagProperties = [nameof(AccountRecord.Admin), nameof(AccountRecord.IsAnonymous)];
 

@@ -20,7 +20,8 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         // The write queue runs one write at a time, so the tier read and the update need no lock of their own.
         writes.WriteAsync((connection, transaction) =>
         {
-            var tier = connection.QuerySingleOrDefault<int?>("SELECT tier FROM accounts WHERE uid = @uid", new { uid }, transaction);
+            var tier = connection.QuerySingleOrDefault<int?>(
+                "SELECT tier FROM accounts WHERE uid = @uid" + AccountRowLock.ForUpdate(connection), new { uid }, transaction);
             if (tier is null)
             {
                 return false;
@@ -43,7 +44,7 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
                 SELECT gpoint AS Gpoint, exp AS Exp, level AS Level, tier AS Tier, win AS Win, per AS Perfect, combo AS Combo,
                     score AS Score, speed AS Speed, match_started_at AS MatchStartedAt, match_gpoint_base AS MatchGpointBase
                 FROM accounts WHERE uid = @uid
-                """, new { uid }, transaction);
+                """ + AccountRowLock.ForUpdate(connection), new { uid }, transaction);
             if (stored is null)
             {
                 return null;
@@ -92,11 +93,11 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         {
             var point = connection.QuerySingleOrDefault<int?>(
                 "SELECT clan_point FROM accounts WHERE uid = @uid AND clan_point_open = 1", new { uid }, transaction);
-            if (point is not null)
-            {
-                connection.Execute("UPDATE accounts SET clan_point_open = 0 WHERE uid = @uid", new { uid }, transaction);
-            }
-            return point;
+            // Taken once: another node may be taking the same points.
+            return point is not null
+                && connection.Execute("UPDATE accounts SET clan_point_open = 0 WHERE uid = @uid AND clan_point_open = 1", new { uid }, transaction) == 1
+                ? point
+                : null;
         });
 
     public Task<bool> SaveBalancesAsync(string uid, long gold, long gem, long energy, long goldKey, CancellationToken cancellationToken = default) =>
@@ -178,17 +179,14 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
     public Task<EconomyOutcome> SaveNickColorAsync(string uid, string nickColor, int price, CancellationToken cancellationToken = default) =>
         writes.WriteAsync((connection, transaction) =>
         {
-            var gem = connection.QuerySingleOrDefault<long?>("SELECT gem FROM accounts WHERE uid = @uid", new { uid }, transaction);
-            if (gem is null)
+            if (connection.Execute("UPDATE accounts SET nick_color = @nickColor, gem = gem - @price WHERE uid = @uid AND gem >= @price",
+                    new { uid, nickColor, price }, transaction) == 1)
             {
-                return EconomyOutcome.NoAccount;
+                return EconomyOutcome.Done;
             }
-            if (gem < price)
-            {
-                return EconomyOutcome.TooLittle;
-            }
-            connection.Execute("UPDATE accounts SET nick_color = @nickColor, gem = gem - @price WHERE uid = @uid", new { uid, nickColor, price }, transaction);
-            return EconomyOutcome.Done;
+            return connection.ExecuteScalar<long>("SELECT COUNT(*) FROM accounts WHERE uid = @uid", new { uid }, transaction) == 0
+                ? EconomyOutcome.NoAccount
+                : EconomyOutcome.TooLittle;
         });
 
     public async Task<NickChange> ChangeNickAsync(string uid, string nick, string nickKey, int flag, int price, CancellationToken cancellationToken = default)

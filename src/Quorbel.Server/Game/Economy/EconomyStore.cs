@@ -8,7 +8,9 @@ namespace Quorbel.Server.Game.Economy;
 
 /// <summary>
 /// The server-held economy of an account. Every operation reads, checks and writes inside one job of
-/// the write queue, so two requests of one player never both spend the same balance.
+/// the write queue, with the account row locked for the job where nodes write side by side, and every
+/// charge is one update that takes the price only while the balance covers it: two requests of one
+/// player, on one node or on two, never both spend the same balance.
 /// Rewards the client presents and then counts into its balances (chests, roulette, quests, match gold,
 /// ads, gifts) are put aside as owed; a balance save may take up to what is owed and no more.
 /// </summary>
@@ -100,9 +102,10 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             {
                 return (EconomyOutcome.Refused, false);
             }
-            c.Execute($"UPDATE accounts SET {Column(currency)} = {Column(currency)} - @price, shop = @shop, glove = @glove, skin = @skin WHERE uid = @uid",
+            var paid = c.Execute(
+                $"UPDATE accounts SET {Column(currency)} = {Column(currency)} - @price, shop = @shop, glove = @glove, skin = @skin WHERE uid = @uid AND {Column(currency)} >= @price",
                 new { uid, price = isNew ? price : 0, shop = shop.ToJsonString(), glove, skin = skin.ToJsonString() }, t);
-            return (EconomyOutcome.Done, isNew);
+            return paid == 0 ? (EconomyOutcome.TooLittle, false) : (EconomyOutcome.Done, isNew);
         });
 
     /// <summary>Whether every item of the client's owned list is owned on the server; null for an unknown account.</summary>
@@ -140,10 +143,14 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             {
                 return (chestType == "S" ? EconomyOutcome.TooLittle : EconomyOutcome.Refused, null);
             }
-            c.Execute(chestType == "S"
-                    ? "UPDATE accounts SET gold_key = gold_key - @keys WHERE uid = @uid"
-                    : "UPDATE accounts SET owed_chests = owed_chests - 1 WHERE uid = @uid",
+            var paid = c.Execute(chestType == "S"
+                    ? "UPDATE accounts SET gold_key = gold_key - @keys WHERE uid = @uid AND gold_key >= @keys"
+                    : "UPDATE accounts SET owed_chests = owed_chests - 1 WHERE uid = @uid AND owed_chests >= 1",
                 new { uid, keys = EconomyPrices.SpecialChestKeys }, t);
+            if (paid == 0)
+            {
+                return (chestType == "S" ? EconomyOutcome.TooLittle : EconomyOutcome.Refused, null);
+            }
             var reward = draw();
             Grant(c, t, uid, reward.Id, reward.Idx);
             return (EconomyOutcome.Done, reward);
@@ -233,8 +240,8 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             {
                 return EconomyOutcome.TooLittle;
             }
-            c.Execute($"UPDATE accounts SET {Column(currency)} = {Column(currency)} - @price WHERE uid = @uid", new { uid, price }, t);
-            return EconomyOutcome.Done;
+            return c.Execute($"UPDATE accounts SET {Column(currency)} = {Column(currency)} - @price WHERE uid = @uid AND {Column(currency)} >= @price",
+                new { uid, price }, t) == 0 ? EconomyOutcome.TooLittle : EconomyOutcome.Done;
         });
 
     /// <summary>A gold pack: its gems are charged now, its gold is owed until the credit is saved.</summary>
@@ -249,7 +256,10 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             {
                 return EconomyOutcome.TooLittle;
             }
-            c.Execute("UPDATE accounts SET gem = gem - @gemPrice WHERE uid = @uid", new { uid, gemPrice }, t);
+            if (c.Execute("UPDATE accounts SET gem = gem - @gemPrice WHERE uid = @uid AND gem >= @gemPrice", new { uid, gemPrice }, t) == 0)
+            {
+                return EconomyOutcome.TooLittle;
+            }
             Grant(c, t, uid, "gold", goldValue);
             return EconomyOutcome.Done;
         });
@@ -280,9 +290,8 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             {
                 return EconomyOutcome.TooLittle;
             }
-            c.Execute("UPDATE accounts SET stats = @stats, energy = energy - @points WHERE uid = @uid",
-                new { uid, stats = stats.ToJsonString(), points }, t);
-            return EconomyOutcome.Done;
+            return c.Execute("UPDATE accounts SET stats = @stats, energy = energy - @points WHERE uid = @uid AND energy >= @points",
+                new { uid, stats = stats.ToJsonString(), points }, t) == 0 ? EconomyOutcome.TooLittle : EconomyOutcome.Done;
         });
 
     /// <summary>
@@ -364,7 +373,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
         }
         else if (ShopCategories.IsCategory(kind))
         {
-            var text = c.QuerySingle<string>("SELECT shop FROM accounts WHERE uid = @uid", new { uid }, t);
+            var text = c.QuerySingle<string>("SELECT shop FROM accounts WHERE uid = @uid" + AccountRowLock.ForUpdate(c), new { uid }, t);
             var shop = JsonNode.Parse(text) as JsonObject ?? new JsonObject();
             if (AddOwned(shop, kind, (int)value))
             {
@@ -373,8 +382,9 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
         }
     }
 
+    /// <summary>The account's economy, its row locked until the job's transaction ends.</summary>
     internal static Row? Load(DbConnection c, DbTransaction t, string uid) =>
-        c.QuerySingleOrDefault<Row>(Row.Select, new { uid }, t);
+        c.QuerySingleOrDefault<Row>(Row.Select + AccountRowLock.ForUpdate(c), new { uid }, t);
 
     private static string Column(string currency) => Wallet.IsCurrency(currency) ? currency : throw new ArgumentOutOfRangeException(nameof(currency));
 

@@ -9,4 +9,10 @@ public interface IRankingStore
 
     /// <summary>Rows [offset, offset + count) of the order, each with its competition rank.</summary>
     Task<IReadOnlyList<(RankRow Row, long Rank)>> PageAsync(RankMeasure measure, long offset, int count, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// A list page from one look at the order: <paramref name="offsetOf"/> places the page, given the standing of
+    /// <paramref name="uid"/> (null when no uid is given). Null when a uid is given and unknown.
+    /// </summary>
+    Task<RankPage?> PageAsync(RankMeasure measure, string? uid, Func<Standing?, long> offsetOf, int count, CancellationToken cancellationToken = default);
 }

@@ -52,35 +52,28 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
 
     public async Task<JsonObject?> AroundAsync(string uid, CancellationToken cancellationToken = default)
     {
-        var standing = await ranking.StandingAsync(RankMeasure.Points, uid, cancellationToken);
-        if (standing is null)
+        var page = await ranking.PageAsync(RankMeasure.Points, uid, s => Math.Max(0, s!.Position - 1 - Neighbours), 2 * Neighbours + 1, cancellationToken);
+        if (page is null)
         {
             return null;
         }
-        var first = Math.Max(0, standing.Position - 1 - Neighbours);
-        var rows = await ranking.PageAsync(RankMeasure.Points, first, 2 * Neighbours + 1, cancellationToken);
-        return new JsonObject { ["total_players"] = standing.TotalPlayers, ["player_db"] = Rows(rows) };
+        return new JsonObject { ["total_players"] = page.Standing!.TotalPlayers, ["player_db"] = Rows(page.Rows) };
     }
 
     /// <summary>A page of ten from an offset, or the page that holds the player; null for an unknown account.</summary>
     public async Task<JsonObject?> PageAsync(string uid, RankMeasure measure, long offset, bool pageOfPlayer, CancellationToken cancellationToken = default)
     {
-        var total = await ranking.CountPlayersAsync(cancellationToken);
-        if (pageOfPlayer)
+        var page = await ranking.PageAsync(measure, pageOfPlayer ? uid : null,
+            s => s is null ? offset : (s.Position - 1) / PageSize * PageSize, PageSize, cancellationToken);
+        if (page is null)
         {
-            var standing = await ranking.StandingAsync(measure, uid, cancellationToken);
-            if (standing is null)
-            {
-                return null;
-            }
-            offset = (standing.Position - 1) / PageSize * PageSize;
+            return null;
         }
-        var rows = await ranking.PageAsync(measure, offset, PageSize, cancellationToken);
         return new JsonObject
         {
-            ["total_page"] = (total + PageSize - 1) / PageSize,
-            ["page"] = offset,
-            ["player_db"] = Rows(rows),
+            ["total_page"] = (page.TotalPlayers + PageSize - 1) / PageSize,
+            ["page"] = page.Offset,
+            ["player_db"] = Rows(page.Rows),
         };
     }
 

@@ -29,6 +29,26 @@ public sealed class SqlRankingStore(IDbConnectionFactory connections, RankBoard 
     {
         await using var connection = await connections.OpenAsync(cancellationToken);
         await board.CatchUpAsync(connection, cancellationToken);
+        return await RowsAsync(connection, measure, offset, count);
+    }
+
+    // The order is caught up once for the count, the standing and the rows: each catch-up asks the database whether anything changed.
+    public async Task<RankPage?> PageAsync(RankMeasure measure, string? uid, Func<Standing?, long> offsetOf, int count, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await connections.OpenAsync(cancellationToken);
+        await board.CatchUpAsync(connection, cancellationToken);
+        var total = board.Count;
+        Standing? standing = null;
+        if (uid is not null && (standing = board.StandingOf(measure, uid)) is null)
+        {
+            return null;
+        }
+        var offset = offsetOf(standing);
+        return new RankPage(total, standing, offset, await RowsAsync(connection, measure, offset, count));
+    }
+
+    private async Task<IReadOnlyList<(RankRow Row, long Rank)>> RowsAsync(System.Data.Common.DbConnection connection, RankMeasure measure, long offset, int count)
+    {
         var entries = board.Page(measure, offset, count);
         var result = new List<(RankRow, long)>(entries.Count);
         if (entries.Count == 0)
