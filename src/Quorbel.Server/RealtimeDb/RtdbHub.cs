@@ -47,17 +47,18 @@ public sealed class RtdbHub : Hub
             await session.CloseAsync();
     }
 
-    public RtdbResult Set(RtdbSetRequest? request) =>
-        request is null ? Missing() : Db().Set(request);
+    // Writes wait for their batch to be stored without holding a thread-pool thread meanwhile.
+    public Task<RtdbResult> Set(RtdbSetRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().SetAsync(request);
 
-    public RtdbResult Update(RtdbUpdateRequest? request) =>
-        request is null ? Missing() : Db().Update(request);
+    public Task<RtdbResult> Update(RtdbUpdateRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().UpdateAsync(request);
 
-    public RtdbResult Remove(RtdbRemoveRequest? request) =>
-        request is null ? Missing() : Db().Remove(request);
+    public Task<RtdbResult> Remove(RtdbRemoveRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().RemoveAsync(request);
 
-    public RtdbResult Push(RtdbPushRequest? request) =>
-        request is null ? Missing() : Db().Push(request);
+    public Task<RtdbResult> Push(RtdbPushRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().PushAsync(request);
 
     public RtdbResult Get(RtdbGetRequest? request) =>
         request is null ? Missing() : Db().Get(request);

@@ -12,10 +12,10 @@ namespace Quorbel.Server.RealtimeDb;
 /// </summary>
 internal sealed class TreeDispatcher : IDisposable
 {
-    /// <summary>Most commits delivered before the sinks flush, so a long queue still goes out in steps.</summary>
+    /// <summary>Commits delivered before the sinks flush (past one stored batch), so a long queue still goes out in steps.</summary>
     private const int MaxCommitsPerFlush = 64;
 
-    private readonly BlockingCollection<PendingCommit> queue = new();
+    private readonly BlockingCollection<List<PendingCommit>> queue = new();
     private readonly ILogger logger;
     private readonly Thread thread;
 
@@ -28,7 +28,8 @@ internal sealed class TreeDispatcher : IDisposable
 
     public bool OnDispatchThread => Thread.CurrentThread == thread;
 
-    public void Enqueue(PendingCommit commit) => queue.Add(commit);
+    /// <summary>Queues commits in commit order; the commits of one call are delivered before one flush.</summary>
+    public void Enqueue(List<PendingCommit> commits) => queue.Add(commits);
 
     /// <summary>Dispatches what is queued, then stops.</summary>
     public void Dispose()
@@ -44,16 +45,20 @@ internal sealed class TreeDispatcher : IDisposable
         foreach (var first in queue.GetConsumingEnumerable())
         {
             // Every commit waiting is delivered before the sinks flush, so a sink sends them in one go.
-            var commit = first;
+            var commits = first;
             var delivered = 0;
             while (true)
             {
-                foreach (var change in commit.Changes)
-                    Deliver(change, touched);
-                commit.Done.TrySetResult();
-                if (++delivered >= MaxCommitsPerFlush || !queue.TryTake(out var next))
+                foreach (var commit in commits)
+                {
+                    foreach (var change in commit.Changes)
+                        Deliver(change, touched);
+                    commit.Done.TrySetResult();
+                }
+                delivered += commits.Count;
+                if (delivered >= MaxCommitsPerFlush || !queue.TryTake(out var next))
                     break;
-                commit = next;
+                commits = next;
             }
             foreach (var sink in touched)
             {
