@@ -461,12 +461,14 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             }
             if (rows.Count > 0)
             {
+                dispatcher.StoringStarted();
                 try
                 {
                     store.Commit(rows);
                 }
                 catch (Exception ex)
                 {
+                    dispatcher.Enqueue(null);
                     RollBack(batch, ex);
                     continue;
                 }
@@ -484,8 +486,7 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
                     (toDispatch ??= new List<PendingCommit>(batch.Count)).Add(commit);
             }
             // The transaction's commits as one unit, so each connection hears of them in one frame.
-            if (toDispatch is not null)
-                dispatcher.Enqueue(toDispatch);
+            dispatcher.Enqueue(toDispatch);
         }
     }
 
