@@ -19,21 +19,21 @@ public sealed class RtdbHub : Hub
     private readonly RealtimeDatabase database;
     private readonly RtdbHubSessions sessions;
     private readonly IPushRepository pushes;
-    private readonly IHubContext<RtdbHub> hub;
+    private readonly RtdbHubLifetimeManager connections;
     private readonly ILogger<RtdbHub> logger;
 
-    public RtdbHub(RealtimeDatabase database, RtdbHubSessions sessions, IPushRepository pushes, IHubContext<RtdbHub> hub, ILogger<RtdbHub> logger)
+    public RtdbHub(RealtimeDatabase database, RtdbHubSessions sessions, IPushRepository pushes, RtdbHubLifetimeManager connections, ILogger<RtdbHub> logger)
     {
         this.database = database;
         this.sessions = sessions;
         this.pushes = pushes;
-        this.hub = hub;
+        this.connections = connections;
         this.logger = logger;
     }
 
     public override Task OnConnectedAsync()
     {
-        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
+        var session = new RtdbHubSession(Context, connections.Connection(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
             database.Options.SendStallTimeout, logger);
         session.Database = database.Connect(session.UserId, session);
         sessions.Add(session);
