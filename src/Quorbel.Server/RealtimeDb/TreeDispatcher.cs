@@ -14,6 +14,9 @@ internal sealed class TreeDispatcher : IDisposable
     /// <summary>Commits delivered before the sinks flush (past one stored batch), so a long queue still goes out in steps.</summary>
     private const int MaxCommitsPerFlush = 64;
 
+    /// <summary>Sinks flushed on one thread; more are spread over the thread pool.</summary>
+    private const int FlushChunk = 128;
+
     /// <summary>Longest a delivery waits for the transaction being stored to join its flush.</summary>
     private static readonly TimeSpan MaxJoinWait = TimeSpan.FromMilliseconds(3);
 
@@ -89,18 +92,47 @@ internal sealed class TreeDispatcher : IDisposable
                     break;
                 commits = next;
             }
-            foreach (var sink in touched)
-            {
-                try
-                {
-                    sink.Flush();
-                }
-                catch (Exception ex)
-                {
-                    logger.LogError(ex, "a listener sink failed to flush");
-                }
-            }
+            FlushAll(touched);
             touched.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Flushing starts each sink's send. Past <see cref="FlushChunk"/> sinks the rest are flushed on the
+    /// thread pool in chunks, so the last of a thousand connections does not wait for all the others
+    /// (each sink keeps its own order; the next delivery may go on meanwhile).
+    /// </summary>
+    private void FlushAll(HashSet<ITreeEventSink> touched)
+    {
+        if (touched.Count <= FlushChunk)
+        {
+            foreach (var sink in touched)
+                Flush(sink);
+            return;
+        }
+        var sinks = touched.ToArray();
+        for (var from = FlushChunk; from < sinks.Length; from += FlushChunk)
+        {
+            var start = from;
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                for (var i = start; i < Math.Min(start + FlushChunk, sinks.Length); i++)
+                    Flush(sinks[i]);
+            }, null);
+        }
+        for (var i = 0; i < FlushChunk; i++)
+            Flush(sinks[i]);
+    }
+
+    private void Flush(ITreeEventSink sink)
+    {
+        try
+        {
+            sink.Flush();
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "a listener sink failed to flush");
         }
     }
 
