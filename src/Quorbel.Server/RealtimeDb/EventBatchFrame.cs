@@ -20,12 +20,10 @@ internal static class EventBatchFrame
     // The JSON protocol ends every message with the record separator.
     private static readonly byte[] Tail = "]]}\u001e"u8.ToArray();
 
-    public static SerializedHubMessage For(IReadOnlyList<TreeEventBatch> batches, string protocol)
-    {
-        if (protocol != JsonProtocol)
-            return new SerializedHubMessage(new InvocationMessage(RtdbHubMethods.OnEventBatches, [batches.ToArray()]));
-        return new SerializedHubMessage([new SerializedMessage(JsonProtocol, Json(batches))]);
-    }
+    public static SerializedHubMessage For(IReadOnlyList<TreeEventBatch> batches, string protocol, EventFrameCache cache) =>
+        protocol == JsonProtocol
+            ? cache.For(batches)
+            : new SerializedHubMessage(new InvocationMessage(RtdbHubMethods.OnEventBatches, [batches.ToArray()]));
 
     /// <summary>The whole JSON protocol message, record separator included.</summary>
     public static byte[] Json(IReadOnlyList<TreeEventBatch> batches)

@@ -33,7 +33,7 @@ public sealed class RtdbHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        var session = new RtdbHubSession(Context, connections.Connection(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
+        var session = new RtdbHubSession(Context, connections.Connection(Context.ConnectionId), connections.Frames, database.Options.ConnectionQueueCapacity,
             database.Options.SendStallTimeout, logger);
         session.Database = database.Connect(session.UserId, session);
         sessions.Add(session);

@@ -17,6 +17,9 @@ public sealed class RtdbHubLifetimeManager : DefaultHubLifetimeManager<RtdbHub>
     {
     }
 
+    /// <summary>Frames shared by the connections whose events are the same.</summary>
+    internal EventFrameCache Frames { get; } = new();
+
     public override Task OnConnectedAsync(HubConnectionContext connection)
     {
         open[connection.ConnectionId] = connection;

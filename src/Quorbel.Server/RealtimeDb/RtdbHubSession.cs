@@ -24,6 +24,7 @@ public sealed class RtdbHubSession : ITreeEventSink
 
     private readonly HubCallerContext context;
     private readonly HubConnectionContext connection;
+    private readonly EventFrameCache frames;
     private readonly ILogger logger;
     private readonly int capacity;
     private readonly long stallMilliseconds;
@@ -37,11 +38,12 @@ public sealed class RtdbHubSession : ITreeEventSink
     private Task sender = Task.CompletedTask;
     private CancellationToken stopping;
 
-    public RtdbHubSession(HubCallerContext context, HubConnectionContext connection, int capacity, TimeSpan sendStall, ILogger logger)
+    internal RtdbHubSession(HubCallerContext context, HubConnectionContext connection, EventFrameCache frames, int capacity, TimeSpan sendStall, ILogger logger)
     {
         stallMilliseconds = (long)sendStall.TotalMilliseconds;
         this.context = context;
         this.connection = connection;
+        this.frames = frames;
         this.logger = logger;
         this.capacity = Math.Max(16, capacity);
         UserId = context.UserIdentifier ?? throw new InvalidOperationException("the hub connection has no user");
@@ -233,7 +235,7 @@ public sealed class RtdbHubSession : ITreeEventSink
     /// <summary>Writes the batches as one frame, their shared JSON copied in as it is, and empties the list.</summary>
     private async Task SendFrameAsync(List<TreeEventBatch> frame)
     {
-        var message = EventBatchFrame.For(frame, connection.Protocol.Name);
+        var message = EventBatchFrame.For(frame, connection.Protocol.Name, frames);
         frame.Clear();
         await connection.WriteAsync(message, stopping);
     }

@@ -33,6 +33,32 @@ public sealed class EventBatchFrameTests
         Assert.Equal([line], read[3].Events);
     }
 
+    [Fact]
+    public void ConnectionsShareAFrameOnlyForTheSameIdsOverTheSamePayloads()
+    {
+        var line = new RtdbEvent("", RtdbEventKind.ChildAdded, "FreeBoard", "k1", "1", null);
+        var group = TreeEventBatch.Of("l1", line);
+        var sameGroup = new TreeEventBatch("l1", group.GroupEvents, group.Payload);
+        var otherId = new TreeEventBatch("l2", group.GroupEvents, group.Payload);
+        var equalBytesOtherCommit = TreeEventBatch.Of("l1", line);
+        var cache = new EventFrameCache();
+
+        var first = cache.For([group]);
+        Assert.Same(first, cache.For([sameGroup]));
+        Assert.NotSame(first, cache.For([otherId]));
+        Assert.NotSame(first, cache.For([equalBytesOtherCommit]));
+        Assert.NotSame(first, cache.For([group, sameGroup]));
+        var read = Read(cache.For([otherId]).GetSerializedMessage(new JsonHubProtocol()));
+        Assert.Equal("l2", Assert.Single(read).SubscriptionId);
+    }
+
+    private static RtdbEventBatch[] Read(ReadOnlyMemory<byte> bytes)
+    {
+        var buffer = new ReadOnlySequence<byte>(bytes);
+        Assert.True(new JsonHubProtocol().TryParseMessage(ref buffer, new Binder(), out var message));
+        return Assert.IsType<RtdbEventBatch[]>(Assert.Single(Assert.IsType<InvocationMessage>(message).Arguments));
+    }
+
     private sealed class Binder : IInvocationBinder
     {
         public IReadOnlyList<Type> GetParameterTypes(string methodName) => [typeof(RtdbEventBatch[])];
