@@ -76,7 +76,16 @@ public static class Coordinator
             Log($"throughput, no listener: {perSecond0:F0} appends/s");
             double perSecond100;
             double cpuPerAppend100;
-            await using (var few = new ChildProcess("dotnet", [benchDll, ListenerProcess.Mode, serverUrl, "-", throughputListeners.ToString(CultureInfo.InvariantCulture)],
+            double? redisPerSecond0 = null;
+            double? redisPerSecond100 = null;
+            if (redis is not null)
+            {
+                await WaitRedisAsync(redisPort);
+                redisPerSecond0 = await RedisThroughputAsync(redisPort, seconds);
+                Log($"redis throughput, no subscriber: {redisPerSecond0:F0} appends/s");
+            }
+            // The same clients also subscribe to Redis, so its appends/s with as many subscribers is measured beside.
+            await using (var few = new ChildProcess("dotnet", [benchDll, ListenerProcess.Mode, serverUrl, "-", throughputListeners.ToString(CultureInfo.InvariantCulture), redisPort.ToString(CultureInfo.InvariantCulture)],
                              Path.Combine(folder, "throughput-listeners.log")))
             {
                 await few.ExpectAsync("READY", TimeSpan.FromSeconds(300));
@@ -86,14 +95,11 @@ public static class Coordinator
                 (perSecond100, var appended100) = await ThroughputAsync(writers, seconds, few, throughputListeners);
                 cpuPerAppend100 = (server.CpuTime - cpuBefore).TotalMicroseconds / Math.Max(1, appended100);
                 Log($"throughput, {throughputListeners} listeners: {perSecond100:F0} appends/s");
-            }
-
-            double? redisPerSecond0 = null;
-            if (redis is not null)
-            {
-                await WaitRedisAsync(redisPort);
-                redisPerSecond0 = await RedisThroughputAsync(redisPort, seconds);
-                Log($"redis throughput, no subscriber: {redisPerSecond0:F0} appends/s");
+                if (redis is not null)
+                {
+                    redisPerSecond100 = await RedisThroughputAsync(redisPort, seconds);
+                    Log($"redis throughput, {throughputListeners} subscribers: {redisPerSecond100:F0} appends/s");
+                }
             }
 
             // ---- 2. fan-out through the realtime database ----
@@ -164,6 +170,9 @@ public static class Coordinator
                 ["redis_p99_ms"] = viaRedis is { } r ? Round(r.P99) : null,
                 ["redis_last_p99_ms"] = viaRedis is { } r2 ? Round(r2.LastP99) : null,
                 ["redis_appends_per_s_0"] = redisPerSecond0 is { } rs ? Math.Round(rs) : null,
+                ["redis_appends_per_s_100"] = redisPerSecond100 is { } rs100 ? Math.Round(rs100) : null,
+                ["appends_ratio_to_redis_0"] = redisPerSecond0 is { } r0 ? Round(perSecond0 / r0) : null,
+                ["appends_ratio_to_redis_100"] = redisPerSecond100 is { } r100 ? Round(perSecond100 / r100) : null,
                 ["listeners"] = listeners,
                 ["listener_processes"] = processes,
                 ["appends"] = appends,

@@ -7,7 +7,8 @@
 //    each listener's callback (Stopwatch ticks are the same clock in every process of the machine),
 // 3. the same message sent to the same clients through a plain SignalR group,
 // 4. with redis-server installed (Debian's package), the same line stored with appendfsync always and
-//    then published to the same clients subscribed to Redis, and appends/s of 8 such writers,
+//    then published to the same clients subscribed to Redis, and appends/s of 8 such writers with no
+//    subscriber and with the 100 throughput listeners subscribed,
 // and prints one JSON line.
 using Quorbel.Bench.Rtdb;
 

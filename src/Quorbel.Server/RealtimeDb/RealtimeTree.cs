@@ -106,14 +106,49 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
 
     // ---- writes ----
 
-    public void Set(RtdbPath path, JsonNode? value, TreeWriteAuthorizer? authorize = null)
-    {
-        var change = new TreeChange(path, Normalize(path, value));
-        Commit(RtdbOperation.Set, [change], authorize);
-    }
+    public void Set(RtdbPath path, JsonNode? value, TreeWriteAuthorizer? authorize = null) =>
+        Wait(BeginSet(path, value, authorize));
+
+    /// <summary>As <see cref="Set"/>, the calling thread free while the change is stored; refusals fail the task.</summary>
+    public Task SetAsync(RtdbPath path, JsonNode? value, TreeWriteAuthorizer? authorize = null) =>
+        Started(() => BeginSet(path, value, authorize));
 
     /// <summary>Sets several children (relative paths) of <paramref name="path"/> in one commit; null values remove.</summary>
     public void Update(RtdbPath path, IReadOnlyDictionary<string, JsonNode?> children, TreeWriteAuthorizer? authorize = null)
+    {
+        if (BeginUpdate(path, children, authorize) is { } commit)
+            Wait(commit);
+    }
+
+    public Task UpdateAsync(RtdbPath path, IReadOnlyDictionary<string, JsonNode?> children, TreeWriteAuthorizer? authorize = null) =>
+        Started(() => BeginUpdate(path, children, authorize));
+
+    public void Remove(RtdbPath path, TreeWriteAuthorizer? authorize = null) =>
+        Wait(Begin(RtdbOperation.Remove, [new TreeChange(path, null)], authorize));
+
+    public Task RemoveAsync(RtdbPath path, TreeWriteAuthorizer? authorize = null) =>
+        Started(() => Begin(RtdbOperation.Remove, [new TreeChange(path, null)], authorize));
+
+    /// <summary>Appends <paramref name="value"/> under a new generated key of <paramref name="path"/> and returns the key.</summary>
+    public string Push(RtdbPath path, JsonNode value, TreeWriteAuthorizer? authorize = null)
+    {
+        var (key, commit) = BeginPush(path, value, authorize);
+        Wait(commit);
+        return key;
+    }
+
+    /// <summary>As <see cref="Push"/>, the calling thread free while the change is stored; refusals fail the task.</summary>
+    public async Task<string> PushAsync(RtdbPath path, JsonNode value, TreeWriteAuthorizer? authorize = null)
+    {
+        var (key, commit) = BeginPush(path, value, authorize);
+        await commit.Done.Task.ConfigureAwait(false);
+        return key;
+    }
+
+    private PendingCommit BeginSet(RtdbPath path, JsonNode? value, TreeWriteAuthorizer? authorize) =>
+        Begin(RtdbOperation.Set, [new TreeChange(path, Normalize(path, value))], authorize);
+
+    private PendingCommit? BeginUpdate(RtdbPath path, IReadOnlyDictionary<string, JsonNode?> children, TreeWriteAuthorizer? authorize)
     {
         var changes = new List<TreeChange>(children.Count);
         foreach (var (relative, value) in children)
@@ -121,34 +156,37 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             var childPath = path.Child(relative);
             changes.Add(new TreeChange(childPath, Normalize(childPath, value)));
         }
-        if (changes.Count == 0)
-            return;
-        Commit(RtdbOperation.Update, changes, authorize);
+        return changes.Count == 0 ? null : Begin(RtdbOperation.Update, changes, authorize);
     }
 
-    public void Remove(RtdbPath path, TreeWriteAuthorizer? authorize = null) =>
-        Commit(RtdbOperation.Remove, [new TreeChange(path, null)], authorize);
-
-    /// <summary>Appends <paramref name="value"/> under a new generated key of <paramref name="path"/> and returns the key.</summary>
-    public string Push(RtdbPath path, JsonNode value, TreeWriteAuthorizer? authorize = null)
+    private (string Key, PendingCommit Commit) BeginPush(RtdbPath path, JsonNode value, TreeWriteAuthorizer? authorize)
     {
         var probe = path.Child("k");
         var normalized = Normalize(probe, value)
             ?? throw new RtdbException(RtdbErrorCode.BadValue, "push needs a non-empty value");
         EnterCheck();
-        string key;
-        PendingCommit commit;
         lock (gate)
         {
             // Generated under the lock, so key order is commit order; a turn being ended is waited for
             // first, as that wait lets other writers in.
             CheckOpen();
             AwaitEndingTurnLocked();
-            key = keys.Next();
-            commit = CommitLocked(RtdbOperation.Push, [new TreeChange(path.Child(key), normalized)], authorize);
+            var key = keys.Next();
+            return (key, CommitLocked(RtdbOperation.Push, [new TreeChange(path.Child(key), normalized)], authorize));
         }
-        Wait(commit);
-        return key;
+    }
+
+    /// <summary>A write begun on the calling thread (checked and applied there, so a refusal fails the task at once), ending when stored.</summary>
+    private static Task Started(Func<PendingCommit?> begin)
+    {
+        try
+        {
+            return begin()?.Done.Task ?? Task.CompletedTask;
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
     }
 
     // ---- listeners ----
@@ -228,15 +266,13 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
 
     // ---- commit ----
 
-    private void Commit(RtdbOperation operation, IReadOnlyList<TreeChange> changes, TreeWriteAuthorizer? authorize)
+    private PendingCommit Begin(RtdbOperation operation, IReadOnlyList<TreeChange> changes, TreeWriteAuthorizer? authorize)
     {
         EnterCheck();
-        PendingCommit commit;
         lock (gate)
         {
-            commit = CommitLocked(operation, changes, authorize);
+            return CommitLocked(operation, changes, authorize);
         }
-        Wait(commit);
     }
 
     private PendingCommit CommitLocked(RtdbOperation operation, IReadOnlyList<TreeChange> requested, TreeWriteAuthorizer? authorize)
@@ -425,12 +461,14 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             }
             if (rows.Count > 0)
             {
+                dispatcher.StoringStarted();
                 try
                 {
                     store.Commit(rows);
                 }
                 catch (Exception ex)
                 {
+                    dispatcher.Enqueue(null);
                     RollBack(batch, ex);
                     continue;
                 }
@@ -438,14 +476,17 @@ public sealed class RealtimeTree : ITreeReader, IDisposable
             if (ending is not null)
                 EndTurn();
             Volatile.Write(ref lastStored, batch[^1].Sequence);
+            List<PendingCommit>? toDispatch = null;
             foreach (var commit in batch)
             {
                 // A write is answered once stored; its listeners hear of it on the dispatch thread meanwhile.
                 if (commit.Rows is not null || (commit.Changes.Count == 0 && !commit.AfterDispatch))
                     commit.Done.TrySetResult();
                 if (commit.Changes.Count > 0 || commit.AfterDispatch)
-                    dispatcher.Enqueue(commit);
+                    (toDispatch ??= new List<PendingCommit>(batch.Count)).Add(commit);
             }
+            // The transaction's commits as one unit, so each connection hears of them in one frame.
+            dispatcher.Enqueue(toDispatch);
         }
     }
 

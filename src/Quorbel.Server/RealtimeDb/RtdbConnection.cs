@@ -26,14 +26,23 @@ public sealed class RtdbConnection : IDisposable
 
     public string UserId { get; }
 
-    public RtdbResult Set(RtdbSetRequest request) => Once(request.WriteId, () =>
+    public RtdbResult Set(RtdbSetRequest request) => SetAsync(request).GetAwaiter().GetResult();
+
+    public RtdbResult Update(RtdbUpdateRequest request) => UpdateAsync(request).GetAwaiter().GetResult();
+
+    public RtdbResult Remove(RtdbRemoveRequest request) => RemoveAsync(request).GetAwaiter().GetResult();
+
+    public RtdbResult Push(RtdbPushRequest request) => PushAsync(request).GetAwaiter().GetResult();
+
+    /// <summary>The writes answer once stored, holding no thread while they wait.</summary>
+    public Task<RtdbResult> SetAsync(RtdbSetRequest request) => Once(request.WriteId, async () =>
     {
         var path = RtdbPath.Parse(request.Path);
-        database.Tree.Set(path, ParseValue(request.Json), database.Rules.WriteAuthorizer(UserId));
+        await database.Tree.SetAsync(path, ParseValue(request.Json), database.Rules.WriteAuthorizer(UserId)).ConfigureAwait(false);
         return RtdbResult.Done();
     });
 
-    public RtdbResult Update(RtdbUpdateRequest request) => Once(request.WriteId, () =>
+    public Task<RtdbResult> UpdateAsync(RtdbUpdateRequest request) => Once(request.WriteId, async () =>
     {
         var path = RtdbPath.Parse(request.Path);
         if (request.Children is null)
@@ -43,21 +52,21 @@ public sealed class RtdbConnection : IDisposable
         var children = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         foreach (var (key, json) in request.Children)
             children[key] = ParseValue(json, checkSize: false);
-        database.Tree.Update(path, children, database.Rules.WriteAuthorizer(UserId));
+        await database.Tree.UpdateAsync(path, children, database.Rules.WriteAuthorizer(UserId)).ConfigureAwait(false);
         return RtdbResult.Done();
     });
 
-    public RtdbResult Remove(RtdbRemoveRequest request) => Once(request.WriteId, () =>
+    public Task<RtdbResult> RemoveAsync(RtdbRemoveRequest request) => Once(request.WriteId, async () =>
     {
-        database.Tree.Remove(RtdbPath.Parse(request.Path), database.Rules.WriteAuthorizer(UserId));
+        await database.Tree.RemoveAsync(RtdbPath.Parse(request.Path), database.Rules.WriteAuthorizer(UserId)).ConfigureAwait(false);
         return RtdbResult.Done();
     });
 
-    public RtdbResult Push(RtdbPushRequest request) => Once(request.WriteId, () =>
+    public Task<RtdbResult> PushAsync(RtdbPushRequest request) => Once(request.WriteId, async () =>
     {
         var path = RtdbPath.Parse(request.Path);
         var value = ParseValue(request.Json) ?? throw new RtdbException(RtdbErrorCode.BadValue, "push needs a value");
-        return RtdbResult.Pushed(database.Tree.Push(path, value, database.Rules.WriteAuthorizer(UserId)));
+        return RtdbResult.Pushed(await database.Tree.PushAsync(path, value, database.Rules.WriteAuthorizer(UserId)).ConfigureAwait(false));
     });
 
     public RtdbResult Get(RtdbGetRequest request) => Run(() =>
@@ -127,8 +136,20 @@ public sealed class RtdbConnection : IDisposable
     }
 
     /// <summary>A write: applied once per write id, however often it is sent.</summary>
-    private RtdbResult Once(string? writeId, Func<RtdbResult> action) =>
-        database.Writes.Once(UserId, writeId, () => Run(action));
+    private Task<RtdbResult> Once(string? writeId, Func<Task<RtdbResult>> action) =>
+        database.Writes.OnceAsync(UserId, writeId, () => RunAsync(action));
+
+    private static async Task<RtdbResult> RunAsync(Func<Task<RtdbResult>> action)
+    {
+        try
+        {
+            return await action().ConfigureAwait(false);
+        }
+        catch (RtdbException ex)
+        {
+            return ex.ToResult();
+        }
+    }
 
     private static RtdbResult Run(Func<RtdbResult> action)
     {

@@ -51,6 +51,9 @@ public static class RtdbHostingExtensions
             o.ClientTimeoutInterval = set.ClientTimeoutInterval;
         });
         services.AddSingleton<RtdbHubSessions>();
+        // This closed registration takes precedence over the open default that AddSignalR adds.
+        services.AddSingleton<RtdbHubLifetimeManager>();
+        services.AddSingleton<HubLifetimeManager<RtdbHub>>(sp => sp.GetRequiredService<RtdbHubLifetimeManager>());
         services.RemoveAll<IPushDelivery>();
         services.AddSingleton<IPushDelivery, RtdbPushDelivery>();
         services.AddSignalR().AddHubOptions<RtdbHub>(o => o.MaximumReceiveMessageSize = MaxHubMessageBytes);

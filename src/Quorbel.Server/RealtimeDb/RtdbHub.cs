@@ -19,21 +19,21 @@ public sealed class RtdbHub : Hub
     private readonly RealtimeDatabase database;
     private readonly RtdbHubSessions sessions;
     private readonly IPushRepository pushes;
-    private readonly IHubContext<RtdbHub> hub;
+    private readonly RtdbHubLifetimeManager connections;
     private readonly ILogger<RtdbHub> logger;
 
-    public RtdbHub(RealtimeDatabase database, RtdbHubSessions sessions, IPushRepository pushes, IHubContext<RtdbHub> hub, ILogger<RtdbHub> logger)
+    public RtdbHub(RealtimeDatabase database, RtdbHubSessions sessions, IPushRepository pushes, RtdbHubLifetimeManager connections, ILogger<RtdbHub> logger)
     {
         this.database = database;
         this.sessions = sessions;
         this.pushes = pushes;
-        this.hub = hub;
+        this.connections = connections;
         this.logger = logger;
     }
 
     public override Task OnConnectedAsync()
     {
-        var session = new RtdbHubSession(Context, hub.Clients.Client(Context.ConnectionId), database.Options.ConnectionQueueCapacity,
+        var session = new RtdbHubSession(Context, connections.Connection(Context.ConnectionId), connections.Frames, database.Options.ConnectionQueueCapacity,
             database.Options.SendStallTimeout, logger);
         session.Database = database.Connect(session.UserId, session);
         sessions.Add(session);
@@ -47,17 +47,18 @@ public sealed class RtdbHub : Hub
             await session.CloseAsync();
     }
 
-    public RtdbResult Set(RtdbSetRequest? request) =>
-        request is null ? Missing() : Db().Set(request);
+    // Writes wait for their batch to be stored without holding a thread-pool thread meanwhile.
+    public Task<RtdbResult> Set(RtdbSetRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().SetAsync(request);
 
-    public RtdbResult Update(RtdbUpdateRequest? request) =>
-        request is null ? Missing() : Db().Update(request);
+    public Task<RtdbResult> Update(RtdbUpdateRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().UpdateAsync(request);
 
-    public RtdbResult Remove(RtdbRemoveRequest? request) =>
-        request is null ? Missing() : Db().Remove(request);
+    public Task<RtdbResult> Remove(RtdbRemoveRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().RemoveAsync(request);
 
-    public RtdbResult Push(RtdbPushRequest? request) =>
-        request is null ? Missing() : Db().Push(request);
+    public Task<RtdbResult> Push(RtdbPushRequest? request) =>
+        request is null ? Task.FromResult(Missing()) : Db().PushAsync(request);
 
     public RtdbResult Get(RtdbGetRequest? request) =>
         request is null ? Missing() : Db().Get(request);

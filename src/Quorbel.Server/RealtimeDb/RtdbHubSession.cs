@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Push;
@@ -22,7 +23,8 @@ public sealed class RtdbHubSession : ITreeEventSink
     private const int MaxFrameBytes = 256 * 1024;
 
     private readonly HubCallerContext context;
-    private readonly IClientProxy client;
+    private readonly HubConnectionContext connection;
+    private readonly EventFrameCache frames;
     private readonly ILogger logger;
     private readonly int capacity;
     private readonly long stallMilliseconds;
@@ -36,11 +38,12 @@ public sealed class RtdbHubSession : ITreeEventSink
     private Task sender = Task.CompletedTask;
     private CancellationToken stopping;
 
-    public RtdbHubSession(HubCallerContext context, IClientProxy client, int capacity, TimeSpan sendStall, ILogger logger)
+    internal RtdbHubSession(HubCallerContext context, HubConnectionContext connection, EventFrameCache frames, int capacity, TimeSpan sendStall, ILogger logger)
     {
         stallMilliseconds = (long)sendStall.TotalMilliseconds;
         this.context = context;
-        this.client = client;
+        this.connection = connection;
+        this.frames = frames;
         this.logger = logger;
         this.capacity = Math.Max(16, capacity);
         UserId = context.UserIdentifier ?? throw new InvalidOperationException("the hub connection has no user");
@@ -209,25 +212,31 @@ public sealed class RtdbHubSession : ITreeEventSink
                     frameBytes += batch.Payload.Length;
                     if (frame.Count >= MaxFrameBatches || frameBytes >= MaxFrameBytes)
                     {
-                        await client.SendAsync(RtdbHubMethods.OnEventBatches, frame.ToArray(), stopping);
-                        frame.Clear();
+                        await SendFrameAsync(frame);
                         frameBytes = 0;
                     }
                     break;
                 case PushMessage m:
                     if (frame.Count > 0)
                     {
-                        await client.SendAsync(RtdbHubMethods.OnEventBatches, frame.ToArray(), stopping);
-                        frame.Clear();
+                        await SendFrameAsync(frame);
                         frameBytes = 0;
                     }
                     // Delivered once the client acknowledges it: a connection that is silently gone loses nothing.
-                    await client.SendAsync(RtdbHubMethods.OnPushMessage,
-                        new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt), stopping);
+                    await connection.WriteAsync(new InvocationMessage(RtdbHubMethods.OnPushMessage,
+                        [new RtdbPushMessage(m.Id, m.SenderId, m.Title, m.Body, m.CreatedAt)]), stopping);
                     break;
             }
         }
         if (frame.Count > 0)
-            await client.SendAsync(RtdbHubMethods.OnEventBatches, frame.ToArray(), stopping);
+            await SendFrameAsync(frame);
+    }
+
+    /// <summary>Writes the batches as one frame, their shared JSON copied in as it is, and empties the list.</summary>
+    private async Task SendFrameAsync(List<TreeEventBatch> frame)
+    {
+        var message = EventBatchFrame.For(frame, connection.Protocol.Name, frames);
+        frame.Clear();
+        await connection.WriteAsync(message, stopping);
     }
 }

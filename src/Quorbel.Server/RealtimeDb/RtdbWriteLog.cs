@@ -21,10 +21,14 @@ public sealed class RtdbWriteLog
     private readonly ConcurrentDictionary<string, UserWrites> users = new(StringComparer.Ordinal);
 
     /// <summary>Runs <paramref name="write"/> unless the same user already ran this write id, whose answer is returned instead.</summary>
-    public RtdbResult Once(string userId, string? writeId, Func<RtdbResult> write)
+    public RtdbResult Once(string userId, string? writeId, Func<RtdbResult> write) =>
+        OnceAsync(userId, writeId, () => Task.FromResult(write())).GetAwaiter().GetResult();
+
+    /// <summary>As <see cref="Once"/> for a write that ends later: a retry arriving while the first attempt runs gets its answer.</summary>
+    public async Task<RtdbResult> OnceAsync(string userId, string? writeId, Func<Task<RtdbResult>> write)
     {
         if (writeId is null)
-            return write();
+            return await write().ConfigureAwait(false);
         if (writeId.Length is 0 or > MaxWriteIdLength)
             return RtdbResult.Fail(RtdbErrorCode.BadRequest, $"a write id is 1 to {MaxWriteIdLength} characters");
         var now = Environment.TickCount64;
@@ -42,10 +46,36 @@ public sealed class RtdbWriteLog
                 log.Add(writeId, entry, now);
             }
         }
-        // A retry that arrives while the first attempt still runs waits for its answer.
+        Task<RtdbResult> running;
         lock (entry)
         {
-            return entry.Result ??= write();
+            running = entry.Answer ??= Begin(write);
+        }
+        try
+        {
+            return await running.ConfigureAwait(false);
+        }
+        catch
+        {
+            // Not an answer: a later retry runs the write again.
+            lock (entry)
+            {
+                if (ReferenceEquals(entry.Answer, running))
+                    entry.Answer = null;
+            }
+            throw;
+        }
+    }
+
+    private static Task<RtdbResult> Begin(Func<Task<RtdbResult>> write)
+    {
+        try
+        {
+            return write();
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException<RtdbResult>(ex);
         }
     }
 
@@ -63,7 +93,7 @@ public sealed class RtdbWriteLog
 
     private sealed class Entry
     {
-        public RtdbResult? Result;
+        public Task<RtdbResult>? Answer;
     }
 
     private sealed class UserWrites

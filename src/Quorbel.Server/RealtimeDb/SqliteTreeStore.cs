@@ -13,6 +13,10 @@ public sealed class SqliteTreeStore : ITreeStore
 
     private readonly SqliteConnection connection;
     private readonly object gate = new();
+    // Prepared once and kept: a commit runs them many times and preparing is most of their cost.
+    private readonly SqliteCommand deletePath;
+    private readonly SqliteCommand deleteSubtree;
+    private readonly SqliteCommand upsert;
 
     public SqliteTreeStore(string connectionString)
     {
@@ -23,6 +27,10 @@ public sealed class SqliteTreeStore : ITreeStore
         // The file is shared with the backend's connections: wait for their writes instead of failing.
         connection.Execute("PRAGMA busy_timeout=10000;");
         connection.Execute($"CREATE TABLE IF NOT EXISTS {Table} (path TEXT NOT NULL PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
+        deletePath = Command($"DELETE FROM {Table} WHERE path = $path", "$path");
+        // Rows below "a/b" sort between "a/b/" and "a/b0" ('0' follows '/').
+        deleteSubtree = Command($"DELETE FROM {Table} WHERE path = $path OR (path > $low AND path < $high)", "$path", "$low", "$high");
+        upsert = Command($"INSERT INTO {Table} (path, json) VALUES ($path, $json) ON CONFLICT(path) DO UPDATE SET json = excluded.json", "$path", "$json");
     }
 
     public IReadOnlyList<TreeRow> LoadAll()
@@ -50,28 +58,38 @@ public sealed class SqliteTreeStore : ITreeStore
     private void Apply(TreeStoreBatch batch, SqliteTransaction tx)
     {
         foreach (var path in batch.DeletedPaths)
-            connection.Execute($"DELETE FROM {Table} WHERE path = @path", new { path }, tx);
+            Run(deletePath, tx, path);
         foreach (var path in batch.DeletedSubtrees)
-        {
-            // Rows below "a/b" sort between "a/b/" and "a/b0" ('0' follows '/').
-            connection.Execute(
-                $"DELETE FROM {Table} WHERE path = @path OR (path > @low AND path < @high)",
-                new { path, low = path + "/", high = path + "0" },
-                tx);
-        }
-        if (batch.Upserts.Count > 0)
-        {
-            connection.Execute(
-                $"INSERT INTO {Table} (path, json) VALUES (@Path, @Json) ON CONFLICT(path) DO UPDATE SET json = excluded.json",
-                batch.Upserts,
-                tx);
-        }
+            Run(deleteSubtree, tx, path, path + "/", path + "0");
+        foreach (var row in batch.Upserts)
+            Run(upsert, tx, row.Path, row.Json);
+    }
+
+    private SqliteCommand Command(string sql, params string[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+            command.Parameters.Add(new SqliteParameter(name, SqliteType.Text));
+        command.Prepare();
+        return command;
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction tx, params string[] values)
+    {
+        command.Transaction = tx;
+        for (var i = 0; i < values.Length; i++)
+            command.Parameters[i].Value = values[i];
+        command.ExecuteNonQuery();
     }
 
     public void Dispose()
     {
         lock (gate)
         {
+            deletePath.Dispose();
+            deleteSubtree.Dispose();
+            upsert.Dispose();
             connection.Dispose();
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.RealtimeDb;
@@ -12,12 +11,21 @@ namespace Quorbel.Server.RealtimeDb;
 /// </summary>
 internal sealed class TreeDispatcher : IDisposable
 {
-    /// <summary>Most commits delivered before the sinks flush, so a long queue still goes out in steps.</summary>
+    /// <summary>Commits delivered before the sinks flush (past one stored batch), so a long queue still goes out in steps.</summary>
     private const int MaxCommitsPerFlush = 64;
 
-    private readonly BlockingCollection<PendingCommit> queue = new();
+    /// <summary>Sinks flushed on one thread; more are spread over the thread pool.</summary>
+    private const int FlushChunk = 128;
+
+    /// <summary>Longest a delivery waits for the transaction being stored to join its flush.</summary>
+    private static readonly TimeSpan MaxJoinWait = TimeSpan.FromMilliseconds(3);
+
+    private readonly object sync = new();
+    private readonly Queue<List<PendingCommit>> queue = new();
     private readonly ILogger logger;
     private readonly Thread thread;
+    private bool storing;
+    private bool completed;
 
     public TreeDispatcher(ILogger logger)
     {
@@ -28,12 +36,36 @@ internal sealed class TreeDispatcher : IDisposable
 
     public bool OnDispatchThread => Thread.CurrentThread == thread;
 
-    public void Enqueue(PendingCommit commit) => queue.Add(commit);
+    /// <summary>The commit thread is storing a transaction whose commits will follow.</summary>
+    public void StoringStarted()
+    {
+        lock (sync)
+            storing = true;
+    }
+
+    /// <summary>
+    /// Queues commits in commit order (the commits of one call are delivered before one flush) and ends
+    /// a transaction's storing, stored or failed.
+    /// </summary>
+    public void Enqueue(List<PendingCommit>? commits)
+    {
+        lock (sync)
+        {
+            storing = false;
+            if (commits is { Count: > 0 })
+                queue.Enqueue(commits);
+            Monitor.PulseAll(sync);
+        }
+    }
 
     /// <summary>Dispatches what is queued, then stops.</summary>
     public void Dispose()
     {
-        queue.CompleteAdding();
+        lock (sync)
+        {
+            completed = true;
+            Monitor.PulseAll(sync);
+        }
         if (!OnDispatchThread)
             thread.Join();
     }
@@ -41,32 +73,92 @@ internal sealed class TreeDispatcher : IDisposable
     private void Run()
     {
         var touched = new HashSet<ITreeEventSink>(ReferenceEqualityComparer.Instance);
-        foreach (var first in queue.GetConsumingEnumerable())
+        while (Take(wait: null) is { } first)
         {
             // Every commit waiting is delivered before the sinks flush, so a sink sends them in one go.
-            var commit = first;
+            var commits = first;
             var delivered = 0;
+            var joinUntil = Environment.TickCount64 + (long)MaxJoinWait.TotalMilliseconds;
             while (true)
             {
-                foreach (var change in commit.Changes)
-                    Deliver(change, touched);
-                commit.Done.TrySetResult();
-                if (++delivered >= MaxCommitsPerFlush || !queue.TryTake(out var next))
+                foreach (var commit in commits)
+                {
+                    foreach (var change in commit.Changes)
+                        Deliver(change, touched);
+                    commit.Done.TrySetResult();
+                }
+                delivered += commits.Count;
+                if (delivered >= MaxCommitsPerFlush || Take(joinUntil) is not { } next)
                     break;
-                commit = next;
+                commits = next;
             }
-            foreach (var sink in touched)
-            {
-                try
-                {
-                    sink.Flush();
-                }
-                catch (Exception ex)
-                {
-                    logger.LogError(ex, "a listener sink failed to flush");
-                }
-            }
+            FlushAll(touched);
             touched.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Flushing starts each sink's send. Past <see cref="FlushChunk"/> sinks the rest are flushed on the
+    /// thread pool in chunks, so the last of a thousand connections does not wait for all the others
+    /// (each sink keeps its own order; the next delivery may go on meanwhile).
+    /// </summary>
+    private void FlushAll(HashSet<ITreeEventSink> touched)
+    {
+        if (touched.Count <= FlushChunk)
+        {
+            foreach (var sink in touched)
+                Flush(sink);
+            return;
+        }
+        var sinks = touched.ToArray();
+        for (var from = FlushChunk; from < sinks.Length; from += FlushChunk)
+        {
+            var start = from;
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                for (var i = start; i < Math.Min(start + FlushChunk, sinks.Length); i++)
+                    Flush(sinks[i]);
+            }, null);
+        }
+        for (var i = 0; i < FlushChunk; i++)
+            Flush(sinks[i]);
+    }
+
+    private void Flush(ITreeEventSink sink)
+    {
+        try
+        {
+            sink.Flush();
+        }
+        catch (Exception ex)
+        {
+            logger.LogError(ex, "a listener sink failed to flush");
+        }
+    }
+
+    /// <summary>
+    /// The next commits: without <paramref name="wait"/>, waiting until some come (null once disposed and
+    /// drained); with it, those queued, or those of the transaction being stored when they come by then.
+    /// Under load the next transaction is usually being stored while one is delivered: joining it sends
+    /// both in one frame per connection, which halves the frames when they cost the most.
+    /// </summary>
+    private List<PendingCommit>? Take(long? wait)
+    {
+        lock (sync)
+        {
+            while (queue.Count == 0 && !completed)
+            {
+                if (wait is null)
+                {
+                    Monitor.Wait(sync);
+                    continue;
+                }
+                var left = wait.Value - Environment.TickCount64;
+                if (!storing || left <= 0)
+                    return null;
+                Monitor.Wait(sync, TimeSpan.FromMilliseconds(left));
+            }
+            return queue.Count > 0 ? queue.Dequeue() : null;
         }
     }
 

@@ -110,4 +110,27 @@ public sealed class TreeCommitTests : IDisposable
         host.Restart();
         Assert.Equal("""{"a":1,"d":4}""", host.Json("Foo"));
     }
+
+    [Fact]
+    public async Task AConnectionsWriteWaitsForItsBatchWithoutHoldingTheCallerAndARetryMeanwhileGetsTheSameAnswer()
+    {
+        using var first = host.Connect("a");
+        using var again = host.Connect("a"); // the connection after a reconnection
+        const string Mail = """{"recipient_id":"b","sender_id":"a","title":"t","read":false,"reward_done":false,"timeStamp":1}""";
+
+        store.Hold();
+        var pushed = first.PushAsync(new("MailList/b", Mail, "w1"));
+        Assert.True(store.Entered.Wait(Bound), "the write reached the store");
+        var retried = again.PushAsync(new("MailList/b", Mail, "w1"));
+        // Both calls returned while the store holds the write: nothing is answered before it is stored.
+        Assert.False(pushed.IsCompleted);
+        Assert.False(retried.IsCompleted);
+
+        store.Release();
+        var answer = await pushed.WaitAsync(Bound);
+        Assert.True(answer.Ok, answer.Message);
+        Assert.Equal(answer, await retried.WaitAsync(Bound));
+        Assert.Single(((JsonObject)JsonNode.Parse(host.Json("MailList/b")!)!));
+        Assert.Equal([1], store.CommitSizes);
+    }
 }

@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Quorbel.Server.RealtimeDb;
+
+/// <summary>
+/// Event frames built lately on the JSON protocol, so connections whose frames are the same (the same
+/// subscription ids over the same shared payloads, as every client of the global chat listens under the
+/// same id) share one instead of each building and keeping its own copy.
+/// </summary>
+internal sealed class EventFrameCache
+{
+    private const int Capacity = 64;
+
+    /// <summary>Larger frames are rare and built for their connection alone, so the cache never holds much.</summary>
+    private const int MaxCachedBytes = 16 * 1024;
+
+    private readonly object gate = new();
+    private readonly Entry?[] ring = new Entry?[Capacity];
+    private int next;
+
+    public SerializedHubMessage For(IReadOnlyList<TreeEventBatch> batches)
+    {
+        lock (gate)
+        {
+            foreach (var entry in ring)
+            {
+                if (entry is not null && entry.IsFor(batches))
+                    return entry.Message;
+            }
+        }
+        var bytes = EventBatchFrame.Json(batches);
+        var message = new SerializedHubMessage([new SerializedMessage(EventBatchFrame.JsonProtocol, bytes)]);
+        if (bytes.Length <= MaxCachedBytes)
+        {
+            lock (gate)
+            {
+                ring[next] = new Entry([.. batches], message);
+                next = (next + 1) % Capacity;
+            }
+        }
+        return message;
+    }
+
+    private sealed record Entry(TreeEventBatch[] Batches, SerializedHubMessage Message)
+    {
+        /// <summary>The same ids in the same order over the very same payloads (not merely equal bytes).</summary>
+        public bool IsFor(IReadOnlyList<TreeEventBatch> other)
+        {
+            if (other.Count != Batches.Length)
+                return false;
+            for (var i = 0; i < Batches.Length; i++)
+            {
+                if (!Batches[i].Payload.Equals(other[i].Payload)
+                    || !string.Equals(Batches[i].SubscriptionId, other[i].SubscriptionId, StringComparison.Ordinal))
+                    return false;
+            }
+            return true;
+        }
+    }
+}
