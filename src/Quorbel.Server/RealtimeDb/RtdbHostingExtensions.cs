@@ -57,6 +57,8 @@ public static class RtdbHostingExtensions
         services.RemoveAll<IPushDelivery>();
         services.AddSingleton<IPushDelivery, RtdbPushDelivery>();
         services.AddSignalR().AddHubOptions<RtdbHub>(o => o.MaximumReceiveMessageSize = MaxHubMessageBytes);
+        // Takes precedence over the open default that AddSignalR adds: a client that sends nothing is cut.
+        services.AddSingleton<HubConnectionHandler<RtdbHub>, SilenceTimeoutHubConnectionHandler<RtdbHub>>();
         // From the registered options at first use, so a host or a test may replace them.
         services.AddOptions<HubOptions<RtdbHub>>().Configure<RtdbOptions>((o, rtdb) =>
         {

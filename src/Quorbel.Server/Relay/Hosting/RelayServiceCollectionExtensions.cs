@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.Relay;
+using Quorbel.Server.Hosting;
 using Quorbel.Server.Relay.Directory;
 using Quorbel.Server.Relay.Matches;
 
@@ -23,6 +24,8 @@ public static class RelayServiceCollectionExtensions
         services.AddSingleton(sp => new RelayHubConnections(
             sp.GetRequiredService<RelayHubLifetimeManager>(), sp.GetRequiredService<RelayCore>(),
             sp.GetRequiredService<ILogger<RelayHubConnections>>()));
+        // Serves both the framework's transports and the relay's own sockets; a client that sends nothing is cut.
+        services.AddSingleton<HubConnectionHandler<RelayHub>, SilenceTimeoutHubConnectionHandler<RelayHub>>();
         services.AddSingleton<RelaySocketTransport>();
         services.AddSignalR().AddHubOptions<RelayHub>(o =>
         {
