@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -9,7 +12,8 @@ namespace Quorbel.Server.Auth;
 /// until it expires, so the next request with it skips parsing and the HMAC. Only valid results are kept,
 /// a tampered token differs in its text, and an expired one is checked again (and refused). The session
 /// generation is still checked on every request, after this. Bounded: when full, expired entries go and,
-/// if that frees nothing, everything does.
+/// if that frees nothing, everything does. An entry is small (a hash of the token, the claims the server reads and
+/// the lifetime), since one is kept per signed-in player, hub connections included.
 /// </summary>
 public sealed class VerifiedTokenCache : TokenHandler
 {
@@ -26,13 +30,14 @@ public sealed class VerifiedTokenCache : TokenHandler
     public override async Task<TokenValidationResult> ValidateTokenAsync(string token, TokenValidationParameters validationParameters)
     {
         var now = time.GetUtcNow().UtcDateTime;
-        if (verified.TryGetValue(token, out var known))
+        var key = Key(token);
+        if (verified.TryGetValue(key, out var known))
         {
             if (now < known.GoodUntil)
             {
-                return known.Result;
+                return known.Result();
             }
-            verified.TryRemove(token, out _);
+            verified.TryRemove(key, out _);
         }
         var result = await inner.ValidateTokenAsync(token, validationParameters);
         if (result.IsValid && result.SecurityToken is { } checkedToken && checkedToken.ValidTo > DateTime.MinValue)
@@ -42,7 +47,7 @@ public sealed class VerifiedTokenCache : TokenHandler
             if (now < goodUntil)
             {
                 MakeRoom(now);
-                verified[token] = new Entry(result, goodUntil);
+                verified[key] = Entry.Of(result, checkedToken, goodUntil);
             }
         }
         return result;
@@ -72,5 +77,32 @@ public sealed class VerifiedTokenCache : TokenHandler
         }
     }
 
-    private sealed record Entry(TokenValidationResult Result, DateTime GoodUntil);
+    /// <summary>SHA-256 of the whole text: a different token, however it was altered, has a different key.</summary>
+    private static string Key(string token) => Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>The server reads only these claims of a token (user id, generation, anonymity).</summary>
+    private static readonly string[] KeptClaims = [QuorbelTokens.SubjectClaim, QuorbelTokens.GenerationClaim, QuorbelTokens.AnonymousClaim];
+
+    private sealed record Entry(
+        (string Type, string Value, string ValueType)[] Claims, string? AuthenticationType, string NameType, string RoleType,
+        VerifiedToken Token, DateTime GoodUntil)
+    {
+        public static Entry Of(TokenValidationResult result, SecurityToken token, DateTime goodUntil)
+        {
+            var identity = result.ClaimsIdentity;
+            var claims = identity.Claims.Where(c => KeptClaims.Contains(c.Type)).Select(c => (c.Type, c.Value, c.ValueType)).ToArray();
+            return new Entry(claims, identity.AuthenticationType, identity.NameClaimType, identity.RoleClaimType,
+                new VerifiedToken(token.Issuer, token.ValidFrom, token.ValidTo), goodUntil);
+        }
+
+        /// <summary>A fresh identity per request: the handler and the events may change what they are given.</summary>
+        public TokenValidationResult Result() => new()
+        {
+            IsValid = true,
+            SecurityToken = Token,
+            Issuer = Token.Issuer,
+            ClaimsIdentity = new ClaimsIdentity(
+                Claims.Select(c => new Claim(c.Type, c.Value, c.ValueType, Token.Issuer)), AuthenticationType, NameType, RoleType),
+        };
+    }
 }
