@@ -42,7 +42,7 @@ public sealed class ShellView
         // The full cover swallows every press while it is up.
         p_load = Root.Add(new Image("p_load", "ui/dim") { Size = Full, Active = false });
         p_load.Add(new Image("img_spin", "icon/refresh") { Size = new Vector2(220, 220), RaycastTarget = false });
-        p_load.Add(new Text("text_loading", "Loading…") { Size = new Vector2(600, 80), LocalPosition = new Vector3(0, -170, 0), FontSize = 40, Color = Color.White });
+        p_load.Add(new Text("text_loading", "불러오는 중…") { Size = new Vector2(600, 80), LocalPosition = new Vector3(0, -170, 0), FontSize = 40, Color = Color.White, Tag = new TextKey("k_loading") });
 
         p_toast_root = Root.Add(new Node("p_toast_root") { Size = Full, Active = false });
         p_toast = p_toast_root.Add(new Image("p_toast", "ui/toast")
