@@ -3,6 +3,7 @@ using Quorbel.Client.Account;
 using Quorbel.Client.Shell;
 using Quorbel.Client.Social;
 using Quorbel.Platform.Database;
+using Quorbel.Protocol.RealtimeDb;
 
 namespace Quorbel.Client.Clan;
 
@@ -36,21 +37,7 @@ public sealed class ClanNotices(ClientApp app, UIManager ui, DBManager db)
             return;
         }
         if (Node($"{MailList}/{recipient}") is not { } box) return;
-        var mail = new JsonObject
-        {
-            ["recipient_id"] = recipient,
-            ["sender_id"] = db.id,
-            ["sender_nick"] = db.res_nick,
-            ["mail_type"] = "message",
-            ["title"] = title,
-            ["body"] = body,
-            ["reward_type"] = "none",
-            ["reward_value"] = 0,
-            ["reward_title"] = "none",
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = ui.GetTime(),
-        };
+        var mail = MailRecord.CreateMessage(recipient, db.id, db.res_nick, title, body, ui.GetTime());
         box.Push().SetRawJsonValue(mail.ToJsonString()).OnCompleted(op =>
         {
             if (op.IsSuccess) ui.SendPush(recipient, title, body);

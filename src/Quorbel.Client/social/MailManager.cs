@@ -9,6 +9,7 @@ using Quorbel.Engine.Scene;
 using Quorbel.Engine.Sequences;
 using Quorbel.Platform;
 using Quorbel.Platform.Database;
+using Quorbel.Protocol.RealtimeDb;
 
 namespace Quorbel.Client.Social;
 
@@ -263,21 +264,7 @@ public sealed class MailManager
     public PlatformOperation SendMail(string recipientId, string mailType, string title, string body, string rewardType, string rewardTitle, int rewardValue)
     {
         var profile = app.DB();
-        var mail = new JsonObject
-        {
-            ["recipient_id"] = recipientId,
-            ["sender_id"] = profile.id ?? "",
-            ["sender_nick"] = profile.res_nick ?? "",
-            ["mail_type"] = mailType,
-            ["title"] = title,
-            ["body"] = body,
-            ["reward_type"] = rewardType,
-            ["reward_value"] = rewardValue,
-            ["reward_title"] = rewardTitle,
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = UI.GetTime(),
-        };
+        var mail = MailRecord.Create(recipientId, profile.id ?? "", profile.res_nick ?? "", mailType, title, body, rewardType, rewardValue, rewardTitle, UI.GetTime());
         var op = db.Append($"{SocialDb.MailList}/{recipientId}", mail);
         op.OnCompleted(o =>
         {

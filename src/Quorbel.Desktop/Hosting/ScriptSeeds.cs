@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.RealtimeDb;
@@ -35,21 +34,7 @@ public sealed class ScriptSeeds(IServiceProvider services)
     /// <summary>Puts a message mail into the player's mailbox as another player's client writes one.</summary>
     public void Mail(string uid, string senderNick, string title, string body, long timeStamp)
     {
-        var mail = new JsonObject
-        {
-            ["recipient_id"] = uid,
-            ["sender_id"] = MailSenderId,
-            ["sender_nick"] = senderNick,
-            ["mail_type"] = "message",
-            ["title"] = title,
-            ["body"] = body,
-            ["reward_type"] = "none",
-            ["reward_value"] = 0,
-            ["reward_title"] = "none",
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = timeStamp,
-        };
+        var mail = MailRecord.CreateMessage(uid, MailSenderId, senderNick, title, body, timeStamp);
         services.GetRequiredService<RealtimeDatabase>().Tree.Push(RtdbPath.Parse("MailList/" + uid), mail);
     }
 

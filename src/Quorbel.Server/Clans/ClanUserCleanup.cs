@@ -39,22 +39,9 @@ public sealed class ClanUserCleanup : IUserDeletedHandler
         }
         if (handover.NewMasterId is not { } heir)
             return;
-        var mail = new JsonObject
-        {
-            ["recipient_id"] = heir,
-            ["sender_id"] = uid,
-            ["sender_nick"] = handover.ClanName,
-            ["mail_type"] = "message",
-            // The same Korean texts a master's client writes: clients recognise them and show them in the reader's language.
-            ["title"] = "[" + handover.ClanName + "] 의 새로운 소식입니다!",
-            ["body"] = handover.NewMasterNick + "님이 클랜 마스터가 되었습니다",
-            ["reward_type"] = "none",
-            ["reward_value"] = 0,
-            ["reward_title"] = "none",
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = time.GetUtcNow().ToUnixTimeSeconds(),
-        };
+        // The same Korean texts a master's client writes: clients recognise them and show them in the reader's language.
+        var mail = MailRecord.CreateMessage(heir, uid, handover.ClanName,
+            "[" + handover.ClanName + "] 의 새로운 소식입니다!", handover.NewMasterNick + "님이 클랜 마스터가 되었습니다", time.GetUtcNow().ToUnixTimeSeconds());
         tree.Push(RtdbPath.Root.Child(RtdbNodes.MailList).Child(heir), mail);
         tree.Set(RtdbPath.Root.Child(RtdbNodes.DataEvent).Child(heir), new JsonObject { ["action"] = "SetMaster" });
         logger.LogInformation("Clan {Clan} passed from deleted user {Uid} to {Heir}", handover.ClanId, uid, heir);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Dapper;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Game.Economy;
@@ -23,21 +22,7 @@ public sealed class MailGrants(RealtimeDatabase database, IDbWriteQueue writes, 
         string kind, int value, string rewardTitle)
     {
         var now = time.GetUtcNow();
-        var mail = new JsonObject
-        {
-            ["recipient_id"] = recipientUid,
-            ["sender_id"] = senderUid,
-            ["sender_nick"] = senderNick,
-            ["mail_type"] = RewardType,
-            ["title"] = title,
-            ["body"] = body,
-            ["reward_type"] = kind,
-            ["reward_value"] = value,
-            ["reward_title"] = rewardTitle,
-            ["reward_done"] = false,
-            ["read"] = false,
-            ["timeStamp"] = now.ToUnixTimeSeconds(),
-        };
+        var mail = MailRecord.Create(recipientUid, senderUid, senderNick, RewardType, title, body, kind, value, rewardTitle, now.ToUnixTimeSeconds());
         // A claim made before the grant row exists is still paid: settling starts from the rows, not the mails.
         var key = database.Tree.Push(RtdbPath.Parse(MailList).Child(recipientUid), mail);
         await writes.WriteAsync((c, t) => c.Execute(
