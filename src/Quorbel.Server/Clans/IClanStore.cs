@@ -53,6 +53,15 @@ public interface IClanStore
     /// <summary>The clan the user left, was removed from or lost by deletion in the last few minutes, or null.</summary>
     string? RecentlyLeft(string uid);
 
+    /// <summary>The clan that turned down the user's join request in the last few minutes, or null.</summary>
+    string? RecentlyRejected(string uid);
+
+    /// <summary>Whether <paramref name="requester"/> has a join request pending at a clan that <paramref name="manager"/> is master or sub-master of.</summary>
+    bool HasRequestTo(string requester, string manager);
+
+    /// <summary>The clan's name, or null when there is no such clan.</summary>
+    string? NameOf(string clanId);
+
     /// <summary>
     /// Takes a deleted user out of its clan and its requests. A master's clan passes to the sub-master,
     /// else to the member who joined first; a clan left empty is deleted. Null when the user was in no clan.

@@ -10,4 +10,10 @@ public sealed class SqlClanMembership(IClanStore clans) : IClanMembership
     public string? ClanOf(string userId) => clans.ClanOf(userId);
 
     public string? RecentlyLeft(string userId) => clans.RecentlyLeft(userId);
+
+    public string? RecentlyRejected(string userId) => clans.RecentlyRejected(userId);
+
+    public bool HasRequestTo(string requesterId, string managerId) => clans.HasRequestTo(requesterId, managerId);
+
+    public string? NameOf(string clanId) => clans.NameOf(clanId);
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -18,11 +17,11 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
 
     private const string RankOrder = "ORDER BY point DESC, created_at, clan_id";
 
-    /// <summary>How long a departure lets the clan's managers send the matching notice.</summary>
-    private static readonly TimeSpan DepartureNoticeWindow = TimeSpan.FromMinutes(10);
+    /// <summary>How long a departure or a turned-down request lets the other side send the matching notice.</summary>
+    private static readonly TimeSpan NoticeWindow = TimeSpan.FromMinutes(10);
 
-    // Recent departures by user, for the realtime database's notice rules; memory only.
-    private readonly ConcurrentDictionary<string, (string ClanId, DateTimeOffset At)> departures = new(StringComparer.Ordinal);
+    private const string LeftMark = "left";
+    private const string RejectedMark = "rejected";
 
     public Task<ClanOutcome> CreateAsync(NewClan clan, CancellationToken cancellationToken = default) =>
         writes.WriteAsync((c, t) =>
@@ -158,7 +157,10 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
             if (gone.Count > 1)
                 return ClanOutcome.Error;
             if (gone.Count == 1)
+            {
                 c.Execute("DELETE FROM clan_requests WHERE clan_id = @clanId AND uid = @uid", new { clanId, uid = gone[0] }, t);
+                Remember(c, t, gone[0], RejectedMark, clanId);
+            }
             return ClanOutcome.Success;
         });
 
@@ -191,7 +193,7 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
                 WHERE clan_id = @clanId
                 """, new { clanId, memberId, cpoint = cpoint!.Value }, t);
             ClearAccountClan(c, t, [memberId]);
-            Departed(memberId, clanId);
+            Remember(c, t, memberId, LeftMark, clanId);
             return ClanOutcome.Success;
         });
 
@@ -259,7 +261,7 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
                     sub_master_id = CASE WHEN sub_master_id = @uid THEN '' ELSE sub_master_id END
                 WHERE clan_id = @clanId
                 """, new { clanId, uid, cpoint }, t);
-            Departed(uid, clanId);
+            Remember(c, t, uid, LeftMark, clanId);
             if (clan.MasterId != uid)
                 return new ClanHandover(clanId, clan.ClanName, null, null, false);
             // Join order is the members' row order.
@@ -323,24 +325,51 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
         return c.QuerySingleOrDefault<string?>("SELECT clan_id FROM clan_members WHERE uid = @uid", new { uid });
     }
 
-    public string? RecentlyLeft(string uid) =>
-        departures.TryGetValue(uid, out var d) && clock.GetUtcNow() - d.At <= DepartureNoticeWindow ? d.ClanId : null;
+    public string? RecentlyLeft(string uid) => Recent(uid, LeftMark);
+
+    public string? RecentlyRejected(string uid) => Recent(uid, RejectedMark);
+
+    public bool HasRequestTo(string requester, string manager)
+    {
+        // Called under the realtime database's lock, like RoleOf.
+        using var c = connections.OpenAsync().GetAwaiter().GetResult();
+        return c.ExecuteScalar<long>(
+            """
+            SELECT COUNT(*) FROM clan_requests r JOIN clans k ON k.clan_id = r.clan_id
+            WHERE r.uid = @requester AND (k.master_id = @manager OR (k.sub_master_id = @manager AND k.sub_master_id <> ''))
+            """, new { requester, manager }) > 0;
+    }
+
+    public string? NameOf(string clanId)
+    {
+        using var c = connections.OpenAsync().GetAwaiter().GetResult();
+        return c.QuerySingleOrDefault<string?>("SELECT clan_name FROM clans WHERE clan_id = @clanId", new { clanId });
+    }
 
     // ---- helpers ----
 
-    private void Departed(string uid, string clanId)
+    private string? Recent(string uid, string kind)
     {
-        var now = clock.GetUtcNow();
-        if (departures.Count > 10_000)
-        {
-            foreach (var (key, d) in departures)
-            {
-                if (now - d.At > DepartureNoticeWindow)
-                    departures.TryRemove(key, out _);
-            }
-        }
-        departures[uid] = (clanId, now);
+        // Called under the realtime database's lock, like RoleOf.
+        using var c = connections.OpenAsync().GetAwaiter().GetResult();
+        return c.QuerySingleOrDefault<string?>(
+            "SELECT clan_id FROM clan_notice_marks WHERE uid = @uid AND kind = @kind AND at_ms >= @since",
+            new { uid, kind, since = NowMs() - (long)NoticeWindow.TotalMilliseconds });
     }
+
+    /// <summary>Notes a change in the same transaction, so it is seen by every node exactly when the change is.</summary>
+    private void Remember(DbConnection c, DbTransaction t, string uid, string kind, string clanId)
+    {
+        var now = NowMs();
+        c.Execute("DELETE FROM clan_notice_marks WHERE at_ms < @before", new { before = now - (long)NoticeWindow.TotalMilliseconds }, t);
+        c.Execute(
+            """
+            INSERT INTO clan_notice_marks (uid, kind, clan_id, at_ms) VALUES (@uid, @kind, @clanId, @now)
+            ON CONFLICT (uid, kind) DO UPDATE SET clan_id = excluded.clan_id, at_ms = excluded.at_ms
+            """, new { uid, kind, clanId, now }, t);
+    }
+
+    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private void DeleteClan(DbConnection c, DbTransaction t, ClanRow clan)
     {
@@ -352,7 +381,7 @@ public sealed class SqlClanStore(IDbConnectionFactory connections, IDbWriteQueue
             "ON CONFLICT (clan_id) DO UPDATE SET master_id = excluded.master_id, deleted_at = excluded.deleted_at",
             new { clanId, master = clan.MasterId, now = Now() }, t);
         foreach (var member in members)
-            Departed(member, clanId);
+            Remember(c, t, member, LeftMark, clanId);
     }
 
     /// <summary>Names are unique whatever their case and surrounding spaces.</summary>

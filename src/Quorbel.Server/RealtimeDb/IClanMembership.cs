@@ -18,4 +18,13 @@ public interface IClanMembership
     /// such as a kick arrive right after the change, when the user is no longer a member.
     /// </summary>
     string? RecentlyLeft(string userId);
+
+    /// <summary>The clan that turned down the user's join request a short while ago, or null.</summary>
+    string? RecentlyRejected(string userId);
+
+    /// <summary>Whether the requester has a join request pending at a clan the manager is master or sub-master of.</summary>
+    bool HasRequestTo(string requesterId, string managerId);
+
+    /// <summary>The clan's name, or null when there is no such clan.</summary>
+    string? NameOf(string clanId);
 }

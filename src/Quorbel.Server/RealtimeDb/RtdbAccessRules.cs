@@ -433,8 +433,19 @@ public sealed class RtdbAccessRules
                 var role = clans.GetRole(clan, recipient);
                 return (action == "SetSubMaster") == (role == ClanRole.SubMaster) ? null : $"{recipient}'s role does not match this notice";
             }
+            case "RequestClan":
+                // Sent by the player who has just asked to join, to the clan's master and sub-master.
+                return clans.HasRequestTo(c.UserId, recipient) ? null : $"you have no join request pending at a clan that {recipient} manages";
+            case "ClanJoinRejectd":
+            {
+                var clan = clans.RecentlyRejected(recipient);
+                if (clan is null || !IsManager(clans.GetRole(clan, c.UserId)))
+                    return $"{recipient}'s join request was not just turned down by a clan that you manage";
+                return Text(after, "clan_name") == clans.NameOf(clan) ? null : "the \"clan_name\" must be that of the clan that turned the request down";
+            }
             default:
-                return null;
+                // Nothing else is ever sent to another player's slot; an unknown action could only displace a real notice.
+                return $"\"{action}\" is not a data event sent to another player";
         }
     }
 

@@ -117,6 +117,7 @@ public sealed class MailAndEventTests : IAsyncLifetime
         world.RunUntil(() => b.Ui.IsShown("p_mail"), "the notice open");
         Assert.Equal("영희 is now the clan master.", b.Get<MailManager>().View.text_message.Content);
 
+        world.ClanRequest("c9", "멋진클랜", master: a.Id, asker: b.Id, reject: true);
         a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "ClanJoinRejectd", ["clan_name"] = "멋진클랜" });
         world.RunUntil(() => b.Toasts.Contains("Your request to join 멋진클랜 was declined."), "the rejection toast in English");
     }
@@ -134,6 +135,7 @@ public sealed class MailAndEventTests : IAsyncLifetime
         Assert.False(b.Ui.IsShown("p_inviteMessage"));
 
         var rejected = "멋진클랜 클랜 가입이 거절 되었습니다.";
+        world.ClanRequest("c9", "멋진클랜", master: a.Id, asker: b.Id, reject: true);
         a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "ClanJoinRejectd", ["clan_name"] = "멋진클랜" });
         world.RunUntil(() => b.Toasts.Contains(rejected), "the rejection toast");
         world.Run(2);

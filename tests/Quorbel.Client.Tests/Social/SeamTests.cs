@@ -24,6 +24,7 @@ public sealed class SeamTests : IAsyncLifetime
         var b = world.Join("영희");
         world.RunUntil(() => b.Get<DataEventManager>().isLoaded, "B's slot settled");
 
+        world.ClanRequest("c0", "별빛", master: b.Id, asker: a.Id);
         a.Get<DataEventManager>().SendEvnet(b.Id, new JsonObject { ["action"] = "RequestClan", ["message"] = "가입 신청" });
         world.RunUntil(() => b.Toasts.Contains("가입 신청"), "the request toast");
         Assert.True(b.Ui.IsShown("notice_clan"));

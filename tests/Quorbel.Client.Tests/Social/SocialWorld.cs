@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Client.Tests.Support;
 using Quorbel.Protocol.RealtimeDb;
@@ -61,6 +62,31 @@ internal sealed class SocialWorld : IAsyncDisposable
     public JsonNode? Node(string path) => Json(path) is { } j ? JsonNode.Parse(j) : null;
 
     public void Seed(string path, string json) => Tree.Set(RtdbPath.Parse(path), JsonNode.Parse(json));
+
+    /// <summary>
+    /// A clan mastered by <paramref name="master"/> (who is not made a member, so the test may place it in
+    /// another clan) with a pending join request from <paramref name="asker"/>, stored as the backend stores them;
+    /// with <paramref name="reject"/> the master then turns it down. The server's rules let the matching notice through.
+    /// </summary>
+    public void ClanRequest(string clanId, string name, string master, string asker, bool reject = false)
+    {
+        using (var c = Server.Services.GetRequiredService<Quorbel.Server.Storage.IDbConnectionFactory>().OpenAsync().GetAwaiter().GetResult())
+        {
+            c.Execute(
+                """
+                INSERT INTO clans (clan_id, clan_name, name_key, clan_mark, master_id, description, created_at)
+                VALUES (@clanId, @name, @clanId, '{}', @master, '', '2024-01-01');
+                INSERT INTO clan_requests (clan_id, uid, time_stamp) VALUES (@clanId, @asker, 1);
+                """, new { clanId, name, master, asker });
+        }
+        if (!reject)
+            return;
+        // Rejecting needs the master to be a member of the clan for as long as the call.
+        var clans = Server.Services.GetRequiredService<Quorbel.Server.Clans.IClanStore>();
+        using (var c = Server.Services.GetRequiredService<Quorbel.Server.Storage.IDbConnectionFactory>().OpenAsync().GetAwaiter().GetResult())
+            c.Execute("INSERT INTO clan_members (clan_id, uid, time_stamp) VALUES (@clanId, @master, 1)", new { clanId, master });
+        Assert.Equal(Quorbel.Server.Clans.ClanOutcome.Success, clans.RejectAsync(master, clanId, new HashSet<string>()).GetAwaiter().GetResult());
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -169,8 +169,13 @@ public class ClanEndpointTests : IAsyncLifetime
         await RequestAsync(c, clan);
         Assert.Equal(Refused, await master.PostAsync("Quorbel_24/CLAN/RejectClan.php", ("clan_id", clan), ("clan_request_list", "[]")));
         var onlyC = new JsonArray(new JsonObject { ["id"] = c.Id, ["cpoint"] = 0, ["timeStamep"] = 1 }).ToJsonString();
+        Assert.Equal((true, true), (world.Membership.HasRequestTo(b.Id, master.Id), world.Membership.HasRequestTo(c.Id, master.Id)));
+        Assert.False(world.Membership.HasRequestTo(b.Id, c.Id));
         Assert.Equal(Ok, await master.PostAsync("Quorbel_24/CLAN/RejectClan.php", ("clan_id", clan), ("clan_request_list", onlyC)));
         Assert.Equal([c.Id], (await InfoAsync(master, clan))!["clan_request_list"]!.AsArray().Select(e => (string)e!["id"]!));
+        // The rejection is what lets the master's notice reach b, with the clan's own name.
+        Assert.Equal((clan, null, "Quiet"), (world.Membership.RecentlyRejected(b.Id), world.Membership.RecentlyRejected(c.Id), world.Membership.NameOf(clan)));
+        Assert.False(world.Membership.HasRequestTo(b.Id, master.Id));
 
         for (var i = 0; i < 11; i++)
             Assert.Equal("success", await CreateAsync(await world.PlayerAsync(10), "C" + i, null));

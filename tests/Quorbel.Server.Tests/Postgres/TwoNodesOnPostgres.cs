@@ -135,6 +135,29 @@ public sealed class TwoNodesOnPostgres(TestPostgres postgres, TestRedis redis) :
     }
 
     [StoreFact]
+    public async Task A_clan_change_answered_by_one_node_lets_its_notice_through_the_rules_of_the_other()
+    {
+        await using var server = await GameServer.StartAsync(TestStorage.On(postgres));
+        await using var b = await server.StartNodeAsync();
+        var onB = b.Services.GetRequiredService<IClanMembership>();
+        var master = await server.NewPlayerAsync();
+        var member = await server.NewPlayerAsync();
+        var asker = await server.NewPlayerAsync();
+        await server.SqlAsync("UPDATE accounts SET level = 10", new { });
+        var clan = Clans.ClanWorld.IdOf(master);
+        Assert.Equal("success", await Clans.ClanWorld.CreateAsync(master, "Both"));
+        await Clans.ClanWorld.RequestAsync(member, clan);
+        await Clans.ClanWorld.AllowAsync(master, clan, member);
+        await Clans.ClanWorld.RequestAsync(asker, clan);
+        Assert.True(onB.HasRequestTo(asker.Id, master.Id));
+
+        await Clans.ClanWorld.RemoveAsync(master, clan, member);
+        await master.PostAsync("Quorbel_24/CLAN/RejectClan.php", ("clan_id", clan), ("clan_request_list", "[]"));
+        Assert.Equal((clan, clan), (onB.RecentlyLeft(member.Id), onB.RecentlyRejected(asker.Id)));
+        Assert.Equal(ClanRole.Master, onB.GetRole(clan, master.Id));
+    }
+
+    [StoreFact]
     public async Task Nodes_whose_database_sessions_were_cut_write_on_new_ones_and_hear_each_other()
     {
         await using var a = await ServerFixture.StartAsync(o => o.Redis = redis.Address, storage: TestStorage.On(postgres));

@@ -36,6 +36,19 @@ public sealed class RtdbAccessRulesTests : IDisposable
         Assert.True(leaver.Remove(new($"FriendList/{blocker}/{blocked}")).Ok);
     }
 
+    private const string RequestNotice = """{"action":"RequestClan","message":"가입 신청"}""";
+
+    private static string Rejected(string clanName) => $$$"""{"action":"ClanJoinRejectd","clan_name":"{{{clanName}}}"}""";
+
+    /// <summary>Clan "c1", named "Foxes", mastered by <paramref name="master"/>, has just turned down b's request.</summary>
+    private void RejectedBy(string master)
+    {
+        ClanOf((master, ClanRole.Master));
+        host.Clans.SetName("c1", "Foxes");
+        host.Clans.Request("c1", "b");
+        host.Clans.Reject("c1", "b");
+    }
+
     /// <summary>Clan "c1" with these roles; a user given <see cref="ClanRole.None"/> was a member and has just left.</summary>
     private void ClanOf(params (string User, ClanRole Role)[] roles)
     {
@@ -198,6 +211,15 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["event: joined notice with another clan's object"] = ("m", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", Joined("c1", "c9"))), false),
         ["event: joined notice to a non-member"] = ("m", t => t.ClanOf(("m", ClanRole.Master)), c => c.Set(new("DataEvent/b", Joined("c1", "c1"))), false),
         ["event: stranger's joined notice"] = ("a", t => t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)), c => c.Set(new("DataEvent/b", Joined("c1", "c1"))), false),
+        ["event: join-request notice to the clan's master"] = ("a", t => { t.ClanOf(("b", ClanRole.Master)); t.host.Clans.Request("c1", "a"); }, c => c.Set(new("DataEvent/b", RequestNotice)), true),
+        ["event: join-request notice to the clan's sub-master"] = ("a", t => { t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.SubMaster)); t.host.Clans.Request("c1", "a"); }, c => c.Set(new("DataEvent/b", RequestNotice)), true),
+        ["event: join-request notice without a request"] = ("a", t => t.ClanOf(("b", ClanRole.Master)), c => c.Set(new("DataEvent/b", RequestNotice)), false),
+        ["event: join-request notice to a plain member"] = ("a", t => { t.ClanOf(("m", ClanRole.Master), ("b", ClanRole.Member)); t.host.Clans.Request("c1", "a"); }, c => c.Set(new("DataEvent/b", RequestNotice)), false),
+        ["event: rejection notice from the rejecting clan's master"] = ("m", t => t.RejectedBy("m"), c => c.Set(new("DataEvent/b", Rejected("Foxes"))), true),
+        ["event: rejection notice carrying another clan's name"] = ("m", t => t.RejectedBy("m"), c => c.Set(new("DataEvent/b", Rejected("Wolves"))), false),
+        ["event: rejection notice from a member"] = ("a", t => { t.RejectedBy("m"); t.host.Clans.SetRole("c1", "a", ClanRole.Member); }, c => c.Set(new("DataEvent/b", Rejected("Foxes"))), false),
+        ["event: rejection notice with no rejection"] = ("m", t => { t.ClanOf(("m", ClanRole.Master)); t.host.Clans.SetName("c1", "Foxes"); }, c => c.Set(new("DataEvent/b", Rejected("Foxes"))), false),
+        ["event: unknown action in another's slot"] = ("a", t => t.Befriend(), c => c.Set(new("DataEvent/b", """{"action":"GiftGems","id":"a"}""")), false),
         ["event: empty another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Remove(new("DataEvent/b")), false),
         ["event: read another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Get(new("DataEvent/b")), false),
         ["event: owner empties own slot"] = ("b", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Set(new("DataEvent/b", null)), true),
