@@ -122,6 +122,7 @@ public sealed class ClanInfo
         if (!View.p_clan_info.Active) ui.OpenPanel(View.p_clan_info);
         View.p_member_menu.SetActive(false);
         foreach (var card in cards) card.Hide();
+        View.text_no_data.SetActive(false);
         foreach (var b in ViewButtons) b.SetActive(false);
         View.view_buttons.SetActive(true);
         record = loaded;
@@ -134,6 +135,7 @@ public sealed class ClanInfo
             1 => ClanText.ArrayOf(loaded, "clan_request_list"),
             _ => null,
         };
+        View.text_no_data.SetActive(entries is { Count: 0 });
         if (entries is not null)
         {
             var used = new List<ClanMember>();

@@ -48,6 +48,8 @@ public sealed class ClanInfoView
         content.Layout = new VerticalLayoutGroup { Spacing = 12, Padding = new Thickness(0, 0, 8, 8), ChildAlignment = Alignment.UpperCenter };
         content.Fitter = new ContentSizeFitter { Vertical = FitMode.PreferredSize };
         scroll_members.Content = content;
+        text_no_data = NodeKit.Label(window, "text_no_data", loc, "k_empty_list", 0, -80, 800, 80, 40, NodeKit.Dim);
+        text_no_data.SetActive(false);
 
         view_buttons = window.Add(new Node("view_buttons")).Place(0, -760, 940, 140);
         view_buttons.Layout = new HorizontalLayoutGroup { Spacing = 20, ChildAlignment = Alignment.MiddleCenter };
@@ -139,6 +141,9 @@ public sealed class ClanInfoView
     public Text text_description { get; }
     public Button btn_members { get; }
     public Button btn_request_list { get; }
+
+    /// <summary>Says so when the open tab has no entries (a clan with no pending requests).</summary>
+    public Text text_no_data { get; }
     public Image obj_request_badge { get; }
     public ScrollRect scroll_members { get; }
     public Node content { get; }
