@@ -84,10 +84,12 @@ public sealed class RoomsView
         // The shell's "waiting for players" overlay.
         var wait = waitOverlay.Add(new Image("wait_window", "ui/panel")).Place(0, 0, 900, 1000);
         wait.SliceBorder = new Thickness(48);
-        text_match_level = NodeKit.Plain(wait, "text_match_level", "", 0, 400, 700, 90, 56);
-        text_waitCtn = NodeKit.Plain(wait, "text_waitCtn", "0", 0, 270, 400, 120, 90);
-        text_playerCtn = NodeKit.Plain(wait, "text_playerCtn", "", 0, 140, 700, 80, 46);
-        text_playerList = NodeKit.Plain(wait, "text_playerList", "", 0, -90, 760, 340, 40);
+        text_match_level = NodeKit.Plain(wait, "text_match_level", "", 0, 410, 700, 90, 56);
+        // Says what the bare count of seconds below it is.
+        NodeKit.Label(wait, "text_searching", loc, "k_searching_players", 0, 320, 760, 70, 44, NodeKit.Ink);
+        text_waitCtn = NodeKit.Plain(wait, "text_waitCtn", "0", 0, 210, 400, 120, 90);
+        text_playerCtn = NodeKit.Plain(wait, "text_playerCtn", "", 0, 100, 700, 80, 46);
+        text_playerList = NodeKit.Plain(wait, "text_playerList", "", 0, -120, 760, 300, 40);
         btn_cancel_wait = NodeKit.Button(wait, "btn_cancel_wait", "ui/button_red", loc, "k_close", 0, -390, 420, 130);
 
         // Above the spinner of the loading cover, which sits in the middle of the screen.
