@@ -57,7 +57,7 @@ public sealed class LoginEmail
     {
         if (string.IsNullOrEmpty(if_reset_password.Text)) { UI.OpenToast(UI.TransText("k_enter_email")); return; }
         if (Auth is not { } auth) { UI.OpenToast(UI.TransText("k_service_starting")); return; }
-        auth.SendPasswordResetEmail(if_reset_password.Text).OnCompleted(op =>
+        auth.SendPasswordResetEmail(if_reset_password.Text, app.Host.Localization.SelectedCode).OnCompleted(op =>
         {
             if (op.IsSuccess) UI.OpenToast(UI.TransText("k_send_new_password"));
             else Report(op);

@@ -41,8 +41,12 @@ public sealed class AuthRestClient
     public Task<AuthSessionData> LinkEmailAsync(string idToken, string email, string password, CancellationToken ct = default) =>
         SessionAsync(HttpMethod.Post, "link", new JsonObject { ["email"] = email, ["password"] = password }, idToken, ct);
 
-    public async Task SendPasswordResetAsync(string email, CancellationToken ct = default) =>
-        await SendAsync(HttpMethod.Post, "sendPasswordReset", new JsonObject { ["email"] = email }, null, ct).ConfigureAwait(false);
+    public async Task SendPasswordResetAsync(string email, string? languageCode = null, CancellationToken ct = default)
+    {
+        var body = new JsonObject { ["email"] = email };
+        if (languageCode is not null) body["languageCode"] = languageCode;
+        await SendAsync(HttpMethod.Post, "sendPasswordReset", body, null, ct).ConfigureAwait(false);
+    }
 
     /// <summary>Ends every session of the user on the server (its refresh tokens stop working).</summary>
     public async Task SignOutAsync(string idToken, CancellationToken ct = default) =>

@@ -22,7 +22,8 @@ public interface IAuthClient
 
     PlatformOperation<IAuthUser> SignInWithEmailAndPassword(string email, string password);
 
-    PlatformOperation SendPasswordResetEmail(string email);
+    /// <summary>Mails a reset link to the address, written in <paramref name="languageCode"/> ("ko", "en", "ja") when given.</summary>
+    PlatformOperation SendPasswordResetEmail(string email, string? languageCode = null);
 
     PlatformOperation<IAuthUser> SignInWithCredential(AuthCredential credential);
 

@@ -94,10 +94,10 @@ public sealed class NetworkAuthClient : IAuthClient, IDisposable
     public PlatformOperation<IAuthUser> SignInWithEmailAndPassword(string email, string password) =>
         SignIn("SignInWithEmailAndPassword", ct => rest.SignInAsync(email ?? "", password ?? "", ct));
 
-    public PlatformOperation SendPasswordResetEmail(string email)
+    public PlatformOperation SendPasswordResetEmail(string email, string? languageCode = null)
     {
         var op = new PlatformOperation("SendPasswordResetEmail");
-        Run(op.Name, async ct => { await rest.SendPasswordResetAsync(email ?? "", ct); return true; }, (ok, error) =>
+        Run(op.Name, async ct => { await rest.SendPasswordResetAsync(email ?? "", languageCode, ct); return true; }, (ok, error) =>
         {
             if (error is null) op.Succeed(); else op.Fail(error.Message);
         });

@@ -33,7 +33,7 @@ public static class AuthEndpoints
         group.MapPost("/sendPasswordReset", (HttpContext http, AuthService auth, LinkBase linkBase) =>
             Run(http, async (body, ct) =>
             {
-                await auth.SendPasswordResetAsync(Text(body, "email"), linkBase.For(http.Request), Address(http), ct);
+                await auth.SendPasswordResetAsync(Text(body, "email"), linkBase.For(http.Request), Address(http), ct, Text(body, "languageCode"));
                 return Results.Json(new JsonObject());
             }));
 
@@ -60,7 +60,7 @@ public static class AuthEndpoints
             }, readBody: false))
             .RequireAuthorization();
 
-        group.MapGet("/reset", () => Results.Content(PasswordResetPage.Form(), "text/html; charset=utf-8"));
+        group.MapGet("/reset", PasswordResetPage.Form);
         group.MapPost("/reset", PasswordResetPage.SubmitAsync);
         return app;
     }

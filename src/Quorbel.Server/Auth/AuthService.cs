@@ -121,8 +121,11 @@ public sealed partial class AuthService
         return await OpenSessionAsync(user, ct);
     }
 
-    /// <summary>Mails a one-time link; <paramref name="linkBase"/> is the server address the link points at.</summary>
-    public async Task SendPasswordResetAsync(string? email, string linkBase, string address, CancellationToken ct)
+    /// <summary>
+    /// Mails a one-time link; <paramref name="linkBase"/> is the server address the link points at and
+    /// <paramref name="language"/> the language of the mail and the page ("ko", "en", "ja"; Korean otherwise).
+    /// </summary>
+    public async Task SendPasswordResetAsync(string? email, string linkBase, string address, CancellationToken ct, string? language = null)
     {
         CheckAddress(address);
         var (clean, key) = CheckEmail(email);
@@ -136,16 +139,13 @@ public sealed partial class AuthService
         await users.AddPasswordResetAsync(HashSecret(code), user.Uid, expires, ct);
 
         // The code travels in the fragment, which browsers never send, so it stays out of request logs.
-        var link = linkBase.TrimEnd('/') + "/auth/v1/reset#oobCode=" + code;
+        var texts = PasswordResetTexts.For(language);
+        var link = linkBase.TrimEnd('/') + "/auth/v1/reset" + (texts == PasswordResetTexts.Korean ? "" : "?hl=" + texts.Code) + "#oobCode=" + code;
         var message = new MimeMessage();
         message.From.Add(MailboxAddress.Parse(options.Smtp.From));
         message.To.Add(MailboxAddress.Parse(clean));
-        message.Subject = "Quorbel 비밀번호 재설정";
-        message.Body = new TextPart("plain")
-        {
-            Text = "Quorbel 계정의 비밀번호를 재설정하려면 아래 링크를 여세요 (1시간 동안 한 번만 쓸 수 있습니다).\n\n"
-                + link + "\n\n요청하지 않았다면 이 메일을 무시하세요.\n",
-        };
+        message.Subject = texts.Subject;
+        message.Body = new TextPart("plain") { Text = texts.MailIntro + "\n\n" + link + "\n\n" + texts.MailIgnore + "\n" };
         await mail.SendAsync(message, ct);
         logger.LogInformation("Password reset mail sent for user {Uid}", user.Uid);
     }

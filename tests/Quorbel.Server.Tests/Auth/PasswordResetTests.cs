@@ -79,6 +79,29 @@ public sealed class PasswordResetTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, await SubmitAsync(code, "123456"));
     }
 
+    [Theory]
+    [InlineData("en", "?hl=en", "Reset your Quorbel password", "New password (at least 6 characters)", "This link is not valid")]
+    [InlineData("ja", "?hl=ja", "Quorbel パスワードの再設定", "新しいパスワード（6文字以上）", "リンクが正しくない")]
+    [InlineData("ko", "", "Quorbel 비밀번호 재설정", "새 비밀번호 (6자 이상)", "링크가 올바르지 않거나")]
+    [InlineData("../../etc", "", "Quorbel 비밀번호 재설정", "새 비밀번호 (6자 이상)", "링크가 올바르지 않거나")]
+    public async Task The_mail_and_the_page_it_links_are_in_the_language_the_client_asked_for(string language, string query, string subject, string label, string refusal)
+    {
+        await server.SessionAsync("signUp", new { email = "lang@example.com", password = "old-secret" });
+        Assert.Equal(HttpStatusCode.OK, (await server.AuthAsync("sendPasswordReset", new { email = "lang@example.com", languageCode = language })).Status);
+        var mail = MimeKit.MimeMessage.Load(Directory.GetFiles(Path.Combine(server.DataFolder, "mail-outbox")).Single());
+        Assert.Equal(subject, mail.Subject);
+        var link = Regex.Match(mail.TextBody, @"/auth/v1/reset(\?[^#\s]*)?#oobCode=([A-Za-z0-9_\-]+)");
+        Assert.Equal(query, link.Groups[1].Value);
+
+        var page = await server.GetTextAsync("auth/v1/reset" + query);
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(label), page);
+        using var content = new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["oobCode"] = "made-up-code", ["password"] = "new-secret", ["hl"] = query.Length > 0 ? language : "" });
+        using var response = await server.Http.PostAsync("auth/v1/reset", content);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(refusal), await response.Content.ReadAsStringAsync());
+    }
+
     private async Task<HttpStatusCode> SubmitAsync(string code, string password)
     {
         using var content = new FormUrlEncodedContent(new Dictionary<string, string> { ["oobCode"] = code, ["password"] = password });
