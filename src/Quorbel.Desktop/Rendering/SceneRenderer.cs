@@ -465,40 +465,49 @@ public sealed class SceneRenderer
         if (!field.IsFocused || field.TextComponent is not { } label || !label.ActiveInHierarchy) return;
         UseScissor(clip);
         var t = PixelTransform.For(label.WorldMatrix, canvas);
-        var m = label.EffectiveMeasurer;
         var size = label.EffectiveFontSize;
         var display = field.DisplayText;
-        var r = label.LocalRect;
-        var lineH = m.LineHeight(size);
-        var width = m.MeasureWidth(display, size, label.Bold);
-        var left = r.X + (r.W - width) * label.Alignment.HorizontalFraction();
-        var origins = label.LineOrigins();
-        var top = origins.Count > 0 ? origins[0].Y : r.Y + r.H - (r.H - lineH) / 2;
         var password = field.ContentType == InputContentType.Password;
+        // Indices into what the label shows: stars stand for whole text elements of a password.
         int Shown(int sourceIndex) => password ? Elements(field.Text[..sourceIndex]) : sourceIndex;
-        float X(int shownIndex) => left + m.MeasureWidth(display[..Math.Clamp(shownIndex, 0, display.Length)], size, label.Bold);
         var labelColor = label.Color;
         var composing = field.Composition.Length;
 
         if (field.HasSelection && composing == 0)
         {
-            var x0 = X(Shown(field.SelectionStart));
-            var x1 = X(Shown(field.SelectionEnd));
-            Rect(t, x0, top, x1 - x0, lineH, Premultiply(new EngineColor(0.35f, 0.6f, 1f, 0.4f), alpha));
+            var (a, _, lineA) = label.PositionOf(Shown(field.SelectionStart));
+            var (b, hB, lineB) = label.PositionOf(Shown(field.SelectionEnd));
+            var fill = Premultiply(new EngineColor(0.35f, 0.6f, 1f, 0.4f), alpha);
+            if (lineA == lineB)
+            {
+                Rect(t, a.X, a.Y, b.X - a.X, hB, fill);
+            }
+            else
+            {
+                // First line to its end, whole lines between, the last line up to the end point.
+                var lines = label.GetLayout().Lines;
+                var origins = label.LineOrigins();
+                Rect(t, a.X, a.Y, origins[lineA].X + lines[lineA].Width - a.X, lines[lineA].Height, fill);
+                for (var i = lineA + 1; i < lineB; i++) Rect(t, origins[i].X, origins[i].Y, lines[i].Width, lines[i].Height, fill);
+                Rect(t, origins[lineB].X, b.Y, b.X - origins[lineB].X, hB, fill);
+            }
         }
-        var caretShown = Shown(field.CaretPosition);
+        var caretShown = Math.Min(Shown(field.CaretPosition), display.Length);
         if (composing > 0)
         {
-            var x0 = X(caretShown);
-            var x1 = X(caretShown + composing);
-            Rect(t, x0, top - lineH * 0.92f, x1 - x0, MathF.Max(2f, size * 0.06f), Premultiply(labelColor, alpha));
+            var (a, h, lineA) = label.PositionOf(caretShown);
+            var (b, _, lineB) = label.PositionOf(caretShown + composing);
+            var underline = MathF.Max(2f, size * 0.06f);
+            // A composition is a syllable or a few: drawn on its first line.
+            var x1 = lineB == lineA ? b.X : a.X + label.EffectiveMeasurer.MeasureWidth(display.Substring(caretShown, composing), size, label.Bold);
+            Rect(t, a.X, a.Y - h * 0.92f, x1 - a.X, underline, Premultiply(labelColor, alpha));
             caretShown += composing;
         }
         if (field.CaretVisible)
         {
-            var cx = X(caretShown);
+            var (p, h, _) = label.PositionOf(caretShown);
             var cw = MathF.Max(2.5f, size * 0.06f);
-            Rect(t, cx - cw / 2, top - lineH * 0.1f, cw, lineH * 0.8f, Premultiply(labelColor, alpha));
+            Rect(t, p.X - cw / 2, p.Y - h * 0.1f, cw, h * 0.8f, Premultiply(labelColor, alpha));
         }
     }
 

@@ -215,28 +215,17 @@ public class InputField : Selectable
     {
         var label = textComponent;
         if (label is null || text.Length == 0) return text.Length;
-        var local = label.WorldToLocal(canvasPoint);
-        var display = ContentType == InputContentType.Password ? Stars(text) : text;
-        var m = label.EffectiveMeasurer;
-        var size = label.EffectiveFontSize;
-        var r = label.LocalRect;
-        var width = m.MeasureWidth(display, size, label.Bold);
-        var left = r.X + (r.W - width) * label.Alignment.HorizontalFraction();
-        var x = local.X - left;
-        // Walk the shown characters; the source and shown texts have the same characters.
+        var shown = label.IndexAt(label.WorldToLocal(canvasPoint));
+        // The shown text has one character (or star) per text element of the source: walk both together.
         var src = 0;
         var shownAt = 0;
-        var e = StringInfo.GetTextElementEnumerator(display);
-        while (e.MoveNext())
+        var e = StringInfo.GetTextElementEnumerator(label.Content);
+        while (shownAt < shown && e.MoveNext())
         {
-            var element = (string)e.Current;
-            var before = m.MeasureWidth(display[..shownAt], size, label.Bold);
-            var after = m.MeasureWidth(display[..(shownAt + element.Length)], size, label.Bold);
-            if (x < (before + after) / 2) return src;
-            shownAt += element.Length;
+            shownAt += ((string)e.Current).Length;
             src = NextBoundary(src);
         }
-        return text.Length;
+        return Math.Min(src, text.Length);
     }
 
     private void SetText(string? value, bool notify)

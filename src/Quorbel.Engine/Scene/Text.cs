@@ -192,6 +192,90 @@ public class Text : Node
         return origins;
     }
 
+    /// <summary>
+    /// Where each drawn line starts in <see cref="Content"/>. A wrap drops the spaces it breaks at and a
+    /// line break is a character of its own, so a line starts at the first place its text is found after
+    /// the previous one. Meant for plain text (an input field's); tags in a rich text shift the positions.
+    /// </summary>
+    public IReadOnlyList<int> LineStarts()
+    {
+        var lines = GetLayout().Lines;
+        var starts = new int[lines.Count];
+        var pos = 0;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].PlainText;
+            if (i > 0)
+            {
+                var found = line.Length == 0 ? -1 : content.IndexOf(line, pos, StringComparison.Ordinal);
+                if (found >= 0) pos = found;
+                else if (pos < content.Length && content[pos] == '\n') pos++;
+                else while (pos < content.Length && char.IsWhiteSpace(content[pos])) pos++;
+            }
+            starts[i] = pos;
+            pos = Math.Min(content.Length, pos + line.Length);
+        }
+        return starts;
+    }
+
+    /// <summary>
+    /// The top-left point (in the node's own space, y up) of the position before <paramref name="index"/> in
+    /// <see cref="Content"/>, and the height of its line: where a caret at that index is drawn.
+    /// </summary>
+    public (Vector2 TopLeft, float Height, int Line) PositionOf(int index)
+    {
+        var layout = GetLayout();
+        var origins = LineOrigins();
+        if (layout.Lines.Count == 0)
+        {
+            var r = LocalRect;
+            var h = EffectiveMeasurer.LineHeight(EffectiveFontSize);
+            var top = r.Y + r.H - (r.H - h) * Alignment.VerticalFractionFromTop();
+            return (new Vector2(r.X + r.W * Alignment.HorizontalFraction(), top), h, 0);
+        }
+        var starts = LineStarts();
+        var i = starts.Count - 1;
+        while (i > 0 && starts[i] > index) i--;
+        var line = layout.Lines[i];
+        var k = Math.Clamp(index - starts[i], 0, line.PlainText.Length);
+        return (new Vector2(origins[i].X + OffsetInLine(line, k), origins[i].Y), line.Height, i);
+    }
+
+    /// <summary>The index in <see cref="Content"/> nearest to a point in the node's own space (y up), between text elements.</summary>
+    public int IndexAt(Vector2 local)
+    {
+        var layout = GetLayout();
+        if (layout.Lines.Count == 0) return 0;
+        var origins = LineOrigins();
+        var starts = LineStarts();
+        var i = 0;
+        while (i < layout.Lines.Count - 1 && local.Y < origins[i].Y - layout.Lines[i].Height) i++;
+        var line = layout.Lines[i];
+        var text = line.PlainText;
+        var x = local.X - origins[i].X;
+        var at = 0;
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            var next = at + ((string)e.Current).Length;
+            if (x < (OffsetInLine(line, at) + OffsetInLine(line, next)) / 2) break;
+            at = next;
+        }
+        return Math.Min(content.Length, starts[i] + at);
+    }
+
+    // Width of the first k characters of a laid-out line.
+    private float OffsetInLine(TextLayoutLine line, int k)
+    {
+        var m = EffectiveMeasurer;
+        foreach (var run in line.Runs)
+        {
+            if (k <= run.Text.Length) return run.X + m.MeasureWidth(run.Text[..k], run.FontSize, Bold || run.Style.Bold);
+            k -= run.Text.Length;
+        }
+        return line.Width;
+    }
+
     protected override Vector2 MeasurePreferredSize()
     {
         float? wrap = Fitter?.Horizontal == FitMode.PreferredSize ? MaxFitWidth : WordWrap ? Size.X : null;

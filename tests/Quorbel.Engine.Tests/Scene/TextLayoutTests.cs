@@ -31,6 +31,32 @@ public class TextLayoutTests
         Assert.All(layout.Lines, l => Assert.Equal(Color.FromBytes(255, 0, 0), l.Runs[0].Style.Color));
     }
 
+    [Theory]
+    // 10-unit font, latin 5.5 wide, lines 12 high; a 40-unit wide box wraps "aaa bbb ccc" after "aaa bbb".
+    [InlineData("aaa bbb ccc", 2, 0, 5.5f * 2)]
+    [InlineData("aaa bbb ccc", 8, 1, 0f)]
+    [InlineData("aaa bbb ccc", 11, 1, 5.5f * 3)]
+    // The space a wrap breaks at stays at the end of the first line.
+    [InlineData("aaa bbb ccc", 7, 0, 5.5f * 7)]
+    // A line break is its own character: the caret after it starts the next line, an empty line is a line.
+    [InlineData("ab\ncd", 2, 0, 5.5f * 2)]
+    [InlineData("ab\ncd", 3, 1, 0f)]
+    [InlineData("ab\n\ncd", 4, 2, 0f)]
+    [InlineData("ab\n\ncd", 3, 1, 0f)]
+    [InlineData("안녕하세요 철수님", 8, 1, 20f)]
+    public void A_position_in_a_wrapped_text_falls_on_its_drawn_line(string content, int index, int line, float x)
+    {
+        var text = new Text("t") { FontSize = 10, WordWrap = true, AutoSizeFont = false, Alignment = Alignment.UpperLeft, Content = content };
+        text.Size = new Vector2(content.StartsWith('안') ? 60 : 40, 100);
+        var (topLeft, height, at) = text.PositionOf(index);
+        Assert.Equal(line, at);
+        Assert.Equal(-text.Size.X / 2 + x, topLeft.X, 3);
+        Assert.Equal(50 - 12 * line, topLeft.Y, 3);
+        Assert.Equal(12, height, 3);
+        // A tap just right of that point lands on the same index.
+        Assert.Equal(index, text.IndexAt(topLeft + new Vector2(1, -6)));
+    }
+
     [Fact]
     public void Fitter_sizes_a_toast_and_its_panel_to_the_text()
     {
