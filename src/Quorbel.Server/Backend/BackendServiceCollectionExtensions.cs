@@ -12,6 +12,8 @@ public static class BackendServiceCollectionExtensions
     {
         services.AddSingleton<ContentStore>();
         services.AddSingleton<IAccountRepository, SqlAccountRepository>();
+        // Lets the realtime database's rules check the names players write into lines, cards and mails.
+        services.AddSingleton<Quorbel.Server.RealtimeDb.IPlayerNames, SqlPlayerNames>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<IUserDeletedHandler, AccountCleanup>();
         return services;

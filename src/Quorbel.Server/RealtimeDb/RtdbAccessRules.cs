@@ -27,6 +27,18 @@ public sealed class RtdbAccessRules
     /// <summary>Direct-chat rooms a user may have begun (first message sent) but not yet indexed; older ones are dropped.</summary>
     public const int MaxPendingRooms = 4;
 
+    /// <summary>Mails a mailbox holds before players' mails to it are refused (the server's own still arrive).</summary>
+    public const int MaxMailboxEntries = 200;
+
+    /// <summary>Entries of a friend list or block list.</summary>
+    public const int MaxListEntries = 100;
+
+    /// <summary>Lines a chat keeps: the global chat, a clan chat and a direct chat drop their oldest past this.</summary>
+    public const int MaxChatLines = 200;
+
+    // Old lines are dropped in batches, so a busy chat does not remove one line with every append.
+    private const int TrimBatch = 50;
+
     // Sizes are counted in characters as written, not in escapes.
     private static readonly JsonSerializerOptions MeasureOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -37,23 +49,28 @@ public sealed class RtdbAccessRules
 
     private readonly IClanMembership clans;
     private readonly RtdbPostingLimiter posts;
+    private readonly IPlayerNames? names;
 
-    public RtdbAccessRules(IClanMembership clans, RtdbPostingLimiter? posts = null)
+    /// <param name="names">The stored nicknames that names written by players are checked against; none, no check (a tree without accounts).</param>
+    public RtdbAccessRules(IClanMembership clans, RtdbPostingLimiter? posts = null, IPlayerNames? names = null)
     {
         this.clans = clans;
         this.posts = posts ?? new RtdbPostingLimiter();
+        this.names = names;
         Table =
         [
-            new("Users/{uid}", Anyone, c => OwnCard(c) ?? Sized(c)),
+            new("Users/{uid}", Anyone, c => OwnCard(c) ?? NamedAsWriter(c, "nick") ?? Sized(c)),
             new("UsersConnection/{uid}", PresenceReader, c => c.IsMe("uid") ? Sized(c) : "only its owner writes a presence record"),
 
             new("FriendList/{owner}", Owner("owner", "a friend list"), OwnFriendList),
-            new("FriendList/{owner}/{friend}", c => c.IsMe("friend") ? null : "a friend entry is read by the list's owner or the friend it names", FriendEntryOfMine),
+            new("FriendList/{owner}/{friend}", c => c.IsMe("friend") ? null : "a friend entry is read by the list's owner or the friend it names",
+                c => FriendEntryOfMine(c) ?? NamedAsWriter(c, "nick")),
 
-            new("RequestList/{target}", Owner("target", "a request list"), Owner("target", "a request list")),
-            new("RequestList/{target}/{requester}", c => c.IsMe("requester") ? null : "a request is read by its target or its requester", c => SentRequest(c) ?? Sized(c)),
+            new("RequestList/{target}", Owner("target", "a request list"), OwnRequestList),
+            new("RequestList/{target}/{requester}", c => c.IsMe("requester") ? null : "a request is read by its target or its requester",
+                c => SentRequest(c) ?? NamedAsWriter(c, "nick") ?? Sized(c)),
 
-            new("BanList/{owner}", Owner("owner", "a block list"), c => Owner("owner", "a block list")(c) ?? SizedEntries(c)),
+            new("BanList/{owner}", Owner("owner", "a block list"), c => Owner("owner", "a block list")(c) ?? SizedEntries(c) ?? Counted(c, "a block list")),
             new("BanList/{owner}/{blocked}", c => c.IsMe("blocked") ? null : "a block entry is read by the list's owner or the user it names", null),
 
             new("UserRooms/{owner}", Owner("owner", "a direct-chat list"), c => c.IsMe("owner") && c.After is null ? null : "a direct-chat list is written entry by entry"),
@@ -63,12 +80,12 @@ public sealed class RtdbAccessRules
             new("Messages/{room}/{key}", null, DirectChatMessage),
 
             new("FreeBoard", Anyone, null),
-            new("FreeBoard/{key}", null, c => Appended(c, "id", "a global-chat line") ?? Line(c, "value") ?? Posted(c)),
+            new("FreeBoard/{key}", null, c => Appended(c, "id", "a global-chat line") ?? Line(c, "value") ?? NamedAsWriter(c, "nick") ?? Posted(c) ?? Trimmed(c)),
 
             new("ClanMessages/{clan}", ClanMember, ClanChatRemoval),
             new("ClanMessages/{clan}/{key}", null, ClanChatLine),
 
-            new("MailList/{owner}", Owner("owner", "a mailbox"), Owner("owner", "a mailbox")),
+            new("MailList/{owner}", Owner("owner", "a mailbox"), OwnMailbox),
             new("MailList/{owner}/{key}", null, SentMail),
 
             new("DataEvent/{owner}", Owner("owner", "a data-event slot"), c => DataEventWrite(c) ?? Sized(c)),
@@ -212,7 +229,7 @@ public sealed class RtdbAccessRules
     {
         if (!c.IsMe("owner"))
             return "a friend list is read and written only by its owner";
-        if (SizedEntries(c) is { } tooLarge)
+        if ((SizedEntries(c) ?? Counted(c, "a friend list")) is { } tooLarge)
             return tooLarge;
         if (c.Tree.Get(KeptBlocksPath.Child(c.UserId)) is JsonObject kept)
         {
@@ -322,7 +339,7 @@ public sealed class RtdbAccessRules
         {
             return refused;
         }
-        return Posted(c);
+        return NamedAsWriter(c, "nick") ?? Posted(c) ?? Trimmed(c);
     }
 
     /// <summary>
@@ -361,9 +378,53 @@ public sealed class RtdbAccessRules
             : "a clan chat is removed only as a whole, by the clan's master";
 
     private string? ClanChatLine(RtdbRuleContext c) =>
-        ClanMember(c) ?? Appended(c, "id", "a clan-chat line") ?? Line(c, "value") ?? Posted(c);
+        ClanMember(c) ?? Appended(c, "id", "a clan-chat line") ?? Line(c, "value") ?? NamedAsWriter(c, "nick") ?? Posted(c) ?? Trimmed(c);
 
-    private static string? SentMail(RtdbRuleContext c)
+    /// <summary>The owner reads its mails, marks them and deletes them; the mails themselves are the senders' (and the server's).</summary>
+    private static string? OwnMailbox(RtdbRuleContext c)
+    {
+        if (!c.IsMe("owner"))
+            return "a mailbox is read and written only by its owner";
+        if (c.After is null)
+            return null;
+        var before = c.Before as JsonObject;
+        if (c.After is not JsonObject after)
+            return "a mailbox holds mails";
+        foreach (var (key, mail) in after)
+        {
+            if (before?[key] is not JsonObject was || mail is not JsonObject now)
+                return "a player's mail arrives from its sender; its owner only marks and deletes it";
+            foreach (var (member, value) in now)
+            {
+                if (member is "read" or "reward_done" ? value is not JsonValue v || v.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)
+                    : !JsonNode.DeepEquals(value, was[member]))
+                    return "its owner changes only a mail's \"read\" and \"reward_done\" marks";
+            }
+            if (was.Any(m => m.Key is not ("read" or "reward_done") && !now.ContainsKey(m.Key)))
+                return "its owner changes only a mail's \"read\" and \"reward_done\" marks";
+        }
+        return null;
+    }
+
+    /// <summary>A request list's owner only takes requests off it (accepting or declining); the requests are their senders'.</summary>
+    private static string? OwnRequestList(RtdbRuleContext c)
+    {
+        if (!c.IsMe("target"))
+            return "a request list is read and written only by its owner";
+        if (c.After is null)
+            return null;
+        var before = c.Before as JsonObject;
+        if (c.After is not JsonObject after)
+            return "a request list holds requests";
+        foreach (var (key, request) in after)
+        {
+            if (before?[key] is not { } was || !JsonNode.DeepEquals(was, request))
+                return "a request is written by its requester; the list's owner only removes it";
+        }
+        return null;
+    }
+
+    private string? SentMail(RtdbRuleContext c)
     {
         if (Appended(c, "sender_id", "a mail") is { } reason)
             return reason;
@@ -374,7 +435,12 @@ public sealed class RtdbAccessRules
             return "the mail must carry its mailbox's \"recipient_id\"";
         if ((Text(c.After, "title")?.Length ?? 0) > MaxMailTitleChars || (Text(c.After, "body")?.Length ?? 0) > MaxMailBodyChars)
             return $"a mail's title is at most {MaxMailTitleChars} characters and its body at most {MaxMailBodyChars}";
-        return Sized(c);
+        var owner = c["owner"];
+        if (owner != c.UserId && HasBlocked(c.Tree, owner, c.UserId))
+            return $"{owner} has blocked you";
+        if (c.Tree.Get(c.Node.Parent!) is JsonObject box && box.Count >= MaxMailboxEntries)
+            return $"{owner}'s mailbox is full ({MaxMailboxEntries} mails)";
+        return Sized(c) ?? NamedAsWriter(c, "sender_nick") ?? Posted(c);
     }
 
     private string? DataEventWrite(RtdbRuleContext c)
@@ -392,7 +458,7 @@ public sealed class RtdbAccessRules
             case "InviteRoom" or "InviteRefus":
                 if (Text(after, "id") != c.UserId)
                     return "the event must carry your own \"id\"";
-                return HasBlocked(c.Tree, recipient, c.UserId) ? $"{recipient} has blocked you" : null;
+                return HasBlocked(c.Tree, recipient, c.UserId) ? $"{recipient} has blocked you" : NamedAsWriter(c, "nick");
             case "JoinedClan":
             {
                 if (Text(after, "clan_id") is not { } clan || clan.Length == 0)
@@ -415,7 +481,7 @@ public sealed class RtdbAccessRules
             {
                 var clan = clans.RecentlyLeft(c.UserId);
                 return clan is not null && IsManager(clans.GetRole(clan, recipient))
-                    ? null
+                    ? NamedAsWriter(c, "nick")
                     : $"you have not just left a clan that {recipient} manages";
             }
             case "SetMaster":
@@ -524,6 +590,36 @@ public sealed class RtdbAccessRules
         if (c.After is JsonObject line && line[textKey] is JsonValue v && v.ToJsonString(MeasureOptions).Length > MaxLineChars + 2)
             return $"a chat line is at most {MaxLineChars} characters";
         return Sized(c);
+    }
+
+    /// <summary>A list holds at most <see cref="MaxListEntries"/> entries.</summary>
+    private static string? Counted(RtdbRuleContext c, string what) =>
+        c.After is JsonObject entries && entries.Count > MaxListEntries && entries.Count > ((c.Before as JsonObject)?.Count ?? 0)
+            ? $"{what} holds at most {MaxListEntries} entries"
+            : null;
+
+    /// <summary>
+    /// A name the writer puts in a line, card, mail or notice is its own stored nickname ("&lt;color=…&gt;nick&lt;/color&gt;"),
+    /// so nobody writes as somebody else. A name left as it was is not looked up again.
+    /// </summary>
+    private string? NamedAsWriter(RtdbRuleContext c, string member)
+    {
+        if (names is null || Text(c.After, member) is not { } shown || Text(c.Before, member) == shown)
+            return null;
+        return names.ShownNick(c.UserId) == shown ? null : $"the \"{member}\" must be your own nickname";
+    }
+
+    /// <summary>With a line appended, a chat past <see cref="MaxChatLines"/> (by a batch) drops its oldest lines in the same commit.</summary>
+    private static string? Trimmed(RtdbRuleContext c)
+    {
+        var chat = c.Node.Parent!;
+        if (c.Tree.Get(chat) is JsonObject lines && lines.Count + 1 >= MaxChatLines + TrimBatch)
+        {
+            // Generated keys sort in the order they were made.
+            foreach (var key in lines.Select(l => l.Key).Order(StringComparer.Ordinal).Take(lines.Count + 1 - MaxChatLines))
+                c.Extra.Add(new TreeChange(chat.Child(key), null));
+        }
+        return null;
     }
 
     /// <summary>Takes one post from the user's chat rate.</summary>

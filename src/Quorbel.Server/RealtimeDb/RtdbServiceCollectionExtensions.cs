@@ -26,7 +26,7 @@ public static class RtdbServiceCollectionExtensions
         {
             var o = sp.GetRequiredService<RtdbOptions>();
             return new RtdbAccessRules(sp.GetRequiredService<IClanMembership>(),
-                new RtdbPostingLimiter(sp.GetService<TimeProvider>(), o.ChatBurst, o.ChatRefill));
+                new RtdbPostingLimiter(sp.GetService<TimeProvider>(), o.ChatBurst, o.ChatRefill), sp.GetService<IPlayerNames>());
         });
         services.TryAddSingleton<RealtimeDatabase>();
         return services;

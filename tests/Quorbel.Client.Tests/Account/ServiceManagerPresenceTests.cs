@@ -27,7 +27,7 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
     [Fact]
     public async Task PresenceFollowsPublishingStatesAndTheAppLifecycle()
     {
-        var (uid, token) = await server.SignInAsync();
+        var (uid, token) = await server.SignInAsync(accountNick: "철수");
         var profile = new TestPresenceProfile { Id = uid };
         var (app, services, _) = server.Client(token, profile);
         var presence = $"UsersConnection/{uid}";
@@ -61,8 +61,8 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
     public async Task ReadsGiveRawJsonOrEmptyAndCheckBlockIsFalseForAStranger()
     {
         var (me, token) = await server.SignInAsync();
-        var (other, otherToken) = await server.SignInAsync();
-        var (otherApp, otherServices, _) = server.Client(otherToken, new TestPresenceProfile { Id = other, ResNick = "영희" });
+        var (other, otherToken) = await server.SignInAsync(accountNick: "영희");
+        var (otherApp, otherServices, _) = server.Client(otherToken, new TestPresenceProfile { Id = other, ResNick = "<color=#FFFFFF>영희</color>" });
         RunToEnd(otherApp, otherServices.UpdateMyUserInfo(), "the other's publication");
         var (app, services, _) = server.Client(token, new TestPresenceProfile { Id = me });
         // A presence record is read by its owner's friends.
@@ -88,7 +88,7 @@ public sealed class ServiceManagerPresenceTests : IAsyncLifetime
     [Fact]
     public async Task DeletionRemovesTheFriendEntriesThenTheOwnNodes()
     {
-        var (me, token) = await server.SignInAsync();
+        var (me, token) = await server.SignInAsync(accountNick: "철수");
         var profile = new TestPresenceProfile { Id = me };
         profile.Friends.AddRange(["f1", "f2", "f3"]);
         foreach (var f in profile.Friends)

@@ -257,7 +257,7 @@ public sealed class ClanScreenTests : IAsyncLifetime
             ("clan_request_list", new JsonArray(new JsonObject { ["id"] = survivor.Id }).ToJsonString()));
         await server.PostAsync(master.Token, "Quorbel_24/CLAN/JoinClan.php", ("id", survivor.Id), ("clan_id", clanId), ("clan_request_list", "[]"), ("clan_members", "[]"));
         var line = master.App.Platform.Database!.Root.Child("ClanMessages/" + clanId).Push().SetRawJsonValue(
-            new JsonObject { ["id"] = master.Id, ["nick"] = "왕", ["type"] = "message", ["value"] = "안녕" }.ToJsonString());
+            new JsonObject { ["id"] = master.Id, ["nick"] = master.Db.res_nick, ["type"] = "message", ["value"] = "안녕" }.ToJsonString());
         master.WaitFor(() => line.IsDone, "a clan chat line");
         Assert.True(line.IsSuccess, line.Error);
         master.View(clanId);

@@ -48,6 +48,8 @@ internal sealed class CardClient : IDisposable
             new PlatformServices { Audio = Audio, Haptics = Haptics, UrlOpener = new RecordingUrlOpener(), Database = database });
         App.Backend.TokenProvider = () => me.IdToken;
         Assert.True(App.Db.InitDBSetup(me.AccountRecord));
+        // The shown nickname, as the lobby builds it after sign-in; the server checks names written under it.
+        App.Db.InitPlayerData();
         App.InGame.Parts.Add(new EconomyPart());
         App.InGame.Parts.Add(new ProfilePart());
         App.InGame.Parts.Add(new RankingPart());

@@ -15,15 +15,16 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
+    // The test users have no game account, so their records carry no nickname (the server checks a name against the account).
     private static JsonObject Line(string uid, int n) => new()
     {
-        ["id"] = uid, ["nick"] = "n" + n, ["level"] = 1, ["tier"] = 0, ["flag"] = 0, ["timeStamp"] = 1000 + n, ["type"] = "message", ["value"] = "v" + n,
+        ["id"] = uid, ["level"] = 1, ["tier"] = 0, ["flag"] = 0, ["timeStamp"] = 1000 + n, ["type"] = "message", ["value"] = "v" + n,
     };
 
     // A player's mail is a message: rewards travel only in mails the server writes.
     private static JsonObject Mail(string from, string to, string title) => new()
     {
-        ["recipient_id"] = to, ["sender_id"] = from, ["sender_nick"] = "s", ["mail_type"] = "message", ["title"] = title, ["body"] = "b",
+        ["recipient_id"] = to, ["sender_id"] = from, ["mail_type"] = "message", ["title"] = title, ["body"] = "b",
         ["reward_type"] = "none", ["reward_value"] = 0, ["reward_title"] = "none", ["reward_done"] = false, ["read"] = false, ["timeStamp"] = 1,
     };
 

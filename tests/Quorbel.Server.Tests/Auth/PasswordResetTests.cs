@@ -90,7 +90,7 @@ public sealed class PasswordResetTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await server.AuthAsync("sendPasswordReset", new { email = "lang@example.com", languageCode = language })).Status);
         var mail = MimeKit.MimeMessage.Load(Directory.GetFiles(Path.Combine(server.DataFolder, "mail-outbox")).Single());
         Assert.Equal(subject, mail.Subject);
-        var link = Regex.Match(mail.TextBody, @"/auth/v1/reset(\?[^#\s]*)?#oobCode=([A-Za-z0-9_\-]+)");
+        var link = Regex.Match(mail.TextBody!, @"/auth/v1/reset(\?[^#\s]*)?#oobCode=([A-Za-z0-9_\-]+)");
         Assert.Equal(query, link.Groups[1].Value);
 
         var page = await server.GetTextAsync("auth/v1/reset" + query);

@@ -125,14 +125,14 @@ public class EconomyTests
         var answer = JsonNode.Parse(await me.OkAsync(SaveGoods, Balances(me, 3_000_000_000, 50, 10, 0)))!;
         Assert.Equal("""{"gold":5000,"gem":50,"energy":10,"gold_key":0}""", answer.ToJsonString());
 
-        // A player's mail to another may not carry a reward, and one in the own mailbox (its owner may write it whole) pays nothing.
+        // A player's mail may not carry a reward, its owner may not write mails into its own mailbox, and a claim with no granted mail pays nothing.
         var friend = await server.NewPlayerAsync();
         var database = server.Services.GetRequiredService<RealtimeDatabase>();
         using var writer = database.Connect(me.Id, _ => { });
         string Forged(string to) => $$"""{"recipient_id":"{{to}}","sender_id":"{{me.Id}}","mail_type":"reward","title":"t","body":"b","reward_type":"gem","reward_value":100000,"reward_title":"x","reward_done":false,"read":false,"timeStamp":1}""";
         Assert.False(writer.Push(new RtdbPushRequest("MailList/" + friend.Id, Forged(friend.Id))).Ok);
         var forged = Forged(me.Id);
-        Assert.True(writer.Set(new RtdbSetRequest("MailList/" + me.Id, $$"""{"k1":{{forged.Replace("\"reward_done\":false", "\"reward_done\":true")}}}""")).Ok);
+        Assert.False(writer.Set(new RtdbSetRequest("MailList/" + me.Id, $$"""{"k1":{{forged.Replace("\"reward_done\":false", "\"reward_done\":true")}}}""")).Ok);
         Assert.StartsWith("{", await ClaimAsync(server, me, gem: 100000));
         Assert.Equal((5000L, 50L, 10L, 0L), await WalletAsync(server, me));
     }

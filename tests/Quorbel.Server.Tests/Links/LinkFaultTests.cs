@@ -114,7 +114,7 @@ public sealed class LinkFaultTests
         var sessions = server.Services.GetRequiredService<RtdbHubSessions>();
 
         proxy.ToClient = LoopbackProxy.Flow.Hold;
-        var card = new JsonObject { ["id"] = writer.Uid, ["nick"] = new string('n', 7000) };
+        var card = new JsonObject { ["id"] = writer.Uid, ["message"] = new string('n', 7000) };
         var written = 0;
         // Bounded: the server's buffers fill within a few hundred cards; then the waiting events age past the limit.
         while (sessions.OfUser(reader.Uid).Count > 0 && written < 20_000)
@@ -176,7 +176,7 @@ public sealed class LinkFaultTests
 
     private static JsonObject Mail(string from, string to, string title) => new()
     {
-        ["recipient_id"] = to, ["sender_id"] = from, ["sender_nick"] = "s", ["mail_type"] = "message", ["title"] = title, ["body"] = "b",
+        ["recipient_id"] = to, ["sender_id"] = from, ["mail_type"] = "message", ["title"] = title, ["body"] = "b",
         ["reward_type"] = "none", ["reward_value"] = 0, ["reward_title"] = "none", ["reward_done"] = false, ["read"] = false, ["timeStamp"] = 1,
     };
 

@@ -36,6 +36,12 @@ public sealed class RtdbAccessRulesTests : IDisposable
         Assert.True(leaver.Remove(new($"FriendList/{blocker}/{blocked}")).Ok);
     }
 
+    private void FillMailbox(string owner, int count) =>
+        host.Seed("MailList/" + owner, "{" + string.Join(",", Enumerable.Range(0, count).Select(i => $"\"m{i:D4}\":{Mail("x", owner)}")) + "}");
+
+    private void FillList(string list, int count) =>
+        host.Seed(list, "{" + string.Join(",", Enumerable.Range(0, count).Select(i => $"\"u{i}\":{Card("u" + i)}")) + "}");
+
     private const string RequestNotice = """{"action":"RequestClan","message":"가입 신청"}""";
 
     private static string Rejected(string clanName) => $$$"""{"action":"ClanJoinRejectd","clan_name":"{{{clanName}}}"}""";
@@ -224,6 +230,19 @@ public sealed class RtdbAccessRulesTests : IDisposable
         ["event: read another's slot"] = ("a", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Get(new("DataEvent/b")), false),
         ["event: owner empties own slot"] = ("b", t => t.host.Seed("DataEvent/b", """{"action":"KickClan"}"""), c => c.Set(new("DataEvent/b", null)), true),
 
+        ["mail: owner marks a mail read"] = ("a", t => t.host.Seed("MailList/a/k", Mail("b", "a")), c => c.Set(new("MailList/a/k/read", "true")), true),
+        ["mail: owner deletes a mail"] = ("a", t => t.host.Seed("MailList/a/k", Mail("b", "a")), c => c.Remove(new("MailList/a/k")), true),
+        ["mail: owner rewrites a mail's title"] = ("a", t => t.host.Seed("MailList/a/k", Mail("b", "a")), c => c.Set(new("MailList/a/k/title", "\"free gems\"")), false),
+        ["mail: owner writes a mail into its own box whole"] = ("a", _ => { }, c => c.Set(new("MailList/a", $$"""{"k":{{Mail("b", "a")}}}""")), false),
+        ["mail: to a player who blocked you"] = ("a", t => t.host.Seed("BanList/b/a", Card("a")), c => c.Push(new("MailList/b", Mail("a", "b"))), false),
+        ["mail: into a full mailbox"] = ("a", t => t.FillMailbox("b", RtdbAccessRules.MaxMailboxEntries), c => c.Push(new("MailList/b", Mail("a", "b"))), false),
+        ["mail: into a mailbox with room"] = ("a", t => t.FillMailbox("b", RtdbAccessRules.MaxMailboxEntries - 1), c => c.Push(new("MailList/b", Mail("a", "b"))), true),
+        ["request: owner forges a request from another"] = ("a", _ => { }, c => c.Set(new("RequestList/a/b", Card("b"))), false),
+        ["request: owner forges a request in its whole list"] = ("a", t => t.host.Seed("RequestList/a/c", Card("c")), c => c.Set(new("RequestList/a", $$"""{"b":{{Card("b")}},"c":{{Card("c")}}}""")), false),
+        ["request: owner declines a request"] = ("a", t => t.host.Seed("RequestList/a/b", Card("b")), c => c.Remove(new("RequestList/a/b")), true),
+        ["list: a block list past its size"] = ("a", t => t.FillList("BanList/a", RtdbAccessRules.MaxListEntries), c => c.Set(new("BanList/a/z", Card("z"))), false),
+        ["list: a friend list past its size"] = ("a", t => t.FillList("FriendList/a", RtdbAccessRules.MaxListEntries), c => c.Set(new("FriendList/a/z", Card("z"))), false),
+        ["list: a full list shrinks"] = ("a", t => t.FillList("BanList/a", RtdbAccessRules.MaxListEntries + 5), c => c.Remove(new("BanList/a/u0")), true),
         ["other: unknown node"] = ("a", _ => { }, c => c.Set(new("Foo/a", "1")), false),
         ["other: own nodes removed at deletion"] = ("a", t => { t.host.Seed("Users/a", Card("a")); t.host.Seed("UserRooms/a/b", RoomIndex()); }, c => c.Remove(new("UserRooms/a")), true),
         ["other: update with one refused child"] = ("a", _ => { }, c => c.Update(new("", new Dictionary<string, string?>
@@ -305,6 +324,24 @@ public sealed class RtdbAccessRulesTests : IDisposable
         clock.Now += limiter.Refill;
         Assert.True(a.Push(new("FreeBoard", Line("a"))).Ok);
         Assert.False(a.Push(new("FreeBoard", Line("a"))).Ok);
+    }
+
+    [Fact]
+    public void A_chat_past_its_size_drops_its_oldest_lines_with_an_append()
+    {
+        const int full = RtdbAccessRules.MaxChatLines + 49;
+        host.Seed("FreeBoard", "{" + string.Join(",", Enumerable.Range(0, full).Select(i => $"\"-0k{i:D4}\":{Line("x")}")) + "}");
+        using var a = host.Connect("a");
+
+        Assert.True(a.Push(new("FreeBoard", Line("a"))).Ok);
+
+        var kept = System.Text.Json.Nodes.JsonNode.Parse(host.Json("FreeBoard")!)!.AsObject().Select(p => p.Key).ToList();
+        Assert.Equal(RtdbAccessRules.MaxChatLines, kept.Count);
+        Assert.Equal($"-0k{full - RtdbAccessRules.MaxChatLines + 1:D4}", kept.Order(StringComparer.Ordinal).First());
+        Assert.Contains(kept, k => !k.StartsWith("-0k", StringComparison.Ordinal));
+        // Below the batch nothing is dropped.
+        Assert.True(a.Push(new("FreeBoard", Line("a"))).Ok);
+        Assert.Equal(RtdbAccessRules.MaxChatLines + 1, System.Text.Json.Nodes.JsonNode.Parse(host.Json("FreeBoard")!)!.AsObject().Count);
     }
 
     [Fact]
