@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Game.Economy;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Storage;
 using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Game;
@@ -245,6 +247,66 @@ public class EconomyTests
         Assert.False(stored["MainQuest"]![0]!["RewardDone"]!.GetValue<bool>());
         Assert.False(stored["DailyReward"]![(day + 1) % list["DailyReward"]!.AsArray().Count]!["RewardDone"]!.GetValue<bool>());
         Assert.True(stored["DailyQuest"]![gold[0]]!["RewardDone"]!.GetValue<bool>());
+    }
+
+    /// <summary>
+    /// A modified client tries to wipe its collected marks (a record with empty or shortened lists, or one with every
+    /// mark cleared) and then collect everything again: the collected rewards are never owed a second time.
+    /// </summary>
+    [StoreFact]
+    public async Task Collected_marks_survive_any_record_the_client_sends_and_a_reward_is_never_owed_twice()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync();
+        var list = JsonNode.Parse(await server.Fixture.GetTextAsync("Quorbel_24/Quest/QuestList.json"))!;
+        var record = await me.RecordAsync();
+        var day = record["day"]!.GetValue<int>();
+        var fresh = record["quest"]!.AsObject();
+        JsonObject Everything(bool done)
+        {
+            var all = fresh.DeepClone().AsObject();
+            foreach (var (type, entries) in all)
+            {
+                foreach (var entry in entries!.AsArray())
+                {
+                    if (type != "DailyReward")
+                    {
+                        entry!["ClearValue"] = done ? int.MaxValue : 0;
+                    }
+                    entry!["QuestDone"] = done;
+                    entry["RewardDone"] = done;
+                }
+            }
+            return all;
+        }
+        async Task<string> SaveAsync(JsonObject quest) => await me.OkAsync("Quorbel_24/Quest/UpdateQuest.php", ("id", me.Id), ("quest", quest.ToJsonString()));
+        async Task<long> OwedAsync()
+        {
+            await using var connection = await server.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync();
+            return await connection.ExecuteScalarAsync<long>(
+                "SELECT owed_gold + owed_gem + owed_energy + owed_gold_key + owed_chests FROM accounts WHERE uid = @uid", new { uid = me.Id });
+        }
+
+        var collectAll = Everything(done: true);
+        Assert.Equal("success", await SaveAsync(collectAll));
+        var owedOnce = await OwedAsync();
+        Assert.True(owedOnce > 0);
+
+        var shortened = collectAll.DeepClone().AsObject();
+        shortened["MainQuest"]!.AsArray().RemoveAt(shortened["MainQuest"]!.AsArray().Count - 1);
+        foreach (var wipe in new[] { JsonNode.Parse("""{"DailyQuest":[],"MainQuest":[],"DailyReward":[]}""")!.AsObject(), shortened })
+        {
+            Assert.Equal("refused", await SaveAsync(wipe));
+        }
+        // A record of the full length with every mark cleared is stored, its collected marks kept.
+        Assert.Equal("success", await SaveAsync(Everything(done: false)));
+        var stored = (await me.RecordAsync())["quest"]!;
+        Assert.All(new[] { "DailyQuest", "MainQuest" }, type => Assert.All(stored[type]!.AsArray(), e => Assert.True(e!["RewardDone"]!.GetValue<bool>())));
+        Assert.True(stored["DailyReward"]![day]!["RewardDone"]!.GetValue<bool>());
+
+        // The sign-in above paid what was owed; collecting everything again owes nothing more.
+        Assert.Equal("success", await SaveAsync(collectAll));
+        Assert.Equal(0, await OwedAsync());
     }
 
     [StoreFact]

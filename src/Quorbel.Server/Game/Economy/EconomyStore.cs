@@ -298,6 +298,9 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
     /// Stores the client's quest record. A quest reward marked collected for the first time is granted when the
     /// entry is done and its count reached the target; the calendar grants only today's gift (twice after a paid
     /// video). A collected mark is never taken back, and one the server did not grant is not stored.
+    /// Collected marks are the server's: a record with fewer entries of a kind than the stored one (as far as the
+    /// quest list still defines them) is refused, since storing it would drop marks and owe those rewards again;
+    /// only the day change at sign-in starts the daily ones over.
     /// </summary>
     public Task<EconomyOutcome> SaveQuestAsync(string uid, JsonObject quest, JsonNode questList) =>
         writes.WriteAsync((c, t) =>
@@ -307,6 +310,14 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
                 return EconomyOutcome.NoAccount;
             }
             var stored = JsonNode.Parse(row.Quest) as JsonObject ?? new JsonObject();
+            foreach (var (type, node) in quest)
+            {
+                var kept = Math.Min((stored[type] as JsonArray)?.Count ?? 0, (questList[type] as JsonArray)?.Count ?? 0);
+                if (((JsonArray)node!).Count < kept)
+                {
+                    return EconomyOutcome.Refused;
+                }
+            }
             var usedDouble = false;
             var collectedSingle = false;
             foreach (var (type, node) in quest)
@@ -319,6 +330,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
                     var wasCollected = stored[type] is JsonArray old && old.ElementAtOrDefault(i) is JsonObject before && IsTrue(before["RewardDone"]);
                     if (wasCollected)
                     {
+                        entry["QuestDone"] = true;
                         entry["RewardDone"] = true;
                         continue;
                     }
