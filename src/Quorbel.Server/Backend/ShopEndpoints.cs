@@ -101,13 +101,16 @@ public static class ShopEndpoints
             var catalogue = r.Service<CatalogueContent>();
             var glove = Glove(r, catalogue);
             var skin = GameJsonChecks.Skin(r.JsonObject("skin"), catalogue, "skin");
-            // A glove's bonuses reach other players in matches: only an owned one may be worn.
-            if (!await r.Service<EconomyStore>().OwnsGloveAsync(id, glove, r.Aborted))
+            // Only what is owned (or free) may be worn: others see it.
+            var economy = r.Service<EconomyStore>();
+            var outcome = await economy.EquipAsync(id, glove, skin);
+            if (outcome == EconomyOutcome.Refused)
             {
-                return BackendResults.Word(BackendResults.Refused);
+                // An item claimed from a gift mail just now is owned once the claim is seen.
+                await r.Service<MailGrants>().SettleClaimedAsync(id, r.Aborted);
+                outcome = await economy.EquipAsync(id, glove, skin);
             }
-            var saved = await r.Service<IGameAccountStore>().SaveEquipmentAsync(id, glove, skin, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            return BackendResults.Outcome(outcome);
         });
 
         shop.MapFormPost("/ChangePrice.php", async r =>
