@@ -8,6 +8,7 @@ using Quorbel.Server.Game.Chests;
 using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Mail;
+using Quorbel.Server.RealtimeDb;
 
 namespace Quorbel.Server.Backend;
 
@@ -70,6 +71,15 @@ public static class ShopEndpoints
             }
             await r.Service<GameStartup>().Ready;
             var item = await r.Service<ICatalogueStore>().FindAsync(category, idx, r.Aborted) ?? throw new BadFormException("idx");
+            // A free item costs nothing to send, so it would fill any mailbox; nor does a gift reach who blocked the sender.
+            if (item.Price == 0 || r.Service<RealtimeTree>().Read(t => RtdbAccessRules.HasBlocked(t, recipient, id)))
+            {
+                return BackendResults.Word(BackendResults.Refused);
+            }
+            if (!r.Service<EconomyRates>().Gifts.TryTake(id))
+            {
+                return BackendResults.Word(BackendResults.Error, StatusCodes.Status429TooManyRequests);
+            }
             var (currency, price) = item.Type == 0 ? ("gold", item.Price * EconomyPrices.GoldPriceFactor) : ("gem", item.Price);
             var outcome = await r.Service<EconomyStore>().ChargeAsync(id, currency, price);
             if (outcome == EconomyOutcome.Done)

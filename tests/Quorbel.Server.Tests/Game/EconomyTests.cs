@@ -342,6 +342,39 @@ public class EconomyTests
         Assert.Equal("refused", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
     }
 
+    /// <summary>Gifts cost their sender and reach a mailbox: a free item, a recipient who blocked the sender and a flood are refused.</summary>
+    [StoreFact]
+    public async Task A_gift_of_a_free_item_to_a_player_who_blocked_the_sender_or_past_the_rate_writes_no_mail()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var sender = await server.NewPlayerAsync();
+        var recipient = await server.NewPlayerAsync();
+        var blocker = await server.NewPlayerAsync();
+        await server.SqlAsync("UPDATE accounts SET gold = 100000000, gem = 100000 WHERE uid = @uid", new { uid = sender.Id });
+        var tree = server.Services.GetRequiredService<RealtimeTree>();
+        tree.Set(RtdbPath.Parse($"BanList/{blocker.Id}/{sender.Id}"), JsonNode.Parse($$"""{"id":"{{sender.Id}}"}"""));
+        Task<(HttpStatusCode, string)> Gift(Player to, int idx) => sender.PostAsync("Quorbel_24/Shop/SendGift.php", ("id", sender.Id),
+            ("gift_id", to.Id), ("data_type", "hair"), ("idx", Text(idx)), ("title", "보낸이"), ("body", "선물"));
+        int Mails(Player p) => tree.GetJson(RtdbPath.Parse("MailList/" + p.Id)) is { } json ? JsonNode.Parse(json)!.AsObject().Count : 0;
+        var before = await WalletAsync(server, sender);
+
+        Assert.Equal((HttpStatusCode.OK, "refused"), await Gift(recipient, 0));
+        Assert.Equal((HttpStatusCode.OK, "refused"), await Gift(blocker, 4));
+        Assert.Equal(before, await WalletAsync(server, sender));
+        Assert.Equal((0, 0), (Mails(recipient), Mails(blocker)));
+
+        var answers = new List<(HttpStatusCode, string)>();
+        for (var i = 0; i < EconomyRates.GiftBurst + 1; i++)
+        {
+            answers.Add(await Gift(recipient, 4));
+        }
+        server.Clock.Advance(EconomyRates.GiftRefill);
+        answers.Add(await Gift(recipient, 4));
+        Assert.Equal([.. Enumerable.Repeat((HttpStatusCode.OK, "success"), EconomyRates.GiftBurst), (HttpStatusCode.TooManyRequests, "error"),
+            (HttpStatusCode.OK, "success")], answers);
+        Assert.Equal(EconomyRates.GiftBurst + 1, Mails(recipient));
+    }
+
     /// <summary>
     /// One player spending from two nodes at once (a second server on the same store): each charge either
     /// succeeds and is paid in full or answers "lack", the balances never go below zero, and every item
