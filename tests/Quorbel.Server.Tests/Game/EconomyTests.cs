@@ -190,6 +190,43 @@ public class EconomyTests
         Assert.True(int.TryParse(await me.OkAsync("Quorbel_24/Event/Roulette.php", ("id", me.Id)), out _));
     }
 
+    /// <summary>The rewarded-video log has a rate per player and keeps only each account's newest records.</summary>
+    [StoreFact]
+    public async Task Video_records_past_the_rate_are_refused_and_an_account_keeps_only_its_newest_records()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+        Task<(HttpStatusCode, string)> Record(Player p, int n) =>
+            p.PostAsync("Quorbel_24/SYSTEM/Reward_Rec.php", ("id", p.Id), ("content", $"LoadRewardedAd Error - {n} - " + new string('x', 900)));
+        async Task<List<string>> StoredAsync(Player p)
+        {
+            await using var connection = await server.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync();
+            return (await connection.QueryAsync<string>("SELECT content FROM reward_records WHERE uid = @uid ORDER BY record_id", new { uid = p.Id })).ToList();
+        }
+
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i <= EconomyRates.RecordBurst; i++)
+        {
+            answers.Add((await Record(me, i)).Item1);
+        }
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, EconomyRates.RecordBurst), HttpStatusCode.TooManyRequests], answers);
+        Assert.Equal((HttpStatusCode.OK, "success"), await Record(other, 0));
+
+        // Writing at the rate for long enough leaves the newest records, in order, and the other account's untouched.
+        var kept = Quorbel.Server.Game.Social.SqlRewardRecordStore.KeptPerAccount;
+        for (var i = EconomyRates.RecordBurst; i < kept + 20; i++)
+        {
+            server.Clock.Advance(EconomyRates.RecordRefill);
+            Assert.Equal((HttpStatusCode.OK, "success"), await Record(me, i));
+        }
+        var stored = await StoredAsync(me);
+        Assert.Equal(kept, stored.Count);
+        Assert.StartsWith("LoadRewardedAd Error - 20 - ", stored[0]);
+        Assert.StartsWith($"LoadRewardedAd Error - {kept + 19} - ", stored[^1]);
+        Assert.Single(await StoredAsync(other));
+    }
+
     [StoreFact]
     public async Task Stat_upgrades_cost_one_energy_a_point_and_balances_stay_32_bit()
     {
