@@ -3,9 +3,9 @@ using Quorbel.Server.RealtimeDb;
 namespace Quorbel.Server.Game.Economy;
 
 /// <summary>
-/// Per-player rates of the economy calls that write where the caller does not pay for the room: a gift is a mail
-/// in another player's mailbox, a rewarded-video record a row of the log. Timed on the game's clock; kept in
-/// memory per node, which is enough for throttling.
+/// Per-player rates of the economy calls whose writes no balance bounds: a gift is a mail in another player's
+/// mailbox, a rewarded-video record a row of the log. Timed on the game's clock; kept in memory per node, which
+/// is enough for throttling.
 /// </summary>
 public sealed class EconomyRates(GameClock clock)
 {
