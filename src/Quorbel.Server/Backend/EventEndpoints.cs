@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Protocol.Roulette;
 using Quorbel.Server.Game;
@@ -41,6 +42,11 @@ public static class EventEndpoints
         {
             var id = r.OwnId();
             var content = r.Text("content", MaxRecord);
+            // Each record is a stored row: a player writes a few a minute at most (one per video).
+            if (!r.Service<EconomyRates>().RewardRecords.TryTake(id))
+            {
+                return BackendResults.Word(BackendResults.Error, StatusCodes.Status429TooManyRequests);
+            }
             await r.Service<IRewardRecordStore>().AddAsync(id, content, r.Service<TimeProvider>().GetUtcNow(), r.Aborted);
             // A paid video's record is what the rewards bought with videos wait for, each within its timer.
             if (content.StartsWith(PaidPrefix, StringComparison.Ordinal))

@@ -19,14 +19,17 @@ public static partial class GameJsonChecks
     [GeneratedRegex("^#[0-9A-Fa-f]{6}$")]
     public static partial Regex HtmlColor();
 
+    /// <summary>The catalogue category of a numbered skin part ("acc_01"… are accessories); null for colours and unknown keys.</summary>
+    public static string? SkinCategory(string key) =>
+        !SkinParts.Contains(key) ? null : key.StartsWith("acc", StringComparison.Ordinal) ? "acc" : key;
+
     /// <summary>Part numbers index the catalogue of their category ("acc_01"… use the accessories).</summary>
     public static JsonObject Skin(JsonObject skin, CatalogueContent catalogue, string field)
     {
         foreach (var (key, value) in skin)
         {
-            if (SkinParts.Contains(key))
+            if (SkinCategory(key) is { } category)
             {
-                var category = key.StartsWith("acc", StringComparison.Ordinal) ? "acc" : key;
                 if (WholeNumber(value) is not { } n || n < 0 || n >= catalogue.CountOf(category))
                 {
                     throw new BadFormException(field);

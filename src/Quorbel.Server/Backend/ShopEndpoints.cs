@@ -8,6 +8,7 @@ using Quorbel.Server.Game.Chests;
 using Quorbel.Server.Game.Economy;
 using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Mail;
+using Quorbel.Server.RealtimeDb;
 
 namespace Quorbel.Server.Backend;
 
@@ -70,6 +71,15 @@ public static class ShopEndpoints
             }
             await r.Service<GameStartup>().Ready;
             var item = await r.Service<ICatalogueStore>().FindAsync(category, idx, r.Aborted) ?? throw new BadFormException("idx");
+            // A free item costs nothing to send, so it would fill any mailbox; nor does a gift reach who blocked the sender.
+            if (item.Price == 0 || r.Service<RealtimeTree>().Read(t => RtdbAccessRules.HasBlocked(t, recipient, id)))
+            {
+                return BackendResults.Word(BackendResults.Refused);
+            }
+            if (!r.Service<EconomyRates>().Gifts.TryTake(id))
+            {
+                return BackendResults.Word(BackendResults.Error, StatusCodes.Status429TooManyRequests);
+            }
             var (currency, price) = item.Type == 0 ? ("gold", item.Price * EconomyPrices.GoldPriceFactor) : ("gem", item.Price);
             var outcome = await r.Service<EconomyStore>().ChargeAsync(id, currency, price);
             if (outcome == EconomyOutcome.Done)
@@ -101,13 +111,16 @@ public static class ShopEndpoints
             var catalogue = r.Service<CatalogueContent>();
             var glove = Glove(r, catalogue);
             var skin = GameJsonChecks.Skin(r.JsonObject("skin"), catalogue, "skin");
-            // A glove's bonuses reach other players in matches: only an owned one may be worn.
-            if (!await r.Service<EconomyStore>().OwnsGloveAsync(id, glove, r.Aborted))
+            // Only what is owned (or free) may be worn: others see it.
+            var economy = r.Service<EconomyStore>();
+            var outcome = await economy.EquipAsync(id, glove, skin);
+            if (outcome == EconomyOutcome.Refused)
             {
-                return BackendResults.Word(BackendResults.Refused);
+                // An item claimed from a gift mail just now is owned once the claim is seen.
+                await r.Service<MailGrants>().SettleClaimedAsync(id, r.Aborted);
+                outcome = await economy.EquipAsync(id, glove, skin);
             }
-            var saved = await r.Service<IGameAccountStore>().SaveEquipmentAsync(id, glove, skin, r.Aborted);
-            return BackendResults.Word(saved ? BackendResults.Success : BackendResults.NoExist);
+            return BackendResults.Outcome(outcome);
         });
 
         shop.MapFormPost("/ChangePrice.php", async r =>

@@ -47,6 +47,7 @@ public static class GameServiceCollectionExtensions
         // Results are held against what the relay saw of each match, timed on the game's clock.
         services.AddSingleton(sp => new MatchLedger(sp.GetRequiredService<GameClock>().Time));
         services.AddSingleton<EconomyStore>();
+        services.AddSingleton<EconomyRates>();
         services.AddSingleton<MailGrants>();
         services.AddSingleton<IRankingStore, SqlRankingStore>();
         services.AddSingleton<ICatalogueStore, SqlCatalogueStore>();

@@ -3,19 +3,20 @@ using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Push;
 
+/// <summary>
+/// Push messages wait here until delivered, and go once they are: a delivered message is never read again.
+/// A recipient who never connects keeps only the newest <see cref="KeptPerRecipient"/>.
+/// </summary>
 public sealed class SqlPushRepository : IPushRepository
 {
+    public const int KeptPerRecipient = 200;
+
     private const string Columns =
         "id AS Id, recipient_id AS RecipientId, sender_id AS SenderId, title AS Title, body AS Body, created_at AS CreatedAt";
 
     private readonly IDbConnectionFactory connections;
-    private readonly TimeProvider time;
 
-    public SqlPushRepository(IDbConnectionFactory connections, TimeProvider time)
-    {
-        this.connections = connections;
-        this.time = time;
-    }
+    public SqlPushRepository(IDbConnectionFactory connections) => this.connections = connections;
 
     public async Task<PushMessage> AddAsync(PushMessage message, CancellationToken ct = default)
     {
@@ -23,6 +24,11 @@ public sealed class SqlPushRepository : IPushRepository
         var id = await c.ExecuteScalarAsync<long>(
             "INSERT INTO push_messages (recipient_id, sender_id, title, body, created_at) " +
             "VALUES (@RecipientId, @SenderId, @Title, @Body, @CreatedAt) RETURNING id", message);
+        await c.ExecuteAsync(
+            """
+            DELETE FROM push_messages WHERE recipient_id = @RecipientId AND id <= (
+                SELECT id FROM push_messages WHERE recipient_id = @RecipientId ORDER BY id DESC LIMIT 1 OFFSET @kept)
+            """, new { message.RecipientId, kept = KeptPerRecipient });
         return message with { Id = id };
     }
 
@@ -38,9 +44,7 @@ public sealed class SqlPushRepository : IPushRepository
     public async Task MarkDeliveredAsync(IEnumerable<long> ids, CancellationToken ct = default)
     {
         await using var c = await connections.OpenAsync(ct);
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
-        await c.ExecuteAsync("UPDATE push_messages SET delivered_at = @now WHERE id = @id",
-            ids.Select(id => new { id, now }));
+        await c.ExecuteAsync("DELETE FROM push_messages WHERE id = @id", ids.Select(id => new { id }));
     }
 
     public async Task DeleteForUserAsync(string uid, CancellationToken ct = default)

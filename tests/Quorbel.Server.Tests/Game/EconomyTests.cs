@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Protocol.RealtimeDb;
 using Quorbel.Server.Game.Economy;
 using Quorbel.Server.RealtimeDb;
+using Quorbel.Server.Storage;
 using Quorbel.Server.Tests.Support;
 
 namespace Quorbel.Server.Tests.Game;
@@ -188,6 +190,43 @@ public class EconomyTests
         Assert.True(int.TryParse(await me.OkAsync("Quorbel_24/Event/Roulette.php", ("id", me.Id)), out _));
     }
 
+    /// <summary>The rewarded-video log has a rate per player and keeps only each account's newest records.</summary>
+    [StoreFact]
+    public async Task Video_records_past_the_rate_are_refused_and_an_account_keeps_only_its_newest_records()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+        Task<(HttpStatusCode, string)> Record(Player p, int n) =>
+            p.PostAsync("Quorbel_24/SYSTEM/Reward_Rec.php", ("id", p.Id), ("content", $"LoadRewardedAd Error - {n} - " + new string('x', 900)));
+        async Task<List<string>> StoredAsync(Player p)
+        {
+            await using var connection = await server.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync();
+            return (await connection.QueryAsync<string>("SELECT content FROM reward_records WHERE uid = @uid ORDER BY record_id", new { uid = p.Id })).ToList();
+        }
+
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i <= EconomyRates.RecordBurst; i++)
+        {
+            answers.Add((await Record(me, i)).Item1);
+        }
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, EconomyRates.RecordBurst), HttpStatusCode.TooManyRequests], answers);
+        Assert.Equal((HttpStatusCode.OK, "success"), await Record(other, 0));
+
+        // Writing at the rate for long enough leaves the newest records, in order, and the other account's untouched.
+        var kept = Quorbel.Server.Game.Social.SqlRewardRecordStore.KeptPerAccount;
+        for (var i = EconomyRates.RecordBurst; i < kept + 20; i++)
+        {
+            server.Clock.Advance(EconomyRates.RecordRefill);
+            Assert.Equal((HttpStatusCode.OK, "success"), await Record(me, i));
+        }
+        var stored = await StoredAsync(me);
+        Assert.Equal(kept, stored.Count);
+        Assert.StartsWith("LoadRewardedAd Error - 20 - ", stored[0]);
+        Assert.StartsWith($"LoadRewardedAd Error - {kept + 19} - ", stored[^1]);
+        Assert.Single(await StoredAsync(other));
+    }
+
     [StoreFact]
     public async Task Stat_upgrades_cost_one_energy_a_point_and_balances_stay_32_bit()
     {
@@ -247,6 +286,66 @@ public class EconomyTests
         Assert.True(stored["DailyQuest"]![gold[0]]!["RewardDone"]!.GetValue<bool>());
     }
 
+    /// <summary>
+    /// A modified client tries to wipe its collected marks (a record with empty or shortened lists, or one with every
+    /// mark cleared) and then collect everything again: the collected rewards are never owed a second time.
+    /// </summary>
+    [StoreFact]
+    public async Task Collected_marks_survive_any_record_the_client_sends_and_a_reward_is_never_owed_twice()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync();
+        var list = JsonNode.Parse(await server.Fixture.GetTextAsync("Quorbel_24/Quest/QuestList.json"))!;
+        var record = await me.RecordAsync();
+        var day = record["day"]!.GetValue<int>();
+        var fresh = record["quest"]!.AsObject();
+        JsonObject Everything(bool done)
+        {
+            var all = fresh.DeepClone().AsObject();
+            foreach (var (type, entries) in all)
+            {
+                foreach (var entry in entries!.AsArray())
+                {
+                    if (type != "DailyReward")
+                    {
+                        entry!["ClearValue"] = done ? int.MaxValue : 0;
+                    }
+                    entry!["QuestDone"] = done;
+                    entry["RewardDone"] = done;
+                }
+            }
+            return all;
+        }
+        async Task<string> SaveAsync(JsonObject quest) => await me.OkAsync("Quorbel_24/Quest/UpdateQuest.php", ("id", me.Id), ("quest", quest.ToJsonString()));
+        async Task<long> OwedAsync()
+        {
+            await using var connection = await server.Services.GetRequiredService<IDbConnectionFactory>().OpenAsync();
+            return await connection.ExecuteScalarAsync<long>(
+                "SELECT owed_gold + owed_gem + owed_energy + owed_gold_key + owed_chests FROM accounts WHERE uid = @uid", new { uid = me.Id });
+        }
+
+        var collectAll = Everything(done: true);
+        Assert.Equal("success", await SaveAsync(collectAll));
+        var owedOnce = await OwedAsync();
+        Assert.True(owedOnce > 0);
+
+        var shortened = collectAll.DeepClone().AsObject();
+        shortened["MainQuest"]!.AsArray().RemoveAt(shortened["MainQuest"]!.AsArray().Count - 1);
+        foreach (var wipe in new[] { JsonNode.Parse("""{"DailyQuest":[],"MainQuest":[],"DailyReward":[]}""")!.AsObject(), shortened })
+        {
+            Assert.Equal("refused", await SaveAsync(wipe));
+        }
+        // A record of the full length with every mark cleared is stored, its collected marks kept.
+        Assert.Equal("success", await SaveAsync(Everything(done: false)));
+        var stored = (await me.RecordAsync())["quest"]!;
+        Assert.All(new[] { "DailyQuest", "MainQuest" }, type => Assert.All(stored[type]!.AsArray(), e => Assert.True(e!["RewardDone"]!.GetValue<bool>())));
+        Assert.True(stored["DailyReward"]![day]!["RewardDone"]!.GetValue<bool>());
+
+        // The sign-in above paid what was owed; collecting everything again owes nothing more.
+        Assert.Equal("success", await SaveAsync(collectAll));
+        Assert.Equal(0, await OwedAsync());
+    }
+
     [StoreFact]
     public async Task A_gift_is_charged_to_the_sender_and_its_item_is_owned_by_the_recipient_once_claimed()
     {
@@ -278,6 +377,39 @@ public class EconomyTests
         Assert.True(client.Set(new RtdbSetRequest($"MailList/{recipient.Id}/{chestKey}/reward_done", "true")).Ok);
         Assert.StartsWith("{", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
         Assert.Equal("refused", await recipient.OkAsync("Quorbel_24/Shop/OpenChest.php", ("chest_type", "N")));
+    }
+
+    /// <summary>Gifts cost their sender and reach a mailbox: a free item, a recipient who blocked the sender and a flood are refused.</summary>
+    [StoreFact]
+    public async Task A_gift_of_a_free_item_to_a_player_who_blocked_the_sender_or_past_the_rate_writes_no_mail()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var sender = await server.NewPlayerAsync();
+        var recipient = await server.NewPlayerAsync();
+        var blocker = await server.NewPlayerAsync();
+        await server.SqlAsync("UPDATE accounts SET gold = 100000000, gem = 100000 WHERE uid = @uid", new { uid = sender.Id });
+        var tree = server.Services.GetRequiredService<RealtimeTree>();
+        tree.Set(RtdbPath.Parse($"BanList/{blocker.Id}/{sender.Id}"), JsonNode.Parse($$"""{"id":"{{sender.Id}}"}"""));
+        Task<(HttpStatusCode, string)> Gift(Player to, int idx) => sender.PostAsync("Quorbel_24/Shop/SendGift.php", ("id", sender.Id),
+            ("gift_id", to.Id), ("data_type", "hair"), ("idx", Text(idx)), ("title", "보낸이"), ("body", "선물"));
+        int Mails(Player p) => tree.GetJson(RtdbPath.Parse("MailList/" + p.Id)) is { } json ? JsonNode.Parse(json)!.AsObject().Count : 0;
+        var before = await WalletAsync(server, sender);
+
+        Assert.Equal((HttpStatusCode.OK, "refused"), await Gift(recipient, 0));
+        Assert.Equal((HttpStatusCode.OK, "refused"), await Gift(blocker, 4));
+        Assert.Equal(before, await WalletAsync(server, sender));
+        Assert.Equal((0, 0), (Mails(recipient), Mails(blocker)));
+
+        var answers = new List<(HttpStatusCode, string)>();
+        for (var i = 0; i < EconomyRates.GiftBurst + 1; i++)
+        {
+            answers.Add(await Gift(recipient, 4));
+        }
+        server.Clock.Advance(EconomyRates.GiftRefill);
+        answers.Add(await Gift(recipient, 4));
+        Assert.Equal([.. Enumerable.Repeat((HttpStatusCode.OK, "success"), EconomyRates.GiftBurst), (HttpStatusCode.TooManyRequests, "error"),
+            (HttpStatusCode.OK, "success")], answers);
+        Assert.Equal(EconomyRates.GiftBurst + 1, Mails(recipient));
     }
 
     /// <summary>

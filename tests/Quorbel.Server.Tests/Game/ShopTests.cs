@@ -99,6 +99,44 @@ public class ShopTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
     }
 
+    /// <summary>A look others see holds only parts the wearer owns or that cost nothing; a forged one is refused whole.</summary>
+    [StoreFact]
+    public async Task A_look_with_a_part_neither_owned_nor_free_is_refused_by_equip_and_purchase_alike()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync();
+        await server.SqlAsync("UPDATE accounts SET gold = 10000000, gem = 10000 WHERE uid = @uid", new { uid = me.Id });
+        var skin = (await me.RecordAsync())["skin"]!.AsObject();
+        Task<string> SaveItem(JsonObject look) => me.OkAsync("Quorbel_24/Shop/SaveItem.php", ("id", me.Id), ("glove", "0"), ("skin", look.ToJsonString()));
+        Task<string> Buy(JsonObject look, string category, int idx) => me.OkAsync("Quorbel_24/Shop/BuyItem_v2.php", ("id", me.Id), ("glove", "0"),
+            ("skin", look.ToJsonString()), ("shop_data", $$"""{"{{category}}":[0,{{idx}}]}"""), ("data_type", category), ("idx", idx.ToString()));
+        JsonObject Wearing(params (string Key, int Idx)[] parts)
+        {
+            var look = skin.DeepClone().AsObject();
+            foreach (var (key, idx) in parts)
+            {
+                look[key] = idx;
+            }
+            return look;
+        }
+
+        var before = await me.StoredStateAsync();
+        foreach (var part in new[] { ("wing", 5), ("pet", 5), ("acc_03", 5), ("acc", 4), ("hair", 3) })
+        {
+            Assert.Equal("refused", await SaveItem(Wearing(part)));
+            // A purchase of another item does not carry the forged part in: nothing is charged or owned.
+            Assert.Equal("refused", await Buy(Wearing(part, ("face", 2)), "face", 2));
+        }
+        Assert.Equal(before, await me.StoredStateAsync());
+
+        // The item bought in the same request, an item priced 0 and the defaults are worn.
+        Assert.Equal("success", await Buy(Wearing(("hair", 3)), "hair", 3));
+        await server.SqlAsync("UPDATE shop_items SET price = 0 WHERE category = 'wing' AND idx = 5", new { });
+        Assert.Equal("success", await SaveItem(Wearing(("hair", 3), ("wing", 5), ("pet", 0))));
+        var card = await me.JsonAsync("Quorbel_24/UserInfo/LoadInfo_v2.php", ("id", me.Id));
+        Assert.Equal((3, 5), (card["skin"]!["hair"]!.GetValue<int>(), card["skin"]!["wing"]!.GetValue<int>()));
+    }
+
     [StoreFact]
     public async Task Only_an_administrator_named_by_the_operator_changes_prices()
     {

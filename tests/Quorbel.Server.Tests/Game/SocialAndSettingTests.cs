@@ -43,6 +43,39 @@ public class SocialAndSettingTests
         Assert.Equal("no_exist", await me.OkAsync(LoadInfo, ("id", "nobody")));
     }
 
+    /// <summary>A like sent several times at once, through two nodes, counts once, and one unlike takes it back.</summary>
+    [StoreFact]
+    public async Task Simultaneous_likes_from_two_nodes_count_once_and_one_unlike_takes_the_like_back()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        await using var node = await server.StartNodeAsync();
+        var me = await server.NewPlayerAsync();
+        var friend = await server.NewPlayerAsync();
+        var liked = $"[\"{friend.Id}\"]";
+        Task<string> Send(int n, string list) => (n % 2 == 0 ? me : me.On(node)).OkAsync(SendGood, ("id", me.Id), ("friend_id", friend.Id), ("myGood", list));
+        async Task<int> GoodAsync() => (await me.JsonAsync(LoadInfo, ("id", friend.Id)))["good"]!.GetValue<int>();
+
+        Assert.All(await Task.WhenAll(Enumerable.Range(0, 16).Select(n => Task.Run(() => Send(n, liked)))), a => Assert.Equal("success", a));
+        Assert.Equal(1, await GoodAsync());
+        Assert.Equal("success", await Send(1, "[]"));
+        Assert.Equal(0, await GoodAsync());
+
+        // Likes and unlikes racing end as the list they leave says.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(n => Task.Run(() => Send(n, n % 3 == 0 ? "[]" : liked))));
+        Assert.All(answers, a => Assert.Equal("success", a));
+        var listed = (await me.RecordAsync())["myGood"]!.AsArray().Count(n => n!.GetValue<string>() == friend.Id);
+        Assert.Equal(listed, await GoodAsync());
+
+        // Two players liking each other at once, each through another node, both go through.
+        var back = $"[\"{me.Id}\"]";
+        var mutual = await Task.WhenAll(Enumerable.Range(0, 16).Select(n => Task.Run(() => n % 2 == 0
+            ? Send(0, n % 4 == 0 ? "[]" : liked)
+            : friend.On(node).OkAsync(SendGood, ("id", friend.Id), ("friend_id", me.Id), ("myGood", n % 4 == 1 ? "[]" : back)))));
+        Assert.All(mutual, a => Assert.Equal("success", a));
+        var likesMe = (await friend.RecordAsync())["myGood"]!.AsArray().Count(n => n!.GetValue<string>() == me.Id);
+        Assert.Equal(likesMe, (await friend.JsonAsync(LoadInfo, ("id", me.Id)))["good"]!.GetValue<int>());
+    }
+
     [StoreFact]
     public async Task The_chat_filter_follows_the_operators_ban_list_as_it_is_edited()
     {

@@ -127,45 +127,46 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         return await connection.QueryFirstOrDefaultAsync<string?>("SELECT uid FROM accounts WHERE nick = @nick ORDER BY uid LIMIT 1", new { nick });
     }
 
-    public async Task<bool?> SetLikeAsync(string uid, string friendUid, bool liked, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await connections.OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var listText = await connection.QuerySingleOrDefaultAsync<string?>(
-            "SELECT my_good FROM accounts WHERE uid = @uid", new { uid }, transaction);
-        var friendExists = await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM accounts WHERE uid = @friendUid", new { friendUid }, transaction);
-        if (listText is null || friendExists == 0)
+    // The liker's list decides whether the friend's count moves: it is read with the liker's row locked inside one
+    // job of the write queue, so two likes at once (one node or two) never both find the friend missing from it.
+    // Both rows are locked in one order, so two players liking each other on two nodes do not deadlock.
+    public Task<bool?> SetLikeAsync(string uid, string friendUid, bool liked, CancellationToken cancellationToken = default) =>
+        writes.WriteAsync<bool?>((connection, transaction) =>
         {
-            return null;
-        }
-        var list = (JsonNode.Parse(listText) as JsonArray)?
-            .Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null)
-            .OfType<string>()
-            .ToList() ?? [];
-        var had = list.Contains(friendUid);
-        if (had != liked)
-        {
-            if (liked)
+            var rows = connection.Query<(string Uid, string MyGood)>(
+                "SELECT uid, my_good FROM accounts WHERE uid IN (@uid, @friendUid) ORDER BY uid" + AccountRowLock.ForUpdate(connection),
+                new { uid, friendUid }, transaction).ToList();
+            var listText = rows.Where(r => r.Uid == uid).Select(r => r.MyGood).FirstOrDefault();
+            if (listText is null || !rows.Any(r => r.Uid == friendUid))
             {
-                list.Add(friendUid);
+                return null;
             }
-            else
+            var list = (JsonNode.Parse(listText) as JsonArray)?
+                .Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null)
+                .OfType<string>()
+                .ToList() ?? [];
+            var had = list.Contains(friendUid);
+            if (had != liked)
             {
-                list.RemoveAll(id => id == friendUid);
+                if (liked)
+                {
+                    list.Add(friendUid);
+                }
+                else
+                {
+                    list.RemoveAll(id => id == friendUid);
+                }
+                connection.Execute(
+                    liked ? "UPDATE accounts SET good = good + 1 WHERE uid = @friendUid"
+                          : "UPDATE accounts SET good = MAX(0, good - 1) WHERE uid = @friendUid",
+                    new { friendUid }, transaction);
+                connection.Execute(
+                    "UPDATE accounts SET my_good = @list WHERE uid = @uid",
+                    new { uid, list = new JsonArray(list.Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()).ToJsonString() },
+                    transaction);
             }
-            await connection.ExecuteAsync(
-                liked ? "UPDATE accounts SET good = good + 1 WHERE uid = @friendUid"
-                      : "UPDATE accounts SET good = MAX(0, good - 1) WHERE uid = @friendUid",
-                new { friendUid }, transaction);
-            await connection.ExecuteAsync(
-                "UPDATE accounts SET my_good = @list WHERE uid = @uid",
-                new { uid, list = new JsonArray(list.Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()).ToJsonString() },
-                transaction);
-        }
-        await transaction.CommitAsync(cancellationToken);
-        return true;
-    }
+            return true;
+        });
 
     public Task<bool> SaveMessageAsync(string uid, string message, CancellationToken cancellationToken = default) =>
         UpdateAsync("UPDATE accounts SET msg = @message WHERE uid = @uid", new { uid, message }, cancellationToken);

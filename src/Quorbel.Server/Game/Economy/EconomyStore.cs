@@ -98,7 +98,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
             {
                 AddOwned(shop, category, idx);
             }
-            if (!Owns(shop, "glove", glove))
+            if (!Owns(shop, "glove", glove) || !MayWear(c, t, shop, skin))
             {
                 return (EconomyOutcome.Refused, false);
             }
@@ -121,11 +121,47 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
         return shop.All(p => p.Value is not JsonArray items || items.All(i => i is not null && Owns(owned, p.Key, (int)(Backend.GameJsonChecks.WholeNumber(i) ?? -1))));
     }
 
-    public async Task<bool> OwnsGloveAsync(string uid, int glove, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Wears a glove and a look. Others see both (a glove's bonuses in matches, the look on cards and in rankings),
+    /// so the glove must be owned and every part of the look owned or free; colours cost nothing.
+    /// </summary>
+    public Task<EconomyOutcome> EquipAsync(string uid, int glove, JsonObject skin) =>
+        writes.WriteAsync((c, t) =>
+        {
+            if (Load(c, t, uid) is not { } row)
+            {
+                return EconomyOutcome.NoAccount;
+            }
+            var shop = row.ShopJson;
+            if (!Owns(shop, "glove", glove) || !MayWear(c, t, shop, skin))
+            {
+                return EconomyOutcome.Refused;
+            }
+            c.Execute("UPDATE accounts SET glove = @glove, skin = @skin WHERE uid = @uid", new { uid, glove, skin = skin.ToJsonString() }, t);
+            return EconomyOutcome.Done;
+        });
+
+    /// <summary>Whether every numbered part of a look is owned, the category's default (item 0) or priced 0 in the shop.</summary>
+    private static bool MayWear(DbConnection c, DbTransaction t, JsonObject shop, JsonObject skin)
     {
-        await using var connection = await connections.OpenAsync(cancellationToken);
-        var text = await connection.QuerySingleOrDefaultAsync<string?>("SELECT shop FROM accounts WHERE uid = @uid", new { uid });
-        return text is not null && Owns(JsonNode.Parse(text) as JsonObject ?? new JsonObject(), "glove", glove);
+        foreach (var (key, value) in skin)
+        {
+            if (Backend.GameJsonChecks.SkinCategory(key) is not { } category)
+            {
+                continue;
+            }
+            var idx = (int)(Backend.GameJsonChecks.WholeNumber(value) ?? -1);
+            if (idx == 0 || Owns(shop, category, idx))
+            {
+                continue;
+            }
+            if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM shop_items WHERE category = @category AND idx = @idx AND price = 0",
+                    new { category, idx = (long)idx }, t) == 0)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -298,6 +334,9 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
     /// Stores the client's quest record. A quest reward marked collected for the first time is granted when the
     /// entry is done and its count reached the target; the calendar grants only today's gift (twice after a paid
     /// video). A collected mark is never taken back, and one the server did not grant is not stored.
+    /// Collected marks are the server's: a record with fewer entries of a kind than the stored one (as far as the
+    /// quest list still defines them) is refused, since storing it would drop marks and owe those rewards again;
+    /// only the day change at sign-in starts the daily ones over.
     /// </summary>
     public Task<EconomyOutcome> SaveQuestAsync(string uid, JsonObject quest, JsonNode questList) =>
         writes.WriteAsync((c, t) =>
@@ -307,6 +346,14 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
                 return EconomyOutcome.NoAccount;
             }
             var stored = JsonNode.Parse(row.Quest) as JsonObject ?? new JsonObject();
+            foreach (var (type, node) in quest)
+            {
+                var kept = Math.Min((stored[type] as JsonArray)?.Count ?? 0, (questList[type] as JsonArray)?.Count ?? 0);
+                if (((JsonArray)node!).Count < kept)
+                {
+                    return EconomyOutcome.Refused;
+                }
+            }
             var usedDouble = false;
             var collectedSingle = false;
             foreach (var (type, node) in quest)
@@ -319,6 +366,7 @@ public sealed class EconomyStore(IDbWriteQueue writes, IDbConnectionFactory conn
                     var wasCollected = stored[type] is JsonArray old && old.ElementAtOrDefault(i) is JsonObject before && IsTrue(before["RewardDone"]);
                     if (wasCollected)
                     {
+                        entry["QuestDone"] = true;
                         entry["RewardDone"] = true;
                         continue;
                     }
