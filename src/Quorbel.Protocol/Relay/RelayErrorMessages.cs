@@ -27,4 +27,7 @@ public static class RelayErrorMessages
     public const string RoomPropertiesTooLarge = "Room properties too large";
     public const string ListedPropertiesTooLarge = "Listed room properties too large";
     public const string RoomChatTooLarge = "Room chat line too large";
+    public const string NotAPlayerRecord = "\"playerData\" must be the JSON text of a player record";
+    public const string NoAccountForRecord = "No game account to build the player record from";
+    public const string NotAComputerRecord = "A computer player's record is not one the server hands out";
 }

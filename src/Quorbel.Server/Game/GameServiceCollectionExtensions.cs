@@ -15,6 +15,7 @@ using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Game.Social;
 using Quorbel.Server.Hosting;
 using Quorbel.Server.Mail;
+using Quorbel.Server.Relay;
 using Quorbel.Server.Relay.Matches;
 
 namespace Quorbel.Server.Game;
@@ -34,6 +35,9 @@ public static class GameServiceCollectionExtensions
         services.AddSingleton(SeasonCalendar.Load(content));
         services.AddSingleton<IGameRandom, SharedGameRandom>();
         services.AddSingleton<AiPlayerFactory>();
+        services.AddSingleton<AiRecordBounds>();
+        // The relay plays matches with the accounts' numbers, not the clients'.
+        services.AddSingleton<ISeatAuthority, AccountSeatAuthority>();
         services.AddSingleton<RouletteDraw>();
         services.AddSingleton<ChatBanList>();
         services.AddSingleton(sp => new AdminList(

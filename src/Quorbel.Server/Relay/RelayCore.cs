@@ -27,13 +27,17 @@ public sealed class RelayCore
     private readonly RoomQuota roomQuota;
     private readonly TimeProvider time;
     private readonly IRoomDirectory? directory;
+    private readonly ISeatAuthority? seatAuthority;
     private long lastPeerId;
 
     /// <param name="time">The clock of password waits and sending rates; the system clock when null.</param>
     /// <param name="matches">Records each room's match for crediting results; nothing is recorded when null.</param>
     /// <param name="directory">The rooms of the other nodes sharing it; null: this core's rooms are all there are.</param>
-    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null, MatchLedger? matches = null, IRoomDirectory? directory = null)
+    /// <param name="seatAuthority">Writes the account's numbers into player records and seat lists; null: records pass as sent.</param>
+    public RelayCore(RelayServerOptions? options = null, TimeProvider? time = null, MatchLedger? matches = null, IRoomDirectory? directory = null,
+        ISeatAuthority? seatAuthority = null)
     {
+        this.seatAuthority = seatAuthority;
         this.time = time ?? TimeProvider.System;
         MatchLedger = matches;
         Options = options ?? new RelayServerOptions();
@@ -326,10 +330,15 @@ public sealed class RelayCore
     /// <summary>
     /// Writes player properties (merge; a null value removes the key) and tells every client of the room.
     /// <paramref name="targetActorNumber"/> 0 means the caller; another player may only be given the shared keys.
+    /// With a seat authority, the caller's own "playerData" carries the account's numbers, whatever the client wrote.
     /// </summary>
     public RelayResult SetPlayerProperties(RelayPeer peer, JsonObject changes, int targetActorNumber = 0)
     {
         const string op = RelayHubMethods.SetPlayerProperties;
+        CheckOwned(peer);
+        // The account is read before any lock is taken.
+        if (seatAuthority is not null && targetActorNumber == 0 && !SeatRecords.FromAccount(ref changes, peer.UserId, seatAuthority, out var refusal))
+            return Fail(peer, op, InvalidOperation, refusal);
         lock (Enter(peer))
         {
             if (NotAlive(peer, op, out var dead)) return dead;
@@ -466,6 +475,9 @@ public sealed class RelayCore
                     return Fail(peer, op, InvalidOperation, "Event refused: the user id is not the sender's");
                 if (RoomEventSenderCheck.Refusal(room, peer, code, detached, Options, time.GetUtcNow()) is { } refusal)
                     return Fail(peer, op, refusal.Code, "Event refused: " + refusal.Message);
+                if (seatAuthority is not null && code == RoomEventCodes.Room && detached[0].GetString() == RoomEventActions.ShowPlayers
+                    && SeatRecords.Correct(room, ref detached, seatAuthority) is { } seatRefusal)
+                    return Fail(peer, op, InvalidOperation, "Event refused: " + seatRefusal);
                 var roomEvent = new RelayRoomEvent(++room.LastEventSequence, peer.ActorNumber, code, detached);
                 foreach (var p in room.Players) p.Sink.OnEvent(roomEvent);
                 RoomEventSenderCheck.Accepted(room, code, detached);

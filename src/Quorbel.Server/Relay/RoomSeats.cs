@@ -114,7 +114,7 @@ internal sealed class RoomSeats
     public void Attacked() => Attacker = -1;
 
     /// <summary>Reads "ai" the way the clients do: true, a non-zero number, or text of either.</summary>
-    private static bool IsComputer(JsonElement record)
+    internal static bool IsComputer(JsonElement record)
     {
         if (!record.TryGetProperty("ai", out var ai)) return false;
         switch (ai.ValueKind)

@@ -10,6 +10,8 @@ public sealed class Player(ServerFixture fixture, Session session, GameServer se
 {
     public string Id => session.Uid;
 
+    public Session Session => session;
+
     /// <summary>The same signed-in player, calling another server (another node of the same store).</summary>
     public Player On(ServerFixture other) => new(other, session, server);
     public string Token => session.IdToken;

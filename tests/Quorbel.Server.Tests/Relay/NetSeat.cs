@@ -30,6 +30,9 @@ internal sealed class NetSeat : IAsyncDisposable
     public static async Task<NetSeat> SignInAsync(ServerFixture server, Func<Task<string?>>? token = null) =>
         new(await server.AnonymousAsync(), server.Http.BaseAddress!, token);
 
+    /// <summary>A seat for a user signed in already (one with a game account, say).</summary>
+    public static NetSeat For(ServerFixture server, Session session) => new(session, server.Http.BaseAddress!, null);
+
     /// <summary>Plays every seat's inbox, as their frames would, until the condition holds.</summary>
     public static void Pump(IEnumerable<NetSeat> seats, Func<bool> until, string what, int timeoutMs = 10_000)
     {

@@ -17,7 +17,9 @@ public static class RelayServiceCollectionExtensions
     {
         // The match ledger is registered by whoever credits results (the game); without it nothing is recorded.
         // The room directory is there when nodes share one; without it the rooms are this node's alone.
-        services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>(), sp.GetService<MatchLedger>(), sp.GetService<IRoomDirectory>()));
+        // The seat authority (the game's accounts) sets the numbers of player records and seat lists; without it they pass as sent.
+        services.AddSingleton(sp => new RelayCore(options, sp.GetService<TimeProvider>(), sp.GetService<MatchLedger>(), sp.GetService<IRoomDirectory>(),
+            sp.GetService<ISeatAuthority>()));
         // This closed registration takes precedence over the open default that AddSignalR adds.
         services.AddSingleton<RelayHubLifetimeManager>();
         services.AddSingleton<HubLifetimeManager<RelayHub>>(sp => sp.GetRequiredService<RelayHubLifetimeManager>());
