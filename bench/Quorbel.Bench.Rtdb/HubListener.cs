@@ -42,8 +42,8 @@ public sealed class HubListener : IAsyncDisposable
     {
         socket.Options.KeepAliveInterval = TimeSpan.Zero; // the hub protocol's ping is what keeps it open
         await socket.ConnectAsync(hub, CancellationToken.None);
-        receiving = Task.Run(ReceiveAsync);
         var opened = Expect("{");
+        receiving = Task.Run(ReceiveAsync);
         await SendAsync(Handshake);
         await opened;
     }

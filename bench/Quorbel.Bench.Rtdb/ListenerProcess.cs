@@ -6,8 +6,8 @@ using Quorbel.Protocol.RealtimeDb;
 namespace Quorbel.Bench.Rtdb;
 
 /// <summary>
-/// One process of listening clients: N bare hub clients of the realtime database and N of the plain SignalR
-/// baseline (see <see cref="HubListener"/>), and N Redis subscribers. Driven by lines on stdin; answers on stdout. "GOT seq maxMs" is printed
+/// One process of listening clients: N bare hub clients of the realtime database, N of the plain SignalR
+/// baseline and N of the raw fan-out (see <see cref="HubListener"/>), and N Redis subscribers. Driven by lines on stdin; answers on stdout. "GOT seq maxMs" is printed
 /// once every client of this process has line seq.
 /// </summary>
 public static class ListenerProcess
@@ -51,8 +51,13 @@ public static class ListenerProcess
                 return;
             var hub = new HubListener(Arrived);
             await hub.OpenAsync(Ws(new Uri(baseline, BaselineHub.Route.TrimStart('/'))));
+            var raw = new HubListener(Arrived);
+            await raw.OpenAsync(Ws(new Uri(baseline, RawFanout.Route.TrimStart('/'))));
             lock (hubs)
+            {
                 hubs.Add(hub);
+                hubs.Add(raw);
+            }
         });
         using var heartbeat = new Timer(_ =>
         {
