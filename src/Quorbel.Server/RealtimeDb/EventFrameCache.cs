@@ -22,9 +22,10 @@ internal sealed class EventFrameCache
     {
         lock (gate)
         {
-            foreach (var entry in ring)
+            // Newest first: the connections of one commit ask for the frame just built.
+            for (var i = 1; i <= Capacity; i++)
             {
-                if (entry is not null && entry.IsFor(batches))
+                if (ring[(next - i + Capacity) % Capacity] is { } entry && entry.IsFor(batches))
                     return entry.Message;
             }
         }
