@@ -43,6 +43,21 @@ public sealed class BenchClients : IDisposable
         return all;
     }
 
+    /// <summary>The id tokens of <paramref name="n"/> new anonymous players.</summary>
+    public static async Task<string[]> SignInManyAsync(Uri address, int n)
+    {
+        using var http = new HttpClient { BaseAddress = address };
+        var tokens = new string[n];
+        await Parallel.ForAsync(0, n, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+        {
+            using var response = await http.PostAsync("auth/v1/signInAnonymously", null, ct);
+            response.EnsureSuccessStatusCode();
+            var json = (await response.Content.ReadFromJsonAsync<JsonObject>(ct))!;
+            tokens[i] = json["idToken"]!.GetValue<string>();
+        });
+        return tokens;
+    }
+
     public static Task<bool> Completion(PlatformOperation op)
     {
         var tcs = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);

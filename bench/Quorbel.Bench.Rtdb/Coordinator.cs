@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -24,6 +25,17 @@ public static class Coordinator
         var warmup = Option(args, "--warmup", 5);
         var seconds = Option(args, "--seconds", 5);
         var throughputListeners = Option(args, "--throughput-listeners", 100);
+        // Both servers run the same collector: "server" (one heap per --gc-heaps, 0 for one per core) or
+        // "workstation" (the standalone server's default). On a machine other work shares, a server collection
+        // with a heap per core waits for as many collector threads to get a core.
+        var gc = OptionText(args, "--gc") ?? "server";
+        var gcHeaps = Option(args, "--gc-heaps", 4);
+        var gcServer = gc switch
+        {
+            "server" => "1",
+            "workstation" => "0",
+            _ => throw new ArgumentException("--gc is server or workstation"),
+        };
         var benchDll = typeof(Coordinator).Assembly.Location;
         var serverDll = OptionText(args, "--server-dll")
             ?? Path.GetFullPath(Path.Combine(Path.GetDirectoryName(benchDll)!, "../../../../../src/Quorbel.Server/bin/Release/net10.0/Quorbel.Server.dll"));
@@ -34,7 +46,10 @@ public static class Coordinator
         var baselineUrl = $"http://127.0.0.1:{FreePort()}/";
         Log($"folder {folder}; server {serverDll}");
 
-        var server = new ChildProcess("dotnet", [serverDll], Path.Combine(folder, "server.log"), new Dictionary<string, string>
+        var gcEnvironment = new Dictionary<string, string> { ["DOTNET_gcServer"] = gcServer };
+        if (gc == "server" && gcHeaps > 0)
+            gcEnvironment["DOTNET_GCHeapCount"] = gcHeaps.ToString("x", CultureInfo.InvariantCulture); // the runtime reads it in hex
+        var server = new ChildProcess("dotnet", [serverDll], Path.Combine(folder, "server.log"), new Dictionary<string, string>(gcEnvironment)
         {
             ["Quorbel__Urls__0"] = serverUrl.TrimEnd('/'),
             ["Quorbel__DataFolder"] = Path.Combine(folder, "data"),
@@ -43,10 +58,9 @@ public static class Coordinator
             // The bench measures the hub, not the players' chat rate.
             ["Quorbel__Rtdb__ChatBurst"] = int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Logging__LogLevel__Default"] = "Warning",
-            ["DOTNET_gcServer"] = "1",
         }, folder);
         var baseline = new ChildProcess("dotnet", [benchDll, BaselineServer.Mode, baselineUrl.TrimEnd('/')], Path.Combine(folder, "baseline.log"),
-            new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, folder);
+            gcEnvironment, folder);
         var redisServer = FindOnPath("redis-server");
         var redisPort = redisServer is null ? 0 : FreePort();
         ChildProcess? redis = null;
@@ -136,7 +150,18 @@ public static class Coordinator
             var plain = await FanOutAsync(children, appends, warmup, BaselineSeqOffset, BroadcastAsync);
             var plainCpuMs = (baseline.CpuTime - baselineCpu).TotalMilliseconds / (appends + warmup);
 
-            // ---- 4. Redis: each line stored (synced) and then published to the same clients ----
+            // ---- 4. the harness's floor: the same frame's bytes written to the same clients by bare Kestrel WebSockets ----
+            using var rawSender = new ClientWebSocket();
+            await rawSender.ConnectAsync(new UriBuilder(new Uri(new Uri(baselineUrl), RawFanout.Route.TrimStart('/') + "?send=1")) { Scheme = "ws" }.Uri, CancellationToken.None);
+            async Task<bool> RawSendAsync(long seq)
+            {
+                var line = BenchLine.Create(uid, seq, Stopwatch.GetTimestamp()).ToJsonString();
+                await rawSender.SendAsync(RawFrame(new RtdbEvent("", RtdbEventKind.ChildAdded, "FreeBoard", "k" + seq, line)), WebSocketMessageType.Text, true, CancellationToken.None);
+                return true;
+            }
+            var raw = await FanOutAsync(children, appends, warmup, 3 * BaselineSeqOffset, RawSendAsync);
+
+            // ---- 5. Redis: each line stored (synced) and then published to the same clients ----
             (double P50, double P99, double LastP99, int Count)? viaRedis = null;
             if (redis is not null)
             {
@@ -162,6 +187,9 @@ public static class Coordinator
                 ["baseline_group_p99_ms"] = Round(plain.P99),
                 ["baseline_group_last_p99_ms"] = Round(plain.LastP99),
                 ["p99_ratio_to_baseline"] = Round(rtdb.P99 / plain.P99),
+                ["raw_p50_ms"] = Round(raw.P50),
+                ["raw_p99_ms"] = Round(raw.P99),
+                ["raw_last_p99_ms"] = Round(raw.LastP99),
                 ["server_cpu_ms_per_fanout"] = Round(rtdbCpuMs),
                 ["baseline_cpu_ms_per_fanout"] = Round(plainCpuMs),
                 ["server_cpu_us_per_append_100"] = Math.Round(cpuPerAppend100),
@@ -173,6 +201,8 @@ public static class Coordinator
                 ["redis_appends_per_s_100"] = redisPerSecond100 is { } rs100 ? Math.Round(rs100) : null,
                 ["appends_ratio_to_redis_0"] = redisPerSecond0 is { } r0 ? Round(perSecond0 / r0) : null,
                 ["appends_ratio_to_redis_100"] = redisPerSecond100 is { } r100 ? Round(perSecond100 / r100) : null,
+                ["gc"] = gc,
+                ["gc_heaps"] = gc == "server" ? gcHeaps : null,
                 ["listeners"] = listeners,
                 ["listener_processes"] = processes,
                 ["appends"] = appends,
@@ -271,6 +301,18 @@ public static class Coordinator
         lasts.Sort();
         Log($"  {all.Count} deliveries: p50 {Percentile(all, 0.5):F1} p99 {Percentile(all, 0.99):F1} max {all[^1]:F1}; last of each append p99 {Percentile(lasts, 0.99):F1} ms");
         return (Percentile(all, 0.5), Percentile(all, 0.99), Percentile(lasts, 0.99), all.Count);
+    }
+
+    /// <summary>An <see cref="RtdbHubMethods.OnEventBatches"/> record with one event, serialized as the hubs' JSON protocol does.</summary>
+    private static byte[] RawFrame(RtdbEvent e)
+    {
+        var json = JsonSerializer.SerializeToUtf8Bytes(new
+        {
+            type = 1,
+            target = RtdbHubMethods.OnEventBatches,
+            arguments = new object[] { new[] { new RtdbEventBatch("s1", [e]) } },
+        }, new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        return [.. json, 0x1e];
     }
 
     private static async Task AllAsync(List<ChildProcess> children, string command, string answer)

@@ -1,14 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.SignalR.Client;
+using System.Text;
 using Quorbel.Protocol.RealtimeDb;
 
 namespace Quorbel.Bench.Rtdb;
 
 /// <summary>
-/// One process of listening clients: N game clients of the realtime database and N plain SignalR
-/// connections to the baseline. Driven by lines on stdin; answers on stdout. "GOT seq maxMs" is printed
+/// One process of listening clients: N bare hub clients of the realtime database, N of the plain SignalR
+/// baseline and N of the raw fan-out (see <see cref="HubListener"/>), and N Redis subscribers. Driven by lines on stdin; answers on stdout. "GOT seq maxMs" is printed
 /// once every client of this process has line seq.
 /// </summary>
 public static class ListenerProcess
@@ -37,27 +36,34 @@ public static class ListenerProcess
                 Console.WriteLine($"GOT {seq} {max:F3}");
         }
 
-        using var clients = new BenchClients(rtdb);
-        var dbs = await clients.ConnectManyAsync(count);
-        var hubs = new List<HubConnection>();
-        if (baseline is not null)
+        // The same bare hub clients on both servers, each on its own socket and receiving task.
+        var tokens = await BenchClients.SignInManyAsync(rtdb, count);
+        var dbs = new List<HubListener>();
+        var hubs = new List<HubListener>();
+        var rtdbHub = Ws(new Uri(rtdb, RtdbHubMethods.Route.TrimStart('/')));
+        await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
         {
-            for (var i = 0; i < count; i++)
+            var db = new HubListener(Arrived);
+            await db.OpenAsync(new Uri(rtdbHub + "?access_token=" + Uri.EscapeDataString(tokens[i])));
+            lock (dbs)
+                dbs.Add(db);
+            if (baseline is null)
+                return;
+            var hub = new HubListener(Arrived);
+            await hub.OpenAsync(Ws(new Uri(baseline, BaselineHub.Route.TrimStart('/'))));
+            var raw = new HubListener(Arrived);
+            await raw.OpenAsync(Ws(new Uri(baseline, RawFanout.Route.TrimStart('/'))));
+            lock (hubs)
             {
-                var hub = new HubConnectionBuilder().WithUrl(new Uri(baseline, BaselineHub.Route.TrimStart('/'))).Build();
-                hub.On<RtdbEventBatch[]>(RtdbHubMethods.OnEventBatches, batches =>
-                {
-                    foreach (var e in batches.SelectMany(b => b.Events))
-                    {
-                        var (seq, sent) = BenchLine.Read(JsonNode.Parse(e.Json!));
-                        Arrived(seq, sent);
-                    }
-                });
                 hubs.Add(hub);
+                hubs.Add(raw);
             }
-            for (var i = 0; i < hubs.Count; i += 50)
-                await Task.WhenAll(hubs.Skip(i).Take(50).Select(h => h.StartAsync()));
-        }
+        });
+        using var heartbeat = new Timer(_ =>
+        {
+            foreach (var l in dbs.Concat(hubs))
+                l.Beat();
+        }, null, HeartbeatEvery, HeartbeatEvery);
         // Redis subscribers, each on its own connection and reading thread.
         var subscribers = new List<RespConnection>();
         var subscribed = new CountdownEvent(redisPort > 0 ? count : 0);
@@ -76,8 +82,7 @@ public static class ListenerProcess
                             subscribed.Signal();
                         else if (message[0] is "message" && message[2] is string line)
                         {
-                            var (seq, sent) = BenchLine.Read(JsonNode.Parse(line));
-                            Arrived(seq, sent);
+                            HubListener.Scan(Encoding.UTF8.GetBytes(line), escaped: false, Arrived);
                         }
                     }
                 }
@@ -95,28 +100,23 @@ public static class ListenerProcess
             switch (command)
             {
                 case "SUB":
-                    var first = new CountdownEvent(dbs.Count);
-                    foreach (var (client, _) in dbs)
+                    // Started once the line already there has been reported (it is not measured).
+                    await Parallel.ForEachAsync(dbs, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (db, _) =>
                     {
-                        var seen = 0;
-                        handles.Add(client.Reference("FreeBoard").LimitToLast(1).ListenChildAdded(s =>
-                        {
-                            if (Interlocked.Exchange(ref seen, 1) == 0)
-                            {
-                                first.Signal();
-                                return; // the line already there: not measured
-                            }
-                            var (seq, sent) = BenchLine.Read(s.Value);
-                            Arrived(seq, sent);
-                        }));
-                    }
-                    first.Wait(TimeSpan.FromSeconds(120));
+                        var synced = db.Expect(SyncedMarker);
+                        await db.SendAsync(SubscribeCall);
+                        await synced;
+                    });
                     Interlocked.Exchange(ref delivered, 0);
                     Console.WriteLine("SUBBED");
                     break;
                 case "UNSUB":
-                    handles.ForEach(h => h.Dispose());
-                    handles.Clear();
+                    await Parallel.ForEachAsync(dbs, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (db, _) =>
+                    {
+                        var done = db.Expect(UnsubscribedMarker);
+                        await db.SendAsync(UnsubscribeCall);
+                        await done;
+                    });
                     Console.WriteLine("UNSUBBED");
                     break;
                 case "RESET":
@@ -132,15 +132,28 @@ public static class ListenerProcess
                     break;
                 case "QUIT":
                     subscribers.ForEach(r => r.Dispose());
-                    foreach (var h in hubs)
-                        await h.DisposeAsync();
-                    foreach (var (client, _) in dbs)
-                        await client.DisposeAsync();
+                    await heartbeat.DisposeAsync();
+                    foreach (var l in dbs.Concat(hubs))
+                        await l.DisposeAsync();
                     return 0;
             }
         }
         return 0;
     }
+
+    private static readonly TimeSpan HeartbeatEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>What the game client asks for when it listens for the last line added to the global chat.</summary>
+    private static readonly byte[] SubscribeCall = HubListener.Invocation(RtdbHubMethods.Subscribe,
+        $"{{\"subscriptionId\":\"s1\",\"path\":\"FreeBoard\",\"kinds\":{(int)(RtdbListenKinds.ChildAdded | RtdbListenKinds.ChildRemovedKey)},\"query\":{{\"limitToLast\":1}}}}", "1");
+
+    private static readonly byte[] UnsubscribeCall = HubListener.Invocation(RtdbHubMethods.Unsubscribe, "{\"subscriptionId\":\"s1\"}", "2");
+
+    // The end of the listener's first report, and the answer to the unsubscribe call.
+    private static readonly string SyncedMarker = $"\"kind\":{(int)RtdbEventKind.Synced}";
+    private const string UnsubscribedMarker = "\"invocationId\":\"2\"";
+
+    private static Uri Ws(Uri http) => new UriBuilder(http) { Scheme = http.Scheme == "https" ? "wss" : "ws" }.Uri;
 
     private sealed class SeqProgress
     {

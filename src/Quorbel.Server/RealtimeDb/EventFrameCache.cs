@@ -17,14 +17,19 @@ internal sealed class EventFrameCache
     private readonly object gate = new();
     private readonly Entry?[] ring = new Entry?[Capacity];
     private int next;
+    // The frame built last, read without the lock: a commit's connections, on several threads at once, all ask for it.
+    private volatile Entry? latest;
 
     public SerializedHubMessage For(IReadOnlyList<TreeEventBatch> batches)
     {
+        if (latest is { } last && last.IsFor(batches))
+            return last.Message;
         lock (gate)
         {
-            foreach (var entry in ring)
+            // Newest first: the connections of one commit ask for the frame just built.
+            for (var i = 1; i <= Capacity; i++)
             {
-                if (entry is not null && entry.IsFor(batches))
+                if (ring[(next - i + Capacity) % Capacity] is { } entry && entry.IsFor(batches))
                     return entry.Message;
             }
         }
@@ -32,11 +37,13 @@ internal sealed class EventFrameCache
         var message = new SerializedHubMessage([new SerializedMessage(EventBatchFrame.JsonProtocol, bytes)]);
         if (bytes.Length <= MaxCachedBytes)
         {
+            var entry = new Entry([.. batches], message);
             lock (gate)
             {
-                ring[next] = new Entry([.. batches], message);
+                ring[next] = entry;
                 next = (next + 1) % Capacity;
             }
+            latest = entry;
         }
         return message;
     }

@@ -21,6 +21,7 @@ public sealed class RtdbHubSession : ITreeEventSink
     /// <summary>A frame closes at this many batches or this many bytes, so one frame stays a sane size.</summary>
     private const int MaxFrameBatches = 256;
     private const int MaxFrameBytes = 256 * 1024;
+    private const int KeptListCapacity = 64;
 
     private readonly HubCallerContext context;
     private readonly HubConnectionContext connection;
@@ -32,7 +33,11 @@ public sealed class RtdbHubSession : ITreeEventSink
     private HashSet<long>? queuedPushes; // made when push delivery starts: most connections never take pushes; guarded by pushGate
     private readonly object pushGate = new();
     private readonly object sendGate = new();
+    // Two lists take turns, the sender's and the one filling, so a commit costs no new list per connection.
     private List<object> pending = [];
+    private List<object> spare = [];
+    // The batches of the frame being put together; only the one running send uses it.
+    private readonly List<TreeEventBatch> frame = [];
     private bool sending;
     private bool closed;
     private Task sender = Task.CompletedTask;
@@ -153,7 +158,7 @@ public sealed class RtdbHubSession : ITreeEventSink
                 return;
             sending = true;
             items = pending;
-            pending = [];
+            pending = spare;
         }
         // Runs here up to the first send that has to wait; from there it goes on by itself.
         var running = SendAsync(items);
@@ -171,15 +176,20 @@ public sealed class RtdbHubSession : ITreeEventSink
             while (true)
             {
                 await SendItemsAsync(items);
+                // A list a burst made large is let go, so an idle connection keeps little.
+                if (items.Capacity > KeptListCapacity)
+                    items = [];
+                else
+                    items.Clear();
                 lock (sendGate)
                 {
                     if (closed || pending.Count == 0)
                     {
+                        spare = items;
                         sending = false;
                         return;
                     }
-                    items = pending;
-                    pending = [];
+                    (items, pending) = (pending, items);
                 }
             }
         }
@@ -201,7 +211,7 @@ public sealed class RtdbHubSession : ITreeEventSink
 
     private async Task SendItemsAsync(List<object> items)
     {
-        var frame = new List<TreeEventBatch>();
+        frame.Clear();
         var frameBytes = 0;
         foreach (var item in items)
         {

@@ -130,6 +130,45 @@ public sealed class RealtimeDbClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ABurstOfCommitsReachesEveryListenerOfAConnectionCompleteAndInCommitOrder()
+    {
+        var a = await server.SignInAsync();
+        var inbox = new MainThreadInbox();
+        var ca = server.Client(a, inbox);
+        var all = new List<DbSnapshot>();
+        var last = new List<DbSnapshot>();
+        // Two listeners on one connection, so commits keep arriving while its earlier frames are being sent.
+        using var everything = ca.Reference("FreeBoard").ListenChildAdded(all.Add);
+        using var newest = ca.Reference("FreeBoard").LimitToLast(1).ListenChildAdded(last.Add);
+        inbox.Settle();
+
+        var tree = ((RealtimeDatabase)server.Services.GetService(typeof(RealtimeDatabase))!).Tree;
+        const int Writers = 4, Each = 100;
+        // Lines large enough that the connection's sends have to wait for the socket now and then.
+        var padding = new string('x', 8_000);
+        await Task.WhenAll(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            for (var n = 0; n < Each; n++)
+            {
+                var line = Line(a.Uid, w * Each + n);
+                line["value"] = padding;
+                await tree.PushAsync(RtdbPath.Parse("FreeBoard"), line);
+            }
+        })));
+        var stored = tree.GetJson(RtdbPath.Parse("FreeBoard"))!;
+        var keys = ((JsonObject)JsonNode.Parse(stored)!).Select(p => p.Key).ToList();
+        Assert.Equal(Writers * Each, keys.Count);
+
+        inbox.Until(() => all.Count == keys.Count && last.Count > 0 && last[^1].Key == keys[^1], "every line", seconds: 60);
+        inbox.Settle();
+        Assert.Equal(keys, all.Select(s => s.Key));
+        // The last-line window hears only lines in commit order, never one twice, and ends on the newest.
+        var heard = last.Select(s => keys.IndexOf(s.Key!)).ToList();
+        Assert.DoesNotContain(-1, heard);
+        Assert.Equal(heard.OrderBy(i => i).Distinct(), heard);
+    }
+
+    [Fact]
     public async Task DataSurvivesARestartAndListenersComeBackWithoutDuplicates()
     {
         var (a, b) = (await server.SignInAsync(), await server.SignInAsync());
