@@ -24,6 +24,20 @@ public sealed class BenchClients : IDisposable
         response.EnsureSuccessStatusCode();
         var json = (await response.Content.ReadFromJsonAsync<JsonObject>())!;
         var token = json["idToken"]!.GetValue<string>();
+        var uid = json["uid"]!.GetValue<string>();
+        // A writer is a player with a game account: the server checks the name on each line against it.
+        using (var create = new HttpRequestMessage(HttpMethod.Post, "Quorbel_24/Login/CreateNewUser_v2.php")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["id"] = uid, ["nick"] = BenchLine.NickOf(uid), ["token"] = "none", ["flag"] = "1", ["isAnonymous"] = "True",
+            }),
+        })
+        {
+            create.Headers.Authorization = new("Bearer", token);
+            using var created = await http.SendAsync(create);
+            created.EnsureSuccessStatusCode();
+        }
         var client = new RealtimeDbClient(new RealtimeDbClientOptions
         {
             ServerAddress = address,
@@ -32,7 +46,7 @@ public sealed class BenchClients : IDisposable
         });
         client.Start();
         await client.WhenConnectedAsync();
-        return (client, json["uid"]!.GetValue<string>());
+        return (client, uid);
     }
 
     public async Task<List<(RealtimeDbClient Client, string Uid)>> ConnectManyAsync(int n)
