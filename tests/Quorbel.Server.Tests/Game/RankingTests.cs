@@ -94,4 +94,29 @@ public class RankingTests
             Assert.Equal(values.OrderByDescending(v => v), values);
         }
     }
+
+    /// <summary>
+    /// A ranking page byte for byte as the client reads it: members in order, the stored skin minified with its
+    /// escapes written out, a stored null skin as an empty one, Korean as it is, the speed as the shortest round trip.
+    /// </summary>
+    [StoreFact]
+    public async Task A_ranking_page_is_written_as_the_client_reads_it()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync("김철수");
+        await server.SeedAsync(2, i => (1000 - i, 0.1 + 0.2, 7, 9));
+        await server.SqlAsync("UPDATE accounts SET skin = @skin WHERE uid = @uid",
+            new { skin = "{ \"hair\" : 3, \"c\":\"\\u003C#FF\\\"\" }", uid = "seed000000" });
+        await server.SqlAsync("UPDATE accounts SET skin = 'null' WHERE uid = @uid", new { uid = "seed000001" });
+
+        var (status, body) = await me.PostAsync(LoadRank, ("id", me.Id), ("page", "0"), ("rank_type", "0"), ("isMyRank", "0"));
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.StartsWith(
+            """{"total_page":1,"page":0,"player_db":[{"id":"seed000000","nick":"seed0","nick_color":"#FFFFFF","rank":1,"level":1,"tier":10,"glove":0,"gpoint":1000,"spoint":0,"good":7,"gold":9,"speed":0.30000000000000004,"skin":{"hair":3,"c":"<#FF\""}},"""
+            + """{"id":"seed000001","nick":"seed1","nick_color":"#FFFFFF","rank":2,"level":1,"tier":10,"glove":0,"gpoint":999,"spoint":0,"good":7,"gold":9,"speed":0.30000000000000004,"skin":{}},"""
+            + $$"""{"id":"{{me.Id}}","nick":"김철수",""",
+            body);
+        Assert.EndsWith("}]}", body);
+    }
 }

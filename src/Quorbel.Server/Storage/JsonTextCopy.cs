@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
-namespace Quorbel.Server.Backend;
+namespace Quorbel.Server.Storage;
 
 /// <summary>
 /// Copies stored JSON text into an answer token by token, as parsing it into a document and writing that

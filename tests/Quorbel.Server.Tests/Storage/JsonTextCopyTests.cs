@@ -2,9 +2,9 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Quorbel.Server.Backend;
+using Quorbel.Server.Storage;
 
-namespace Quorbel.Server.Tests.Backend;
+namespace Quorbel.Server.Tests.Storage;
 
 public sealed class JsonTextCopyTests
 {
