@@ -1,4 +1,3 @@
-using Dapper;
 using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Game.Ranking;
