@@ -108,17 +108,35 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         UpdateAsync("UPDATE accounts SET glove = @glove, skin = @skin WHERE uid = @uid",
             new { uid, glove, skin = skin.ToJsonString() }, cancellationToken);
 
+    // Read by position with typed getters (every column is NOT NULL text, integer or real on both stores): mapping
+    // by name boxed each value of every card opened.
     public async Task<PublicProfile?> PublicProfileAsync(string uid, CancellationToken cancellationToken = default)
     {
         await using var connection = await connections.OpenAsync(cancellationToken);
-        return await connection.QuerySingleOrDefaultAsync<PublicProfile>(
+        await using var command = connection.CreateCommand();
+        command.CommandText =
             """
-            SELECT uid AS Uid, nick AS Nick, nick_color AS NickColor, skin AS Skin, clan AS Clan, stats AS Stats, msg AS Msg,
-                gpoint AS Gpoint, spoint AS Spoint, total_play AS TotalPlay, win AS Win, speed AS Speed, combo AS Combo,
-                per AS Per, score AS Score, request_on AS RequestOn, flag AS Flag, exp AS Exp, level AS Level, tier AS Tier,
-                glove AS Glove, good AS Good
+            SELECT uid, nick, nick_color, skin, clan, stats, msg, gpoint, spoint, total_play, win, speed, combo,
+                per, score, request_on, flag, exp, level, tier, glove, good
             FROM accounts WHERE uid = @uid
-            """, new { uid });
+            """;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "uid";
+        parameter.Value = uid;
+        command.Parameters.Add(parameter);
+        await using var r = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await r.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new PublicProfile
+        {
+            Uid = r.GetString(0), Nick = r.GetString(1), NickColor = r.GetString(2), Skin = r.GetString(3), Clan = r.GetString(4),
+            Stats = r.GetString(5), Msg = r.GetString(6), Gpoint = r.GetInt64(7), Spoint = r.GetInt64(8), TotalPlay = r.GetInt64(9),
+            Win = r.GetInt64(10), Speed = r.GetDouble(11), Combo = r.GetInt64(12), Per = r.GetInt64(13), Score = r.GetInt64(14),
+            RequestOn = r.GetInt64(15), Flag = r.GetInt64(16), Exp = r.GetInt64(17), Level = r.GetInt64(18), Tier = r.GetInt64(19),
+            Glove = r.GetInt64(20), Good = r.GetInt64(21),
+        };
     }
 
     public async Task<string?> FindUidByNickAsync(string nick, CancellationToken cancellationToken = default)
