@@ -127,6 +127,9 @@ var json = new JsonObject
     ["fixed_rate"] = rate,
     ["ping_fixed_rate_p99_ms"] = fixedRate.TryGetValue("ping", out var pingFixed) ? pingFixed["p99_ms"]!.DeepClone() : null,
     ["server"] = "standalone process",
+    // /ping is mapped behind the same middleware (safety net, authentication, authorization, routing) and is served
+    // over the same kept-alive connections; it carries no token, so an endpoint's ratio includes its token check.
+    ["baseline"] = "/ping, same pipeline and connections",
     ["server_gc"] = server.Gc,
     // Matches the server credited (each seeded match can be credited once) against the reports sent.
     ["gameover_credited"] = credited,
