@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Tests.Support;
 using System.Text.Json.Nodes;
 
@@ -118,5 +119,28 @@ public class RankingTests
             + $$"""{"id":"{{me.Id}}","nick":"김철수",""",
             body);
         Assert.EndsWith("}]}", body);
+    }
+
+    /// <summary>
+    /// A report's standing is taken while the order still holds the player's points from before the match: those
+    /// must not count against the player, whether they were better or worse than the new ones.
+    /// </summary>
+    [StoreFact]
+    public async Task The_standing_with_new_points_leaves_out_the_players_old_points()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        await server.SeedAsync(4, i => (100 * (i + 1), 0, 0, 0)); // seed000000 … seed000003: 100 … 400 points
+        var board = server.Services.GetRequiredService<Quorbel.Server.Game.Ranking.RankBoard>();
+        await board.CatchUpAsync();
+        var points = Quorbel.Server.Game.Ranking.RankMeasure.Points;
+        Quorbel.Server.Game.Ranking.RankKey Key(long p) => Quorbel.Server.Game.Ranking.RankKey.Of(points, new(p, 0, 0, 0, 0));
+
+        // 400 falls to 250: 300 is ahead, the old 400 is not.
+        Assert.Equal((1L, 4L), board.CountBetterThan(points, Key(250), "seed000003"));
+        // 100 rises to 350: 400 is ahead.
+        Assert.Equal((1L, 4L), board.CountBetterThan(points, Key(350), "seed000000"));
+        // 400 falls to 300, a tie with the other 300: nobody is ahead. A player the order does not hold yet is counted in.
+        Assert.Equal((0L, 4L), board.CountBetterThan(points, Key(300), "seed000003"));
+        Assert.Equal((4L, 5L), board.CountBetterThan(points, Key(50), "newcomer"));
     }
 }
