@@ -72,11 +72,7 @@ public sealed class SqliteConnectionFactory : IDbConnectionFactory, IDisposable
             {
                 // journal_mode is stored in the file, so once per process is enough; the rest is per connection.
                 // SQLite's own busy handler retries within milliseconds, where the driver's retry sleeps far longer.
-                // Pages of the database file are read through a shared memory map, not copied by a read call into each
-                // connection's own small cache: with many accounts nearly every row read missed that cache. Writes
-                // still go through the write-ahead log and its flush.
-                const string perConnection =
-                    "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000; PRAGMA mmap_size=1073741824;";
+                const string perConnection = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
                 command.CommandText = Volatile.Read(ref walSet) == 0 ? "PRAGMA journal_mode=WAL; " + perConnection : perConnection;
                 await command.ExecuteNonQueryAsync(cancellationToken);
                 Volatile.Write(ref walSet, 1);
