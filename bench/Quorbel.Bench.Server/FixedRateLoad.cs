@@ -11,21 +11,31 @@ internal static class FixedRateLoad
     public const string Mode = "--fixed-rate";
     public const string ChildVariable = "QUORBEL_BENCH_LOAD_CHILD";
 
-    /// <summary>Child side: args are Mode, url, rate, seconds, then either "-" (GET) or a form body and a token.</summary>
+    /// <summary>
+    /// Child side: args are Mode, url, rate, seconds, then nothing (GET), a form body and a token, or "@FILE": a pool
+    /// of "body&lt;TAB&gt;token" lines, each sent once in order (the run fails if the pool is shorter than the run).
+    /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var url = new Uri(args[1]);
         var rate = int.Parse(args[2]);
         var seconds = int.Parse(args[3]);
-        var body = args.Length > 5 ? args[4] : null;
-        var token = args.Length > 5 ? args[5] : null;
+        var pool = args.Length == 5 && args[4].StartsWith('@')
+            ? File.ReadLines(args[4][1..]).Select(l => l.Split('\t', 2)).Select(p => (Body: p[0], Token: p[1])).ToArray()
+            : args.Length > 5 ? [(Body: args[4], Token: args[5])] : null;
+        if (pool is not null && pool.Length > 1 && pool.Length < rate * (seconds + 1))
+        {
+            Console.Error.WriteLine($"The pool of {pool.Length} requests is shorter than {rate * (seconds + 1)} at {rate}/s for {seconds + 1} s.");
+            return 2;
+        }
+        var next = 0;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             Timeout = TimeSpan.FromSeconds(30),
         };
         // Warm the connections and the path for a second at the same rate, then measure.
-        await LoadAsync(http, url, body, token, rate, 1);
-        var (latencies, failed) = await LoadAsync(http, url, body, token, rate, seconds);
+        await LoadAsync(http, url, Next, rate, 1);
+        var (latencies, failed) = await LoadAsync(http, url, Next, rate, seconds);
         latencies.Sort();
         var json = new JsonObject
         {
@@ -37,9 +47,11 @@ internal static class FixedRateLoad
         };
         Console.WriteLine(json.ToJsonString());
         return 0;
+
+        (string Body, string Token)? Next() => pool is null ? null : pool.Length == 1 ? pool[0] : pool[next++];
     }
 
-    /// <summary>Parent side: runs the child against the server and reads its line.</summary>
+    /// <summary>Parent side: runs the child against the server and reads its line; a body "@FILE" is a pool (no token).</summary>
     public static JsonNode Measure(Uri address, string path, int rate, int seconds, string? body, string? token)
     {
         // Always "dotnet exec <this dll>": the same build whether the bench was started by dotnet run, its
@@ -57,7 +69,7 @@ internal static class FixedRateLoad
         if (body is not null)
         {
             start.ArgumentList.Add(body);
-            start.ArgumentList.Add(token!);
+            if (token is not null) start.ArgumentList.Add(token);
         }
         using var child = Process.Start(start)!;
         var output = child.StandardOutput.ReadToEnd();
@@ -73,7 +85,7 @@ internal static class FixedRateLoad
     }
 
     private static async Task<(List<double> Latencies, int Failed)> LoadAsync(
-        HttpClient http, Uri url, string? body, string? token, int rate, int seconds)
+        HttpClient http, Uri url, Func<(string Body, string Token)?> next, int rate, int seconds)
     {
         var total = rate * seconds;
         var latencies = new List<double>(total);
@@ -92,15 +104,15 @@ internal static class FixedRateLoad
             {
                 Thread.SpinWait(50);
             }
-            pending.Add(SendAsync(due));
+            pending.Add(SendAsync(due, next()));
         }
         await Task.WhenAll(pending);
         return (latencies, failed);
 
-        async Task SendAsync(double due)
+        async Task SendAsync(double due, (string Body, string Token)? form)
         {
-            using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, url);
-            if (body is not null)
+            using var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, url);
+            if (form is var (body, token))
             {
                 request.Headers.Authorization = new("Bearer", token);
                 request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");

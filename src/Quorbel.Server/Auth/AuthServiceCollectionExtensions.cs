@@ -53,15 +53,16 @@ public static class AuthServiceCollectionExtensions
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         services.AddSingleton<IConfigureOptions<JwtBearerOptions>, BearerOptionsSetup>();
+        // The policies name no scheme: bearer is the only one and the default, so the user the authentication
+        // middleware has already set is the one to judge (naming it made every request authenticate once more
+        // and build a merged principal); a refusal still challenges with bearer, the default.
         services.AddAuthorization(o =>
         {
-            o.DefaultPolicy = new AuthorizationPolicyBuilder(JwtBearerDefaults.AuthenticationScheme)
+            o.DefaultPolicy = new AuthorizationPolicyBuilder()
                 .RequireAuthenticatedUser()
                 .RequireClaim(QuorbelTokens.StateClaim, "active")
                 .Build();
-            o.AddPolicy(QuorbelTokens.DeletedUserAllowedPolicy, p => p
-                .AddAuthenticationSchemes(JwtBearerDefaults.AuthenticationScheme)
-                .RequireAuthenticatedUser());
+            o.AddPolicy(QuorbelTokens.DeletedUserAllowedPolicy, p => p.RequireAuthenticatedUser());
         });
         return services;
     }

@@ -12,7 +12,8 @@ namespace Quorbel.Server.Auth;
 /// until it expires, so the next request with it skips parsing and the HMAC. Only valid results are kept,
 /// a tampered token differs in its text, and an expired one is checked again (and refused). The session
 /// generation is still checked on every request, after this. Bounded: when full, expired entries go and,
-/// if that frees nothing, everything does. An entry is small (a hash of the token, the claims the server reads and
+/// if that frees nothing, everything does; the fill is counted as entries come and go, since asking the
+/// dictionary its count takes every one of its locks, on each new token. An entry is small (a hash of the token, the claims the server reads and
 /// the lifetime), since one is kept per signed-in player, hub connections included.
 /// </summary>
 public sealed class VerifiedTokenCache : TokenHandler
@@ -22,6 +23,9 @@ public sealed class VerifiedTokenCache : TokenHandler
     private readonly JsonWebTokenHandler inner = new() { MapInboundClaims = false };
     private readonly ConcurrentDictionary<string, Entry> verified = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
+    // Entries added less entries removed; a clear racing an add may leave it a little off, which only moves the sweep.
+    private int filled;
+    private int sweeping;
 
     /// <param name="time">The server's clock, which the token check and the issuer read too.</param>
     public VerifiedTokenCache(TimeProvider time) => this.time = time;
@@ -37,7 +41,7 @@ public sealed class VerifiedTokenCache : TokenHandler
             {
                 return known.Result();
             }
-            verified.TryRemove(key, out _);
+            Forget(key);
         }
         var result = await inner.ValidateTokenAsync(token, validationParameters);
         if (result.IsValid && result.SecurityToken is { } checkedToken && checkedToken.ValidTo > DateTime.MinValue)
@@ -47,7 +51,15 @@ public sealed class VerifiedTokenCache : TokenHandler
             if (now < goodUntil)
             {
                 MakeRoom(now);
-                verified[key] = Entry.Of(result, checkedToken, goodUntil);
+                var entry = Entry.Of(result, checkedToken, goodUntil);
+                if (verified.TryAdd(key, entry))
+                {
+                    Interlocked.Increment(ref filled);
+                }
+                else
+                {
+                    verified[key] = entry;
+                }
             }
         }
         return result;
@@ -58,22 +70,39 @@ public sealed class VerifiedTokenCache : TokenHandler
 
     public override SecurityToken ReadToken(string token) => inner.ReadToken(token);
 
+    private void Forget(string key)
+    {
+        if (verified.TryRemove(key, out _))
+        {
+            Interlocked.Decrement(ref filled);
+        }
+    }
+
+    /// <summary>One request sweeps at a time; the others meanwhile add as usual.</summary>
     private void MakeRoom(DateTime now)
     {
-        if (verified.Count < Capacity)
+        if (Volatile.Read(ref filled) < Capacity || Interlocked.Exchange(ref sweeping, 1) == 1)
         {
             return;
         }
-        foreach (var (key, entry) in verified)
+        try
         {
-            if (entry.GoodUntil <= now)
+            foreach (var (key, entry) in verified)
             {
-                verified.TryRemove(key, out _);
+                if (entry.GoodUntil <= now)
+                {
+                    Forget(key);
+                }
+            }
+            if (Volatile.Read(ref filled) >= Capacity)
+            {
+                verified.Clear();
+                Volatile.Write(ref filled, verified.Count);
             }
         }
-        if (verified.Count >= Capacity)
+        finally
         {
-            verified.Clear();
+            Volatile.Write(ref sweeping, 0);
         }
     }
 

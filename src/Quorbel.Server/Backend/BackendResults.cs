@@ -23,7 +23,10 @@ public static class BackendResults
     public static IResult Word(string word, int status = StatusCodes.Status200OK) =>
         Results.Text(word, "text/plain; charset=utf-8", statusCode: status);
 
-    public static IResult JsonText(string json) => Results.Text(json, "application/json; charset=utf-8");
+    public static IResult JsonText(string json) => Results.Text(json, Utf8JsonResult.ContentType);
+
+    /// <summary>JSON already written as UTF-8.</summary>
+    public static IResult JsonUtf8(ReadOnlyMemory<byte> utf8) => new Utf8JsonResult(utf8);
 
     /// <summary>The word for an economy operation's outcome.</summary>
     public static IResult Outcome(Quorbel.Server.Game.Economy.EconomyOutcome outcome) => Word(outcome switch

@@ -10,7 +10,7 @@ public static class GameJson
 {
     private static readonly JsonSerializerOptions Output = Readonly();
 
-    public static IResult Answer(JsonNode node) => BackendResults.JsonText(node.ToJsonString(Output));
+    public static IResult Answer(JsonNode node) => BackendResults.JsonUtf8(JsonSerializer.SerializeToUtf8Bytes(node, Output));
 
     private static JsonSerializerOptions Readonly()
     {

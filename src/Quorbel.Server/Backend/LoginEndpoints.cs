@@ -52,7 +52,7 @@ public static class LoginEndpoints
             // the nickname panel open instead of reading "exist" as an account record.
             return result == CreateAccountResult.NickTaken
                 ? BackendResults.Word(BackendResults.Exist, StatusCodes.Status409Conflict)
-                : BackendResults.JsonText(record!);
+                : BackendResults.JsonUtf8(record!);
         });
 
         // Also accepted with the token of a user the authentication service has just deleted: the client
@@ -78,6 +78,6 @@ public static class LoginEndpoints
         login.MapGet("/JSON/data2.json", (ContentStore content) => BackendResults.JsonText(StartupDocuments.Data2(content)));
     }
 
-    private static IResult RecordOrCreateNew(string? record) =>
-        record is null ? BackendResults.Word(BackendResults.CreateNew) : BackendResults.JsonText(record);
+    private static IResult RecordOrCreateNew(byte[]? record) =>
+        record is null ? BackendResults.Word(BackendResults.CreateNew) : BackendResults.JsonUtf8(record);
 }

@@ -21,7 +21,7 @@ public static class RankEndpoints
         {
             var id = r.OwnId();
             var answer = await r.Service<RankingService>().AroundAsync(id, r.Aborted);
-            return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
+            return answer is null ? BackendResults.Word(BackendResults.NoExist) : BackendResults.JsonUtf8(answer);
         });
 
         rank.MapFormPost("/LoadRank_v2.php", async r =>
@@ -31,7 +31,7 @@ public static class RankEndpoints
             var measure = RankMeasure.ByType(r.Int("rank_type", 0, RankMeasure.All.Count - 1))!;
             var ofPlayer = r.Switch("isMyRank");
             var answer = await r.Service<RankingService>().PageAsync(id, measure, page, ofPlayer, r.Aborted);
-            return answer is null ? BackendResults.Word(BackendResults.NoExist) : GameJson.Answer(answer);
+            return answer is null ? BackendResults.Word(BackendResults.NoExist) : BackendResults.JsonUtf8(answer);
         });
 
         var hof = backend.MapGroup("/HOF");

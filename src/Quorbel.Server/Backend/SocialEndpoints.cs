@@ -1,8 +1,12 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.Ranking;
 using Quorbel.Server.Game.Social;
+using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Backend;
 
@@ -52,7 +56,7 @@ public static class SocialEndpoints
                 return BackendResults.Word(BackendResults.NoExist);
             }
             var standing = (await r.Service<IRankingStore>().StandingAsync(RankMeasure.Points, shown, r.Aborted))!;
-            return GameJson.Answer(PublicRecord(profile, standing));
+            return BackendResults.JsonUtf8(PublicRecord(profile, standing));
         });
 
         backend.MapFormPost("/FB/ChatFilter.php", r =>
@@ -64,33 +68,47 @@ public static class SocialEndpoints
         });
     }
 
-    private static JsonObject PublicRecord(PublicProfile p, Standing standing) => new()
+    // Korean text and colour markup are written as they are, not as \u escapes.
+    private static readonly JsonWriterOptions Output = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The information card written straight to UTF-8, its stored skin, clan and stats copied in without a tree of nodes.</summary>
+    private static byte[] PublicRecord(PublicProfile p, Standing standing)
     {
-        ["id"] = p.Uid,
-        ["nick"] = p.Nick,
-        ["nick_color"] = p.NickColor,
-        ["skin"] = JsonNode.Parse(p.Skin),
-        // Push tokens are not shown to other players; pushes go through the server by player id.
-        ["token"] = "",
-        ["clan"] = JsonNode.Parse(p.Clan),
-        ["stats"] = JsonNode.Parse(p.Stats),
-        ["rank"] = standing.Rank,
-        ["top"] = standing.Percent,
-        ["gpoint"] = p.Gpoint,
-        ["spoint"] = p.Spoint,
-        ["total_play"] = p.TotalPlay,
-        ["win"] = p.Win,
-        ["speed"] = p.Speed,
-        ["combo"] = p.Combo,
-        ["per"] = p.Per,
-        ["score"] = p.Score,
-        ["requeston"] = p.RequestOn == 1 ? 1 : 0,
-        ["flag"] = p.Flag,
-        ["exp"] = p.Exp,
-        ["level"] = p.Level,
-        ["tier"] = p.Tier,
-        ["glove"] = p.Glove,
-        ["good"] = p.Good,
-        ["msg"] = p.Msg,
-    };
+        var buffer = new ArrayBufferWriter<byte>(2048);
+        using (var w = new Utf8JsonWriter(buffer, Output))
+        {
+            w.WriteStartObject();
+            w.WriteString("id", p.Uid);
+            w.WriteString("nick", p.Nick);
+            w.WriteString("nick_color", p.NickColor);
+            w.WritePropertyName("skin");
+            JsonTextCopy.Copy(w, p.Skin);
+            // Push tokens are not shown to other players; pushes go through the server by player id.
+            w.WriteString("token", "");
+            w.WritePropertyName("clan");
+            JsonTextCopy.Copy(w, p.Clan);
+            w.WritePropertyName("stats");
+            JsonTextCopy.Copy(w, p.Stats);
+            w.WriteNumber("rank", standing.Rank);
+            w.WriteNumber("top", standing.Percent);
+            w.WriteNumber("gpoint", p.Gpoint);
+            w.WriteNumber("spoint", p.Spoint);
+            w.WriteNumber("total_play", p.TotalPlay);
+            w.WriteNumber("win", p.Win);
+            w.WriteNumber("speed", p.Speed);
+            w.WriteNumber("combo", p.Combo);
+            w.WriteNumber("per", p.Per);
+            w.WriteNumber("score", p.Score);
+            w.WriteNumber("requeston", p.RequestOn == 1 ? 1 : 0);
+            w.WriteNumber("flag", p.Flag);
+            w.WriteNumber("exp", p.Exp);
+            w.WriteNumber("level", p.Level);
+            w.WriteNumber("tier", p.Tier);
+            w.WriteNumber("glove", p.Glove);
+            w.WriteNumber("good", p.Good);
+            w.WriteString("msg", p.Msg);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 }

@@ -52,4 +52,35 @@ public sealed class VerifiedTokenCacheTests
         await cache.ValidateTokenAsync(token, parameters);
         Assert.Equal(0, cache.Count);
     }
+
+    [Fact]
+    public async Task The_cache_stays_within_its_capacity_and_keeps_remembering_after_it_is_full()
+    {
+        var clock = new SteppingTimeProvider { Now = DateTimeOffset.UtcNow };
+        var parameters = QuorbelTokens.ValidationParameters(Key);
+        var cache = new VerifiedTokenCache(clock);
+        var now = clock.Now.UtcDateTime;
+        // Distinct tokens (each lifetime differs by a second), one more than fit.
+        var tokens = Enumerable.Range(0, VerifiedTokenCache.Capacity + 1)
+            .Select(i => Token(now, TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(i), Key)).ToList();
+
+        foreach (var token in tokens)
+        {
+            Assert.True((await cache.ValidateTokenAsync(token, parameters)).IsValid);
+        }
+
+        Assert.InRange(cache.Count, 1, VerifiedTokenCache.Capacity);
+        var last = await cache.ValidateTokenAsync(tokens[^1], parameters);
+        Assert.True(last.IsValid);
+        var countAfter = cache.Count;
+        await cache.ValidateTokenAsync(tokens[^1], parameters);
+        Assert.Equal(countAfter, cache.Count);
+
+        // Filling it again sweeps again: the count never passes the capacity.
+        foreach (var token in tokens)
+        {
+            await cache.ValidateTokenAsync(token, parameters);
+            Assert.True(cache.Count <= VerifiedTokenCache.Capacity);
+        }
+    }
 }

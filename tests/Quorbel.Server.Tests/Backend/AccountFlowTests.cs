@@ -274,4 +274,36 @@ public class AccountFlowTests : IAsyncLifetime
         }
         return result;
     }
+
+    /// <summary>Every member of a stored record reads back as it was written, each with a value of its own.</summary>
+    [StoreFact]
+    public async Task A_stored_record_reads_back_member_for_member()
+    {
+        var repository = server.Services.GetRequiredService<Quorbel.Server.Backend.Accounts.IAccountRepository>();
+        var written = new Quorbel.Server.Backend.Accounts.AccountRecord();
+        var members = typeof(Quorbel.Server.Backend.Accounts.AccountRecord).GetProperties()
+            .Where(p => p.Name != nameof(Quorbel.Server.Backend.Accounts.AccountRecord.Owes)).ToList();
+        for (var i = 0; i < members.Count; i++)
+        {
+            var p = members[i];
+            object value = p.PropertyType == typeof(string) ? (p.Name is "Skin" or "Clan" or "Stats" or "Quest" or "Shop" ? $"{{\"m\":{i}}}" : p.Name + "-" + i)
+                : p.PropertyType == typeof(long) ? 1000L + i
+                : p.PropertyType == typeof(double) ? i + 0.25
+                : (object)true;
+            p.SetValue(written, value);
+        }
+        written.Item = "[1]";
+        written.MyGood = "[\"u\"]";
+
+        Assert.Equal(Quorbel.Server.Backend.Accounts.CreateAccountResult.Created, await repository.CreateAsync(written));
+        var read = await repository.FindAsync(written.Uid);
+
+        Assert.NotNull(read);
+        foreach (var p in members)
+        {
+            Assert.True(Equals(p.GetValue(written), p.GetValue(read)), $"{p.Name}: wrote {p.GetValue(written)}, read {p.GetValue(read)}");
+        }
+        Assert.Equal(0, read.Owes);
+        Assert.Null(await repository.FindAsync("nobody"));
+    }
 }

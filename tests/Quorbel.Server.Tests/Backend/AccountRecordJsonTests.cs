@@ -20,7 +20,7 @@ public sealed class AccountRecordJsonTests
             Rank = 7, RequestOn = 1, PushOn = 0, Admin = true,
         };
 
-        var json = AccountRecordJson.Write(record, new DateTimeOffset(2026, 12, 25, 21, 5, 9, TimeSpan.FromHours(9)), isToday: true);
+        var json = System.Text.Encoding.UTF8.GetString(AccountRecordJson.Write(record, new DateTimeOffset(2026, 12, 25, 21, 5, 9, TimeSpan.FromHours(9)), isToday: true));
 
         Assert.Equal(
             """"

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Quorbel.Server.Tests.Support;
 using System.Text.Json.Nodes;
 
@@ -93,5 +94,53 @@ public class RankingTests
             var values = list["player_db"]!.AsArray().Select(r => r![key]!.GetValue<long>()).ToList();
             Assert.Equal(values.OrderByDescending(v => v), values);
         }
+    }
+
+    /// <summary>
+    /// A ranking page byte for byte as the client reads it: members in order, the stored skin minified with its
+    /// escapes written out, a stored null skin as an empty one, Korean as it is, the speed as the shortest round trip.
+    /// </summary>
+    [StoreFact]
+    public async Task A_ranking_page_is_written_as_the_client_reads_it()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync("김철수");
+        await server.SeedAsync(2, i => (1000 - i, 0.1 + 0.2, 7, 9));
+        await server.SqlAsync("UPDATE accounts SET skin = @skin WHERE uid = @uid",
+            new { skin = "{ \"hair\" : 3, \"c\":\"\\u003C#FF\\\"\" }", uid = "seed000000" });
+        await server.SqlAsync("UPDATE accounts SET skin = 'null' WHERE uid = @uid", new { uid = "seed000001" });
+
+        var (status, body) = await me.PostAsync(LoadRank, ("id", me.Id), ("page", "0"), ("rank_type", "0"), ("isMyRank", "0"));
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.StartsWith(
+            """{"total_page":1,"page":0,"player_db":[{"id":"seed000000","nick":"seed0","nick_color":"#FFFFFF","rank":1,"level":1,"tier":10,"glove":0,"gpoint":1000,"spoint":0,"good":7,"gold":9,"speed":0.30000000000000004,"skin":{"hair":3,"c":"<#FF\""}},"""
+            + """{"id":"seed000001","nick":"seed1","nick_color":"#FFFFFF","rank":2,"level":1,"tier":10,"glove":0,"gpoint":999,"spoint":0,"good":7,"gold":9,"speed":0.30000000000000004,"skin":{}},"""
+            + $$"""{"id":"{{me.Id}}","nick":"김철수",""",
+            body);
+        Assert.EndsWith("}]}", body);
+    }
+
+    /// <summary>
+    /// A report's standing is taken while the order still holds the player's points from before the match: those
+    /// must not count against the player, whether they were better or worse than the new ones.
+    /// </summary>
+    [StoreFact]
+    public async Task The_standing_with_new_points_leaves_out_the_players_old_points()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        await server.SeedAsync(4, i => (100 * (i + 1), 0, 0, 0)); // seed000000 … seed000003: 100 … 400 points
+        var board = server.Services.GetRequiredService<Quorbel.Server.Game.Ranking.RankBoard>();
+        await board.CatchUpAsync();
+        var points = Quorbel.Server.Game.Ranking.RankMeasure.Points;
+        Quorbel.Server.Game.Ranking.RankKey Key(long p) => Quorbel.Server.Game.Ranking.RankKey.Of(points, new(p, 0, 0, 0, 0));
+
+        // 400 falls to 250: 300 is ahead, the old 400 is not.
+        Assert.Equal((1L, 4L), board.CountBetterThan(points, Key(250), "seed000003"));
+        // 100 rises to 350: 400 is ahead.
+        Assert.Equal((1L, 4L), board.CountBetterThan(points, Key(350), "seed000000"));
+        // 400 falls to 300, a tie with the other 300: nobody is ahead. A player the order does not hold yet is counted in.
+        Assert.Equal((0L, 4L), board.CountBetterThan(points, Key(300), "seed000003"));
+        Assert.Equal((4L, 5L), board.CountBetterThan(points, Key(50), "newcomer"));
     }
 }

@@ -121,4 +121,29 @@ public class SocialAndSettingTests
         Assert.Equal("exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "하준")));
         Assert.Equal("no_exist", await me.OkAsync("Quorbel_24/Setting/CheckNick.php", ("nick", "민수")));
     }
+
+    /// <summary>The information card byte for byte: members in order, stored JSON minified with escapes written out, Korean as it is.</summary>
+    [StoreFact]
+    public async Task The_public_card_is_written_as_the_client_reads_it()
+    {
+        await using var server = await GameServer.StartAsync(Storage);
+        var me = await server.NewPlayerAsync("철수");
+        var friend = await server.NewPlayerAsync("영희");
+        await server.SqlAsync(
+            "UPDATE accounts SET skin = @skin, clan = @clan, stats = @stats, msg = @msg, speed = 0.30000000000000004, score = 77 WHERE uid = @uid",
+            new { skin = "{ \"hair\" : 3 }", clan = "{\"clan_name\":\"\\uD074\\uB79C \\\"A\\\"\"}", stats = "{\"attack\":10.50}",
+                msg = "안녕 <b>\"hi\"</b>", uid = friend.Id });
+
+        var (status, body) = await me.PostAsync(LoadInfo, ("id", friend.Id));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.StartsWith(
+            $$"""{"id":"{{friend.Id}}","nick":"영희","nick_color":""",
+            body);
+        Assert.Contains(""","skin":{"hair":3},"token":"","clan":{"clan_name":"클랜 \"A\""},"stats":{"attack":10.50},"rank":""", body);
+        Assert.Contains(""","speed":0.30000000000000004,""", body);
+        Assert.Contains(""","score":77,"requeston":""", body);
+        Assert.EndsWith(""","msg":"안녕 <b>\"hi\"</b>"}""", body);
+    }
 }
+

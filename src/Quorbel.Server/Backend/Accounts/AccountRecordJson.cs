@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Backend.Accounts;
 
@@ -29,10 +30,10 @@ public static class AccountRecordJson
     };
 
     /// <summary>
-    /// Written straight to UTF-8: the record members kept as JSON text are parsed only to be copied (and their
-    /// strings re-escaped as above), with no tree of nodes built for the whole answer.
+    /// The answer's UTF-8 bytes, written straight: the record members kept as JSON text are copied token by token
+    /// (their strings re-escaped as above), with no document or tree of nodes built.
     /// </summary>
-    public static string Write(AccountRecord a, DateTimeOffset serverNow, bool isToday)
+    public static byte[] Write(AccountRecord a, DateTimeOffset serverNow, bool isToday)
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Output.Encoder }))
@@ -82,13 +83,12 @@ public static class AccountRecordJson
             w.WriteBoolean("isToday", isToday);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static void Copy(Utf8JsonWriter w, string name, string text, string fallback)
     {
         w.WritePropertyName(name);
-        using var document = JsonDocument.Parse(string.IsNullOrEmpty(text) ? fallback : text);
-        document.RootElement.WriteTo(w);
+        JsonTextCopy.Copy(w, string.IsNullOrEmpty(text) ? fallback : text);
     }
 }

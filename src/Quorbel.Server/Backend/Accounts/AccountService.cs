@@ -23,8 +23,8 @@ public sealed class AccountService
         this.logger = logger;
     }
 
-    /// <summary>The record JSON of the user's account, or null when there is none yet.</summary>
-    public async Task<string?> SignInAsync(string uid, CancellationToken ct)
+    /// <summary>The record JSON (UTF-8) of the user's account, or null when there is none yet.</summary>
+    public async Task<byte[]?> SignInAsync(string uid, CancellationToken ct)
     {
         var account = await accounts.FindAsync(uid, ct);
         if (account is null)
@@ -66,7 +66,7 @@ public sealed class AccountService
         accounts.NickKeyExistsAsync(Nickname.Key(cleanNick), ct);
 
     /// <summary>Creates the account; an account that already exists for the user is answered as it is.</summary>
-    public async Task<(CreateAccountResult Result, string? Record)> CreateAsync(
+    public async Task<(CreateAccountResult Result, byte[]? Record)> CreateAsync(
         string uid, string cleanNick, string pushToken, int flag, bool isAnonymous, CancellationToken ct)
     {
         var template = content.ReadJson(ContentStore.NewAccount);

@@ -33,11 +33,15 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
             return true;
         });
 
+    // The standing is taken from the order as caught up just before the write and stored by the same write, so a
+    // credited report costs one durable commit, not two (the second had only stored the rank): the rank is the one
+    // the player takes among everyone's committed points as of the report, as it was when it was taken just after.
     public async Task<(MatchCredit? Credit, StoredProfile Stored, Standing Standing)?> CreditMatchAsync(
         string uid, MatchReport report, bool? relayWin, bool offlineAllowed, long reportedGold, long now,
         Func<int, int> lossOfTier, Func<long, int> tierFor, CancellationToken cancellationToken = default)
     {
-        var decided = await writes.WriteAsync<(MatchCredit?, StoredProfile)?>((connection, transaction) =>
+        await board.CatchUpAsync(cancellationToken);
+        var decided = await writes.WriteAsync<(MatchCredit?, StoredProfile, Standing?)?>((connection, transaction) =>
         {
             var stored = connection.QuerySingleOrDefault<StoredProfile>(
                 """
@@ -53,38 +57,37 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
             // Offline there is no room record: a match must have started and lasted as long as one can.
             if (relayWin is null && (!offlineAllowed || !open || now - stored.MatchStartedAt < MatchRewardTable.MinimumMatchSeconds))
             {
-                return (null, stored);
+                return (null, stored, null);
             }
             var gpointBase = open ? stored.MatchGpointBase : stored.Gpoint;
             var credit = MatchCredit.Decide(stored, report, relayWin, gpointBase, lossOfTier((int)stored.Tier), reportedGold, tierFor);
+            var standing = StandingWith(uid, credit.Gpoint);
             connection.Execute(
                 """
                 UPDATE accounts SET tier = @Tier, level = @Level, exp = @Exp, gpoint = @Gpoint, per = @Perfect, speed = @Speed,
                     score = @Score, combo = @Combo, win = @Win, total_play = total_play + 1, match_started_at = 0,
                     clan_point_open = 1, clan_point = @PointChange,
-                    owed_gold = MIN(2147483647, owed_gold + @Gold), owed_energy = MIN(2147483647, owed_energy + @Energy)
+                    owed_gold = MIN(2147483647, owed_gold + @Gold), owed_energy = MIN(2147483647, owed_energy + @Energy),
+                    rank = @Rank, rank_per = @Percent
                 WHERE uid = @uid
                 """,
                 new { uid, credit.Tier, credit.Level, credit.Exp, credit.Gpoint, credit.Perfect, credit.Speed, credit.Score, credit.Combo,
-                    credit.Win, credit.PointChange, credit.Gold, Energy = credit.LevelledUp ? 1 : 0 },
+                    credit.Win, credit.PointChange, credit.Gold, Energy = credit.LevelledUp ? 1 : 0, standing.Rank, standing.Percent },
                 transaction);
-            return (credit, stored);
+            return (credit, stored, standing);
         });
-        if (decided is not var (madeCredit, storedProfile))
+        if (decided is not var (madeCredit, storedProfile, madeStanding))
         {
             return null;
         }
-        await board.CatchUpAsync(cancellationToken);
-        var points = madeCredit?.Gpoint ?? storedProfile.Gpoint;
-        var key = RankKey.Of(RankMeasure.Points, new RankValues(points, 0, 0, 0, 0));
-        var better = board.CountBetter(RankMeasure.Points, key);
-        var standing = new Standing(better + 1, better + 1, board.Count);
-        if (madeCredit is not null)
-        {
-            await writes.WriteAsync((connection, transaction) => connection.Execute(
-                "UPDATE accounts SET rank = @Rank, rank_per = @Percent WHERE uid = @uid", new { uid, standing.Rank, standing.Percent }, transaction));
-        }
-        return (madeCredit, storedProfile, standing);
+        return (madeCredit, storedProfile, madeStanding ?? StandingWith(uid, storedProfile.Gpoint));
+    }
+
+    /// <summary>The player's standing by points with <paramref name="points"/>, whatever the order still holds for the player.</summary>
+    private Standing StandingWith(string uid, long points)
+    {
+        var (better, total) = board.CountBetterThan(RankMeasure.Points, RankKey.Of(RankMeasure.Points, new RankValues(points, 0, 0, 0, 0)), uid);
+        return new Standing(better + 1, better + 1, total);
     }
 
     /// <summary>Takes the points of the last credited match for the clan, once; null when there is none to take.</summary>
@@ -108,17 +111,35 @@ public sealed class SqlGameAccountStore(IDbConnectionFactory connections, IDbWri
         UpdateAsync("UPDATE accounts SET glove = @glove, skin = @skin WHERE uid = @uid",
             new { uid, glove, skin = skin.ToJsonString() }, cancellationToken);
 
+    // Read by position with typed getters (every column is NOT NULL text, integer or real on both stores): mapping
+    // by name boxed each value of every card opened.
     public async Task<PublicProfile?> PublicProfileAsync(string uid, CancellationToken cancellationToken = default)
     {
         await using var connection = await connections.OpenAsync(cancellationToken);
-        return await connection.QuerySingleOrDefaultAsync<PublicProfile>(
+        await using var command = connection.CreateCommand();
+        command.CommandText =
             """
-            SELECT uid AS Uid, nick AS Nick, nick_color AS NickColor, skin AS Skin, clan AS Clan, stats AS Stats, msg AS Msg,
-                gpoint AS Gpoint, spoint AS Spoint, total_play AS TotalPlay, win AS Win, speed AS Speed, combo AS Combo,
-                per AS Per, score AS Score, request_on AS RequestOn, flag AS Flag, exp AS Exp, level AS Level, tier AS Tier,
-                glove AS Glove, good AS Good
+            SELECT uid, nick, nick_color, skin, clan, stats, msg, gpoint, spoint, total_play, win, speed, combo,
+                per, score, request_on, flag, exp, level, tier, glove, good
             FROM accounts WHERE uid = @uid
-            """, new { uid });
+            """;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "uid";
+        parameter.Value = uid;
+        command.Parameters.Add(parameter);
+        await using var r = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await r.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new PublicProfile
+        {
+            Uid = r.GetString(0), Nick = r.GetString(1), NickColor = r.GetString(2), Skin = r.GetString(3), Clan = r.GetString(4),
+            Stats = r.GetString(5), Msg = r.GetString(6), Gpoint = r.GetInt64(7), Spoint = r.GetInt64(8), TotalPlay = r.GetInt64(9),
+            Win = r.GetInt64(10), Speed = r.GetDouble(11), Combo = r.GetInt64(12), Per = r.GetInt64(13), Score = r.GetInt64(14),
+            RequestOn = r.GetInt64(15), Flag = r.GetInt64(16), Exp = r.GetInt64(17), Level = r.GetInt64(18), Tier = r.GetInt64(19),
+            Glove = r.GetInt64(20), Good = r.GetInt64(21),
+        };
     }
 
     public async Task<string?> FindUidByNickAsync(string nick, CancellationToken cancellationToken = default)

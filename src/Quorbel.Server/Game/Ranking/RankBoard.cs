@@ -157,12 +157,28 @@ public sealed class RankBoard(IDbConnectionFactory connections, IDbWriteQueue wr
         }
     }
 
-    /// <summary>Players whose value is strictly better than <paramref name="key"/>.</summary>
-    public long CountBetter(RankMeasure measure, RankKey key)
+    /// <summary>
+    /// Players strictly better than <paramref name="key"/> leaving out <paramref name="uid"/>'s own entry (which may
+    /// still hold an older value), and the number of players with that one among them.
+    /// </summary>
+    public (long Better, long Total) CountBetterThan(RankMeasure measure, RankKey key, string uid)
     {
         lock (gate)
         {
-            return orders[measure.RankType].CountBefore(RankEntry.First(key));
+            long better = orders[measure.RankType].CountBefore(RankEntry.First(key));
+            long total = current.Count;
+            if (current.TryGetValue(uid, out var own))
+            {
+                if (RankKey.Of(measure, own).CompareTo(key) < 0)
+                {
+                    better--;
+                }
+            }
+            else
+            {
+                total++;
+            }
+            return (better, total);
         }
     }
 

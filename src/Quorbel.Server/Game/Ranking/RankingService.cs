@@ -1,7 +1,11 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.Results;
 using Quorbel.Server.Relay.Matches;
+using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Game.Ranking;
 
@@ -50,18 +54,23 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
     public Task<bool> ChargeMatchStartAsync(string uid, CancellationToken cancellationToken = default) =>
         accounts.ChargeDefeatAsync(uid, ladder.DefeatLoss, clock.Now, cancellationToken);
 
-    public async Task<JsonObject?> AroundAsync(string uid, CancellationToken cancellationToken = default)
+    /// <summary>The own-rank list (UTF-8 JSON), or null for an unknown account.</summary>
+    public async Task<byte[]?> AroundAsync(string uid, CancellationToken cancellationToken = default)
     {
         var page = await ranking.PageAsync(RankMeasure.Points, uid, s => Math.Max(0, s!.Position - 1 - Neighbours), 2 * Neighbours + 1, cancellationToken);
         if (page is null)
         {
             return null;
         }
-        return new JsonObject { ["total_players"] = page.Standing!.TotalPlayers, ["player_db"] = Rows(page.Rows) };
+        return Answer(w =>
+        {
+            w.WriteNumber("total_players", page.Standing!.TotalPlayers);
+            Rows(w, page.Rows);
+        });
     }
 
-    /// <summary>A page of ten from an offset, or the page that holds the player; null for an unknown account.</summary>
-    public async Task<JsonObject?> PageAsync(string uid, RankMeasure measure, long offset, bool pageOfPlayer, CancellationToken cancellationToken = default)
+    /// <summary>A page of ten (UTF-8 JSON) from an offset, or the page that holds the player; null for an unknown account.</summary>
+    public async Task<byte[]?> PageAsync(string uid, RankMeasure measure, long offset, bool pageOfPlayer, CancellationToken cancellationToken = default)
     {
         var page = await ranking.PageAsync(measure, pageOfPlayer ? uid : null,
             s => s is null ? offset : (s.Position - 1) / PageSize * PageSize, PageSize, cancellationToken);
@@ -69,36 +78,61 @@ public sealed class RankingService(IGameAccountStore accounts, IRankingStore ran
         {
             return null;
         }
-        return new JsonObject
+        return Answer(w =>
         {
-            ["total_page"] = (page.TotalPlayers + PageSize - 1) / PageSize,
-            ["page"] = page.Offset,
-            ["player_db"] = Rows(page.Rows),
-        };
+            w.WriteNumber("total_page", (page.TotalPlayers + PageSize - 1) / PageSize);
+            w.WriteNumber("page", page.Offset);
+            Rows(w, page.Rows);
+        });
     }
 
-    private static JsonArray Rows(IReadOnlyList<(RankRow Row, long Rank)> rows)
+    // Korean nicknames and colour markup are written as they are, not as \u escapes.
+    private static readonly JsonWriterOptions Output = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>One JSON object written straight to UTF-8, the rows' stored skins copied in without a tree of nodes.</summary>
+    private static byte[] Answer(Action<Utf8JsonWriter> members)
     {
-        var array = new JsonArray();
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, Output))
+        {
+            w.WriteStartObject();
+            members(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void Rows(Utf8JsonWriter w, IReadOnlyList<(RankRow Row, long Rank)> rows)
+    {
+        w.WriteStartArray("player_db");
         foreach (var (row, rank) in rows)
         {
-            array.Add(new JsonObject
+            w.WriteStartObject();
+            w.WriteString("id", row.Uid);
+            w.WriteString("nick", row.Nick);
+            w.WriteString("nick_color", row.NickColor);
+            w.WriteNumber("rank", rank);
+            w.WriteNumber("level", row.Level);
+            w.WriteNumber("tier", row.Tier);
+            w.WriteNumber("glove", row.Glove);
+            w.WriteNumber("gpoint", row.Gpoint);
+            w.WriteNumber("spoint", row.Spoint);
+            w.WriteNumber("good", row.Good);
+            w.WriteNumber("gold", row.Gold);
+            w.WriteNumber("speed", row.Speed);
+            w.WritePropertyName("skin");
+            // A stored JSON null is shown as an empty skin.
+            if (row.Skin.AsSpan().Trim(" \t\r\n").SequenceEqual("null"))
             {
-                ["id"] = row.Uid,
-                ["nick"] = row.Nick,
-                ["nick_color"] = row.NickColor,
-                ["rank"] = rank,
-                ["level"] = row.Level,
-                ["tier"] = row.Tier,
-                ["glove"] = row.Glove,
-                ["gpoint"] = row.Gpoint,
-                ["spoint"] = row.Spoint,
-                ["good"] = row.Good,
-                ["gold"] = row.Gold,
-                ["speed"] = row.Speed,
-                ["skin"] = JsonNode.Parse(row.Skin) ?? new JsonObject(),
-            });
+                w.WriteStartObject();
+                w.WriteEndObject();
+            }
+            else
+            {
+                JsonTextCopy.Copy(w, row.Skin);
+            }
+            w.WriteEndObject();
         }
-        return array;
+        w.WriteEndArray();
     }
 }

@@ -1,4 +1,3 @@
-using Dapper;
 using Quorbel.Server.Storage;
 
 namespace Quorbel.Server.Game.Ranking;
@@ -9,10 +8,6 @@ namespace Quorbel.Server.Game.Ranking;
 /// </summary>
 public sealed class SqlRankingStore(IDbConnectionFactory connections, RankBoard board) : IRankingStore
 {
-    private const string RowColumns =
-        "uid AS Uid, nick AS Nick, nick_color AS NickColor, level AS Level, tier AS Tier, glove AS Glove, " +
-        "gpoint AS Gpoint, spoint AS Spoint, good AS Good, gold AS Gold, speed AS Speed, skin AS Skin";
-
     public async Task<long> CountPlayersAsync(CancellationToken cancellationToken = default)
     {
         await board.CatchUpAsync(cancellationToken);
@@ -47,6 +42,8 @@ public sealed class SqlRankingStore(IDbConnectionFactory connections, RankBoard 
         return new RankPage(total, standing, offset, await RowsAsync(connection, measure, offset, count));
     }
 
+    private const string PlainRowColumns = "uid, nick, nick_color, level, tier, glove, gpoint, spoint, good, gold, speed, skin";
+
     private async Task<IReadOnlyList<(RankRow Row, long Rank)>> RowsAsync(System.Data.Common.DbConnection connection, RankMeasure measure, long offset, int count)
     {
         var entries = board.Page(measure, offset, count);
@@ -55,10 +52,42 @@ public sealed class SqlRankingStore(IDbConnectionFactory connections, RankBoard 
         {
             return result;
         }
-        var parameters = new DynamicParameters();
-        var uids = SqlLists.In(parameters, "uid", entries.Select(e => e.Entry.Uid).ToArray());
-        var rows = (await connection.QueryAsync<RankRow>($"SELECT {RowColumns} FROM accounts WHERE uid IN {uids}", parameters))
-            .ToDictionary(r => r.Uid, StringComparer.Ordinal);
+        // Read by position with typed getters (every column is NOT NULL text, integer or real on both stores):
+        // mapping by name boxed each value of each row.
+        await using var command = connection.CreateCommand();
+        var names = new string[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "uid" + i;
+            parameter.Value = entries[i].Entry.Uid;
+            command.Parameters.Add(parameter);
+            names[i] = "@uid" + i;
+        }
+        command.CommandText = $"SELECT {PlainRowColumns} FROM accounts WHERE uid IN ({string.Join(", ", names)})";
+        var rows = new Dictionary<string, RankRow>(entries.Count, StringComparer.Ordinal);
+        await using (var reader = await command.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                var row = new RankRow
+                {
+                    Uid = reader.GetString(0),
+                    Nick = reader.GetString(1),
+                    NickColor = reader.GetString(2),
+                    Level = reader.GetInt64(3),
+                    Tier = reader.GetInt64(4),
+                    Glove = reader.GetInt64(5),
+                    Gpoint = reader.GetInt64(6),
+                    Spoint = reader.GetInt64(7),
+                    Good = reader.GetInt64(8),
+                    Gold = reader.GetInt64(9),
+                    Speed = reader.GetDouble(10),
+                    Skin = reader.GetString(11),
+                };
+                rows[row.Uid] = row;
+            }
+        }
         foreach (var (entry, rank) in entries)
         {
             // An account deleted since the board was read is left out.
