@@ -63,6 +63,10 @@ if (arguments.ContainsKey("standard"))
     string serverGc = arguments.GetValueOrDefault("server-gc", "workstation");
     string botGc = arguments.GetValueOrDefault("bot-gc", "workstation");
     var serverEnvironment = new Dictionary<string, string> { ["DOTNET_gcServer"] = serverGc == "server" ? "1" : "0" };
+    // More runtime settings for both servers alike, e.g. --server-env DOTNET_GCgen0size=0x4000000 (comma-separated).
+    foreach (var setting in arguments.GetValueOrDefault("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        serverEnvironment[setting[..setting.IndexOf('=')]] = setting[(setting.IndexOf('=') + 1)..];
+    if (arguments.ContainsKey("server-env")) result["serverEnv"] = arguments["server-env"];
     var botEnvironment = new Dictionary<string, string> { ["DOTNET_gcServer"] = botGc == "server" ? "1" : "0" };
     result["serverGc"] = serverGc;
     result["botGc"] = botGc;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -35,11 +36,15 @@ internal sealed class RelaySocketTransport : IDisposable
     private readonly TimeSpan closeTimeout;
     private readonly PipeOptions toHubOptions;
     private readonly PipeOptions toClientOptions;
+    private readonly MemoryPool<byte>? pool;
 
     /// <param name="tokens">The session generations the hub filter checks; without them every call goes through the hub.</param>
+    /// <param name="memoryPools">The server's block pools: the pipes reuse pooled blocks instead of allocating a wrapper per block.</param>
     public RelaySocketTransport(HubConnectionHandler<RelayHub> hub, RelayCore core, RelayHubConnections connections,
-        IHostApplicationLifetime lifetime, ILogger<RelaySocketTransport> log, TokenStateCache? tokens = null)
+        IHostApplicationLifetime lifetime, ILogger<RelaySocketTransport> log, TokenStateCache? tokens = null,
+        IMemoryPoolFactory<byte>? memoryPools = null)
     {
+        pool = memoryPools?.Create();
         this.hub = hub;
         this.core = core;
         this.connections = connections;
@@ -49,9 +54,9 @@ internal sealed class RelaySocketTransport : IDisposable
         closeTimeout = core.Options.CloseGrace;
         // Room for a whole message of the largest size the hub accepts, or the reader could wait for it forever.
         long buffer = Math.Max(MinimumBufferBytes, 2L * core.Options.MaxReceiveMessageBytes);
-        toHubOptions = new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline,
+        toHubOptions = new PipeOptions(pool: pool, readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline,
             pauseWriterThreshold: buffer, resumeWriterThreshold: buffer / 2, useSynchronizationContext: false);
-        toClientOptions = new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.ThreadPool,
+        toClientOptions = new PipeOptions(pool: pool, readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.ThreadPool,
             pauseWriterThreshold: MinimumBufferBytes, resumeWriterThreshold: MinimumBufferBytes / 2, useSynchronizationContext: false);
     }
 
@@ -166,7 +171,11 @@ internal sealed class RelaySocketTransport : IDisposable
         }
     }
 
-    public void Dispose() => heartbeat.Dispose();
+    public void Dispose()
+    {
+        heartbeat.Dispose();
+        pool?.Dispose();
+    }
 
     private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
     {
