@@ -21,29 +21,35 @@ internal sealed class RelaySocketInput
 {
     private const byte Separator = 0x1e;
     private const int MinimumFreeBytes = 4096;
-    private const long HubHearsAtLeastEveryMs = 1000;
+    private static readonly TimeSpan HubHearsAtLeastEvery = TimeSpan.FromSeconds(1);
     private static readonly byte[] PingRecord = "{\"type\":6}\u001e"u8.ToArray();
 
     private readonly WebSocket socket;
     private readonly PipeWriter hub;
     private readonly HubInputReader hubReader;
     private readonly Func<RelayPeer?> peer;
-    private readonly RelaySocketSession session;
+    private readonly Func<bool> sessionIsCurrent;
+    private readonly TimeProvider time;
     private readonly RelayCore core;
     private readonly int maxRecordBytes;
     private readonly ILogger log;
-    private long hubLastHeard = Environment.TickCount64;
+    private DateTimeOffset hubLastHeard;
     private bool unflushed; // records written to the hub and not flushed yet
     private bool hubStopped;
 
-    public RelaySocketInput(WebSocket socket, PipeWriter hub, HubInputReader hubReader, Func<RelayPeer?> peer, RelaySocketSession session,
-        RelayCore core, ILogger log)
+    /// <param name="peer">The connection's relay peer once it connected; null before.</param>
+    /// <param name="sessionIsCurrent">The session check a call must pass to skip the hub; false leaves the call to the hub.</param>
+    /// <param name="time">Real time: the hub's liveness checks run on it.</param>
+    public RelaySocketInput(WebSocket socket, PipeWriter hub, HubInputReader hubReader, Func<RelayPeer?> peer, Func<bool> sessionIsCurrent,
+        RelayCore core, TimeProvider time, ILogger log)
     {
+        this.sessionIsCurrent = sessionIsCurrent;
+        this.time = time;
+        hubLastHeard = time.GetUtcNow();
         this.socket = socket;
         this.hub = hub;
         this.hubReader = hubReader;
         this.peer = peer;
-        this.session = session;
         this.core = core;
         maxRecordBytes = (int)Math.Min(int.MaxValue / 4, core.Options.MaxReceiveMessageBytes);
         this.log = log;
@@ -123,7 +129,7 @@ internal sealed class RelaySocketInput
         if (record.Length > maxRecordBytes || !RaiseEventRecord.Mentions(record.Span) || peer() is not { } connected) return false;
         // What went to the hub before this record is handled first, or this one goes to the hub behind it.
         if (unflushed && !await FlushAsync()) return false;
-        if (!hubReader.Idle || !session.IsCurrentNow()) return false;
+        if (!hubReader.Idle || !sessionIsCurrent()) return false;
         if (!RaiseEventRecord.TryParse(record, out var document, out byte code, out var content)) return false;
         using (document)
         {
@@ -137,7 +143,7 @@ internal sealed class RelaySocketInput
                 log.LogError(e, "Relay socket: raising an event failed");
             }
         }
-        if (Environment.TickCount64 - hubLastHeard >= HubHearsAtLeastEveryMs) ToHub(PingRecord);
+        if (time.GetUtcNow() - hubLastHeard >= HubHearsAtLeastEvery) ToHub(PingRecord);
         return true;
     }
 
@@ -145,7 +151,7 @@ internal sealed class RelaySocketInput
     {
         hub.Write(bytes);
         unflushed = true;
-        hubLastHeard = Environment.TickCount64;
+        hubLastHeard = time.GetUtcNow();
     }
 
     /// <summary>False when the hub stopped reading.</summary>

@@ -94,7 +94,8 @@ internal sealed class RelaySocketTransport : IDisposable
         heartbeat.Add(features);
         await using var aborted = connection.ConnectionClosed.Register(() => socket.Abort());
         var session = new RelaySocketSession(tokens, http.User, http.RequestAborted);
-        var receiving = new RelaySocketInput(socket, toHub.Writer, hubInput, () => connections.Find(id)?.Peer, session, core, log).RunAsync();
+        var receiving = new RelaySocketInput(socket, toHub.Writer, hubInput, () => connections.Find(id)?.Peer, session.IsCurrentNow, core,
+            TimeProvider.System, log).RunAsync();
         var sending = SendAsync(socket, toClient.Reader);
         try
         {
