@@ -15,6 +15,9 @@ using Quorbel.Server.Hosting;
 // Without --standard: the bots in this process, against --server URL or an in-process server.
 // --compare-transport adds the relay with every connection on the framework's own WebSocket transport. The sides
 // take turns in --rounds R phases of S/R seconds each (3 by default), so a busy machine's swings fall on all alike.
+// Both servers collect alike (--server-gc workstation|server, workstation by default as the server ships; --server-env
+// K=V,... more runtime settings for both); the bots (--bot-gc, workstation) collect before each phase and run it in a
+// no-collection region, so their own pauses stay out of the tail they measure.
 // Common: --rooms R --rate H --seconds S [--warmup W].
 var arguments = ParseArgs(args);
 int rooms = int.Parse(arguments.GetValueOrDefault("rooms", "100"));
