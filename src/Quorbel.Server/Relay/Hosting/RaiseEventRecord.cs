@@ -26,9 +26,9 @@ internal static class RaiseEventRecord
         {
             parsed = JsonDocument.Parse(record);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            return false;
+            return false; // the hub reads it and answers as it does to any bad record
         }
         if (!TryRead(parsed.RootElement, out code, out content))
         {
