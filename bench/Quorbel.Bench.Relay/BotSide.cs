@@ -16,6 +16,12 @@ internal sealed class BotSide : IAsyncDisposable
     private double serverCpu;
     private double botCpu;
     private double elapsed;
+    private double botGcPauseMs;
+    private int botGen0;
+    private int botGen2;
+    private int botThreads;
+    private bool botNoGcRegion = true;
+    private double botAllocatedMb;
     private JsonNode? lastSummary;
 
     private BotSide(int serverPid, double phaseSeconds)
@@ -28,7 +34,7 @@ internal sealed class BotSide : IAsyncDisposable
 
     /// <summary>Starts the bots of <paramref name="role"/> against the server at <paramref name="address"/> and waits until all are set up.</summary>
     public static async Task<BotSide> StartAsync(string role, Uri address, int serverPid, int rooms, int processes, double rate,
-        double warmup, double phaseSeconds)
+        double warmup, double phaseSeconds, IReadOnlyDictionary<string, string>? environment = null)
     {
         var side = new BotSide(serverPid, phaseSeconds);
         try
@@ -38,7 +44,7 @@ internal sealed class BotSide : IAsyncDisposable
                 int slice = rooms / processes + (k < rooms % processes ? 1 : 0);
                 if (slice == 0) continue;
                 var output = Path.Combine(Path.GetTempPath(), "quorbel-relay-bench-" + Guid.NewGuid().ToString("N") + ".bin");
-                side.children.Add((BotProcesses.StartSelf("--role", role, "--address", address.ToString(), "--rooms", slice.ToString(),
+                side.children.Add((BotProcesses.StartSelf(environment, "--role", role, "--address", address.ToString(), "--rooms", slice.ToString(),
                     "--rate", Num(rate), "--warmup", Num(warmup), "--seconds", Num(phaseSeconds), "--out", output), output));
             }
             foreach (var (p, _) in side.children) await BotProcesses.ExpectAsync(p, "ready", TimeSpan.FromMinutes(5));
@@ -69,6 +75,12 @@ internal sealed class BotSide : IAsyncDisposable
         botCpu += children.Sum(c => Bench.ProcessCpu.Seconds(c.Process.Id)) - botCpuAtStart;
         elapsed += phase.Elapsed.TotalSeconds;
         MeasuredSeconds += phaseSeconds;
+        botGcPauseMs += summaries.Max(s => s["gcPauseMs"]!.GetValue<double>());
+        botGen0 += summaries.Sum(s => s["gen0"]!.GetValue<int>());
+        botGen2 += summaries.Sum(s => s["gen2"]!.GetValue<int>());
+        botThreads = summaries.Max(s => s["threads"]!.GetValue<int>());
+        botNoGcRegion &= summaries.All(s => s["noGcRegion"]!.GetValue<bool>());
+        botAllocatedMb = Math.Max(botAllocatedMb, summaries.Max(s => s["allocatedMb"]!.GetValue<double>()));
         lastSummary = new JsonObject
         {
             ["sent"] = summaries.Sum(s => s["sent"]!.GetValue<long>()),
@@ -89,6 +101,13 @@ internal sealed class BotSide : IAsyncDisposable
         // ratio is the ratio of server CPU per delivery.
         stats["serverCores"] = Math.Round(serverCpu / elapsed, 3);
         stats["botCores"] = Math.Round(botCpu / elapsed, 3);
+        // The bot process that paused longest, summed over the phases, and all bot processes' collections.
+        stats["botGcPauseMs"] = Math.Round(botGcPauseMs, 1);
+        stats["botGen0"] = botGen0;
+        stats["botGen2"] = botGen2;
+        stats["botThreads"] = botThreads;
+        stats["botNoGcRegion"] = botNoGcRegion;
+        stats["botAllocatedMbPerPhase"] = botAllocatedMb;
         return stats;
     }
 

@@ -15,6 +15,9 @@ using Quorbel.Server.Hosting;
 // Without --standard: the bots in this process, against --server URL or an in-process server.
 // --compare-transport adds the relay with every connection on the framework's own WebSocket transport. The sides
 // take turns in --rounds R phases of S/R seconds each (3 by default), so a busy machine's swings fall on all alike.
+// Both servers collect alike (--server-gc workstation|server, workstation by default as the server ships; --server-env
+// K=V,... more runtime settings for both); the bots (--bot-gc, workstation) collect before each phase and run it in a
+// no-collection region, so their own pauses stay out of the tail they measure.
 // Common: --rooms R --rate H --seconds S [--warmup W].
 var arguments = ParseArgs(args);
 int rooms = int.Parse(arguments.GetValueOrDefault("rooms", "100"));
@@ -59,20 +62,31 @@ if (arguments.ContainsKey("standard"))
     // Every side is set up first; then the sides take turns, one phase each per round, so that the swings of a busy
     // machine fall on all of them alike.
     var sides = new List<(string Name, BotSide Bots)>();
-    await using var relayServer = await StandaloneServer.StartAsync(serverDll);
+    // Both servers collect alike: the standalone server's default (workstation) unless --server-gc says "server".
+    string serverGc = arguments.GetValueOrDefault("server-gc", "workstation");
+    string botGc = arguments.GetValueOrDefault("bot-gc", "workstation");
+    var serverEnvironment = new Dictionary<string, string> { ["DOTNET_gcServer"] = serverGc == "server" ? "1" : "0" };
+    // More runtime settings for both servers alike, e.g. --server-env DOTNET_GCgen0size=0x4000000 (comma-separated).
+    foreach (var setting in arguments.GetValueOrDefault("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        serverEnvironment[setting[..setting.IndexOf('=')]] = setting[(setting.IndexOf('=') + 1)..];
+    if (arguments.ContainsKey("server-env")) result["serverEnv"] = arguments["server-env"];
+    var botEnvironment = new Dictionary<string, string> { ["DOTNET_gcServer"] = botGc == "server" ? "1" : "0" };
+    result["serverGc"] = serverGc;
+    result["botGc"] = botGc;
+    await using var relayServer = await StandaloneServer.StartAsync(serverDll, serverEnvironment);
     await using var frameworkServer = arguments.ContainsKey("compare-transport")
         // The same relay with every connection left to the framework's WebSocket transport.
-        ? await StandaloneServer.StartAsync(serverDll, new Dictionary<string, string> { ["Quorbel__Relay__DirectSockets"] = "false" })
+        ? await StandaloneServer.StartAsync(serverDll, new Dictionary<string, string>(serverEnvironment) { ["Quorbel__Relay__DirectSockets"] = "false" })
         : null;
-    using var rawServer = BotProcesses.StartSelf("--role", "raw-server");
+    using var rawServer = BotProcesses.StartSelf(serverEnvironment, "--role", "raw-server");
     try
     {
-        sides.Add(("relay", await BotSide.StartAsync("relay-bots", relayServer.Address, relayServer.ProcessId, rooms, processes, rate, warmup, phaseSeconds)));
+        sides.Add(("relay", await BotSide.StartAsync("relay-bots", relayServer.Address, relayServer.ProcessId, rooms, processes, rate, warmup, phaseSeconds, botEnvironment)));
         if (frameworkServer is not null)
             sides.Add(("relay_framework_transport", await BotSide.StartAsync("relay-bots", frameworkServer.Address, frameworkServer.ProcessId,
-                rooms, processes, rate, warmup, phaseSeconds)));
+                rooms, processes, rate, warmup, phaseSeconds, botEnvironment)));
         var rawUrl = (await BotProcesses.ExpectAsync(rawServer, "listening ", TimeSpan.FromSeconds(60)))["listening ".Length..];
-        sides.Add(("raw", await BotSide.StartAsync("raw-bots", new Uri(rawUrl), rawServer.Id, rooms, processes, rate, warmup, phaseSeconds)));
+        sides.Add(("raw", await BotSide.StartAsync("raw-bots", new Uri(rawUrl), rawServer.Id, rooms, processes, rate, warmup, phaseSeconds, botEnvironment)));
         for (int round = 0; round < rounds; round++)
             foreach (var (_, bots) in sides) await bots.PhaseAsync();
         foreach (var (name, bots) in sides) result[name] = bots.Result();

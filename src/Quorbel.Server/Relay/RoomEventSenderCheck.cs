@@ -28,7 +28,7 @@ internal static class RoomEventSenderCheck
             case RoomEventCodes.Push:
                 return seats.MayActFor(content.GetInt32(), sender.UserId, isMaster) ? null : NotYourSeat;
             case RoomEventCodes.Match:
-                switch (content[0].GetString())
+                switch (RoomEventAction.Of(content))
                 {
                     case RoomEventActions.SelectEnemy:
                         return seats.IsAttacker(sender.UserId)
@@ -41,7 +41,7 @@ internal static class RoomEventSenderCheck
                         return null;
                 }
             case RoomEventCodes.Room:
-                switch (content[0].GetString())
+                switch (RoomEventAction.Of(content))
                 {
                     case RoomEventActions.RoomChat:
                         return ChatRefusal(room, sender, content[1].GetString()!, options, now);
@@ -65,7 +65,7 @@ internal static class RoomEventSenderCheck
             return;
         }
         if (content.ValueKind != JsonValueKind.Array) return;
-        switch ((code, content[0].GetString()))
+        switch ((code, RoomEventAction.Of(content)))
         {
             case (RoomEventCodes.Match, RoomEventActions.ShowCard): seats.CardDealt(); break;
             case (RoomEventCodes.Match, RoomEventActions.PushVerdict): seats.Verdict(content[2].GetString()!, content[3].GetInt32() == 1); break;

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Quorbel.Protocol.Relay;
 
@@ -16,8 +16,8 @@ public static class RoomEventValidator
     {
         if (content.ValueKind == JsonValueKind.Undefined)
             return RoomEventCheck.Fail("missing content");
-        string raw = content.GetRawText();
-        if (raw.Length > maxContentBytes || Encoding.UTF8.GetByteCount(raw) > maxContentBytes)
+        // The content's own UTF-8 JSON, as it came, measured without copying it.
+        if (JsonMarshal.GetRawUtf8Value(content).Length > maxContentBytes)
             return RoomEventCheck.Fail($"content larger than {maxContentBytes} bytes");
         if (RoomEventContract.Check(code, content, out var row, out var claimedId) is { } problem)
             return RoomEventCheck.Fail(problem);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorbel.Protocol.Relay;
@@ -109,6 +110,47 @@ public class RelaySocketTransportTests
     }
 
     [Fact]
+    public async Task Events_a_direct_socket_raises_keep_their_place_among_its_other_calls()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var user = await server.AnonymousAsync();
+        using var socket = new ClientWebSocket();
+        var address = new UriBuilder(server.Http.BaseAddress!) { Scheme = "ws", Path = RelayHubMethods.Path, Query = "access_token=" + user.IdToken };
+        using var timeout = new CancellationTokenSource(Bound);
+        await socket.ConnectAsync(address.Uri, timeout.Token);
+        var received = new StringBuilder();
+        await SendAsync(socket, "{\"protocol\":\"json\",\"version\":1}\u001e"
+            + "{\"type\":1,\"target\":\"Connect\",\"arguments\":[{\"region\":\"\",\"appVersion\":\"1.0\"}]}\u001e"
+            + "{\"type\":1,\"target\":\"CreateRoom\",\"arguments\":[{\"roomName\":\"order\",\"options\":{\"maxPlayers\":4}}]}\u001e", timeout.Token);
+        await ReceiveUntilAsync(socket, received, r => r.Contains("\"OnJoinedRoom\""), timeout.Token);
+        received.Clear();
+
+        // Events the socket hands to the room itself, between calls the hub handles (a property change, an event that
+        // asks for an answer) and a refused event, all in one message, the last event split across two messages.
+        const string info = "{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[{\"code\":2,\"content\":[\"ShowRoomInfo\"]}]}\u001e";
+        var burst = info
+            + "{\"type\":1,\"target\":\"SetRoomProperties\",\"arguments\":[{\"bg\":3}]}\u001e"
+            + info
+            + "{\"type\":1,\"invocationId\":\"9\",\"target\":\"RaiseEvent\",\"arguments\":[{\"code\":2,\"content\":[\"ShowRoomInfo\"]}]}\u001e"
+            + "{\"type\":1,\"target\":\"RaiseEvent\",\"arguments\":[{\"code\":2,\"content\":[\"NoSuchAction\"]}]}\u001e"
+            + info;
+        int cut = burst.Length - 20;
+        await SendAsync(socket, burst[..cut], timeout.Token);
+        await SendAsync(socket, burst[cut..], timeout.Token);
+        await ReceiveUntilAsync(socket, received, r => Regex.Matches(r, "\"OnEvent\"").Count == 4, timeout.Token);
+
+        var kinds = received.ToString().Split('\u001e', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => JsonDocument.Parse(r).RootElement)
+            .Where(r => r.GetProperty("type").GetInt32() != 6)
+            .Select(r => r.TryGetProperty("target", out var t) ? t.GetString() : "completion " + r.GetProperty("invocationId").GetString())
+            .ToList();
+        Assert.Equal([RelayClientMethods.OnEvent, RelayClientMethods.OnRoomPropertiesChanged, RelayClientMethods.OnEvent,
+            RelayClientMethods.OnEvent, "completion 9", RelayClientMethods.OnOperationFailed, RelayClientMethods.OnEvent], kinds);
+        var sequences = Regex.Matches(received.ToString(), "\"sequence\":(\\d+)").Select(m => long.Parse(m.Groups[1].Value)).ToList();
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => sequences[0] + i), sequences);
+    }
+
+    [Fact]
     public async Task Stopping_the_server_closes_a_direct_socket_cleanly()
     {
         var server = await ServerFixture.StartAsync();
@@ -152,6 +194,20 @@ public class RelaySocketTransportTests
             throw;
         }
         return (hub, events);
+    }
+
+    private static Task SendAsync(ClientWebSocket socket, string text, CancellationToken ct) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, ct);
+
+    private static async Task ReceiveUntilAsync(ClientWebSocket socket, StringBuilder received, Func<string, bool> done, CancellationToken ct)
+    {
+        var buffer = new byte[4096];
+        while (!done(received.ToString()))
+        {
+            var read = await socket.ReceiveAsync(buffer, ct);
+            Assert.NotEqual(WebSocketMessageType.Close, read.MessageType);
+            received.Append(Encoding.UTF8.GetString(buffer, 0, read.Count));
+        }
     }
 
     private static Task Joined(HubConnection hub)

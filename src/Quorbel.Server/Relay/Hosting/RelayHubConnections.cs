@@ -33,6 +33,9 @@ public sealed class RelayHubConnections
             throw new InvalidOperationException("connection id opened twice");
     }
 
+    /// <summary>The open connection, or null before the hub opened it and after it closed.</summary>
+    internal RelayHubConnection? Find(string connectionId) => open.GetValueOrDefault(connectionId);
+
     internal RelayHubConnection Get(string connectionId) =>
         open.TryGetValue(connectionId, out var c) ? c : throw new HubException("Unknown connection");
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Pipelines;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -10,6 +11,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quorbel.Protocol.Relay;
+using Quorbel.Server.Auth;
 
 namespace Quorbel.Server.Relay.Hosting;
 
@@ -26,24 +28,35 @@ internal sealed class RelaySocketTransport : IDisposable
     private const int MinimumBufferBytes = 64 * 1024;
 
     private readonly HubConnectionHandler<RelayHub> hub;
+    private readonly RelayHubConnections connections;
+    private readonly TokenStateCache? tokens;
+    private readonly RelayCore core;
     private readonly RelaySocketHeartbeat heartbeat = new();
     private readonly ILogger<RelaySocketTransport> log;
     private readonly TimeSpan closeTimeout;
     private readonly PipeOptions toHubOptions;
     private readonly PipeOptions toClientOptions;
+    private readonly MemoryPool<byte>? pool;
 
-    public RelaySocketTransport(HubConnectionHandler<RelayHub> hub, RelayCore core, IHostApplicationLifetime lifetime,
-        ILogger<RelaySocketTransport> log)
+    /// <param name="tokens">The session generations the hub filter checks; without them every call goes through the hub.</param>
+    /// <param name="memoryPools">The server's block pools: the pipes reuse pooled blocks instead of allocating a wrapper per block.</param>
+    public RelaySocketTransport(HubConnectionHandler<RelayHub> hub, RelayCore core, RelayHubConnections connections,
+        IHostApplicationLifetime lifetime, ILogger<RelaySocketTransport> log, TokenStateCache? tokens = null,
+        IMemoryPoolFactory<byte>? memoryPools = null)
     {
+        pool = memoryPools?.Create();
         this.hub = hub;
+        this.core = core;
+        this.connections = connections;
+        this.tokens = tokens;
         this.log = log;
         lifetime.ApplicationStopping.Register(heartbeat.CloseAll);
         closeTimeout = core.Options.CloseGrace;
         // Room for a whole message of the largest size the hub accepts, or the reader could wait for it forever.
         long buffer = Math.Max(MinimumBufferBytes, 2L * core.Options.MaxReceiveMessageBytes);
-        toHubOptions = new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline,
+        toHubOptions = new PipeOptions(pool: pool, readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.Inline,
             pauseWriterThreshold: buffer, resumeWriterThreshold: buffer / 2, useSynchronizationContext: false);
-        toClientOptions = new PipeOptions(readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.ThreadPool,
+        toClientOptions = new PipeOptions(pool: pool, readerScheduler: PipeScheduler.Inline, writerScheduler: PipeScheduler.ThreadPool,
             pauseWriterThreshold: MinimumBufferBytes, resumeWriterThreshold: MinimumBufferBytes / 2, useSynchronizationContext: false);
     }
 
@@ -68,8 +81,9 @@ internal sealed class RelaySocketTransport : IDisposable
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
         var toHub = new Pipe(toHubOptions);
         var toClient = new Pipe(toClientOptions);
-        var connection = new DefaultConnectionContext(WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(16)),
-            new Duplex(toHub.Reader, toClient.Writer), new Duplex(toClient.Reader, toHub.Writer))
+        var hubInput = new HubInputReader(toHub.Reader);
+        string id = WebEncoders.Base64UrlEncode(RandomNumberGenerator.GetBytes(16));
+        var connection = new DefaultConnectionContext(id, new Duplex(hubInput, toClient.Writer), new Duplex(toClient.Reader, toHub.Writer))
         {
             User = http.User,
         };
@@ -79,7 +93,9 @@ internal sealed class RelaySocketTransport : IDisposable
         connection.Features.Set<IHttpContextFeature>(features);
         heartbeat.Add(features);
         await using var aborted = connection.ConnectionClosed.Register(() => socket.Abort());
-        var receiving = ReceiveAsync(socket, toHub.Writer);
+        var session = new RelaySocketSession(tokens, http.User, http.RequestAborted);
+        var receiving = new RelaySocketInput(socket, toHub.Writer, hubInput, () => connections.Find(id)?.Peer, session.IsCurrentNow, core,
+            TimeProvider.System, log).RunAsync();
         var sending = SendAsync(socket, toClient.Reader);
         try
         {
@@ -100,34 +116,6 @@ internal sealed class RelaySocketTransport : IDisposable
             if (await Task.WhenAny(both, Task.Delay(closeTimeout)) != both) socket.Abort();
             await both;
             await connection.DisposeAsync();
-        }
-    }
-
-    /// <summary>The client's messages into the hub's input; ends when the client closes or the socket fails.</summary>
-    private static async Task ReceiveAsync(WebSocket socket, PipeWriter hubInput)
-    {
-        try
-        {
-            while (true)
-            {
-                // An idle socket holds no buffer: wait for data with an empty read first.
-                var ready = await socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
-                if (ready.MessageType == WebSocketMessageType.Close) break;
-                var read = await socket.ReceiveAsync(hubInput.GetMemory(), CancellationToken.None);
-                if (read.MessageType == WebSocketMessageType.Close) break;
-                hubInput.Advance(read.Count);
-                var flushed = await hubInput.FlushAsync();
-                if (flushed.IsCanceled || flushed.IsCompleted) break;
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ConnectionAbortedException
-                                      or IOException or ObjectDisposedException)
-        {
-            // The client went away or the socket was cut.
-        }
-        finally
-        {
-            await hubInput.CompleteAsync();
         }
     }
 
@@ -184,7 +172,11 @@ internal sealed class RelaySocketTransport : IDisposable
         }
     }
 
-    public void Dispose() => heartbeat.Dispose();
+    public void Dispose()
+    {
+        heartbeat.Dispose();
+        pool?.Dispose();
+    }
 
     private sealed class Duplex(PipeReader input, PipeWriter output) : IDuplexPipe
     {

@@ -32,7 +32,7 @@ public sealed class MatchLedger(TimeProvider time)
         {
             return;
         }
-        var action = content[0].GetString();
+        var action = RoomEventAction.Of(content);
         switch (code, action)
         {
             case (RoomEventCodes.Room, RoomEventActions.ShowPlayers):
