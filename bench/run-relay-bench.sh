@@ -5,7 +5,7 @@
 # transport, the sides taking turns (one JSON line per shape).
 # With arguments they go to the bench as they are, e.g. --standard --rooms R --rate H --seconds S [--processes K],
 # or --rooms R --rate H for the bots in the bench's own process against an in-process server (or --server URL).
-# Both servers of a standard run collect alike: workstation as the server ships, or --server-gc server;
+# Both servers of a standard run collect alike: server on four heaps as the server ships, or --server-gc workstation;
 # --server-env DOTNET_X=Y,... passes more runtime settings to both.
 set -euo pipefail
 cd "$(dirname "$0")/.."

@@ -15,7 +15,7 @@ using Quorbel.Server.Hosting;
 // Without --standard: the bots in this process, against --server URL or an in-process server.
 // --compare-transport adds the relay with every connection on the framework's own WebSocket transport. The sides
 // take turns in --rounds R phases of S/R seconds each (3 by default), so a busy machine's swings fall on all alike.
-// Both servers collect alike (--server-gc workstation|server, workstation by default as the server ships; --server-env
+// Both servers collect alike (--server-gc workstation|server, server on four heaps by default as the server ships; --server-env
 // K=V,... more runtime settings for both); the bots (--bot-gc, workstation) collect before each phase and run it in a
 // no-collection region, so their own pauses stay out of the tail they measure.
 // Common: --rooms R --rate H --seconds S [--warmup W].
@@ -62,10 +62,11 @@ if (arguments.ContainsKey("standard"))
     // Every side is set up first; then the sides take turns, one phase each per round, so that the swings of a busy
     // machine fall on all of them alike.
     var sides = new List<(string Name, BotSide Bots)>();
-    // Both servers collect alike: the standalone server's default (workstation) unless --server-gc says "server".
-    string serverGc = arguments.GetValueOrDefault("server-gc", "workstation");
+    // Both servers collect alike: the standalone server's default (server, four heaps) unless --server-gc says "workstation".
+    string serverGc = arguments.GetValueOrDefault("server-gc", "server");
     string botGc = arguments.GetValueOrDefault("bot-gc", "workstation");
     var serverEnvironment = new Dictionary<string, string> { ["DOTNET_gcServer"] = serverGc == "server" ? "1" : "0" };
+    if (serverGc == "server") serverEnvironment["DOTNET_GCHeapCount"] = "4";
     // More runtime settings for both servers alike, e.g. --server-env DOTNET_GCgen0size=0x4000000 (comma-separated).
     foreach (var setting in arguments.GetValueOrDefault("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
         serverEnvironment[setting[..setting.IndexOf('=')]] = setting[(setting.IndexOf('=') + 1)..];
