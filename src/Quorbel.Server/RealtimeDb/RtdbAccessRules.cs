@@ -36,9 +36,6 @@ public sealed class RtdbAccessRules
     /// <summary>Lines a chat keeps: the global chat, a clan chat and a direct chat drop their oldest past this.</summary>
     public const int MaxChatLines = 200;
 
-    // Old lines are dropped in batches, so a busy chat does not remove one line with every append.
-    private const int TrimBatch = 50;
-
     // Sizes are counted in characters as written, not in escapes.
     private static readonly JsonSerializerOptions MeasureOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -609,16 +606,27 @@ public sealed class RtdbAccessRules
         return names.ShownNick(c.UserId) == shown ? null : $"the \"{member}\" must be your own nickname";
     }
 
-    /// <summary>With a line appended, a chat past <see cref="MaxChatLines"/> (by a batch) drops its oldest lines in the same commit.</summary>
+    /// <summary>
+    /// With a line appended, a chat past <see cref="MaxChatLines"/> drops its oldest in the same commit: one line per
+    /// append in the steady state (a batch of removals in one commit had stalled the fan-out of that append).
+    /// </summary>
     private static string? Trimmed(RtdbRuleContext c)
     {
         var chat = c.Node.Parent!;
-        if (c.Tree.Get(chat) is JsonObject lines && lines.Count + 1 >= MaxChatLines + TrimBatch)
+        if (c.Tree.Get(chat) is not JsonObject lines || lines.Count + 1 <= MaxChatLines)
+            return null;
+        var excess = lines.Count + 1 - MaxChatLines;
+        // Generated keys sort in the order they were made.
+        if (excess == 1)
         {
-            // Generated keys sort in the order they were made.
-            foreach (var key in lines.Select(l => l.Key).Order(StringComparer.Ordinal).Take(lines.Count + 1 - MaxChatLines))
-                c.Extra.Add(new TreeChange(chat.Child(key), null));
+            string? oldest = null;
+            foreach (var (key, _) in lines)
+                if (oldest is null || string.CompareOrdinal(key, oldest) < 0) oldest = key;
+            c.Extra.Add(new TreeChange(chat.Child(oldest!), null));
+            return null;
         }
+        foreach (var key in lines.Select(l => l.Key).Order(StringComparer.Ordinal).Take(excess))
+            c.Extra.Add(new TreeChange(chat.Child(key), null));
         return null;
     }
 

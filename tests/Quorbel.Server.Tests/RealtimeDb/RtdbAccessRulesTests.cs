@@ -329,7 +329,7 @@ public sealed class RtdbAccessRulesTests : IDisposable
     [Fact]
     public void A_chat_past_its_size_drops_its_oldest_lines_with_an_append()
     {
-        const int full = RtdbAccessRules.MaxChatLines + 49;
+        const int full = RtdbAccessRules.MaxChatLines + 49; // an old chat, kept before chats were bounded
         host.Seed("FreeBoard", "{" + string.Join(",", Enumerable.Range(0, full).Select(i => $"\"-0k{i:D4}\":{Line("x")}")) + "}");
         using var a = host.Connect("a");
 
@@ -339,9 +339,11 @@ public sealed class RtdbAccessRulesTests : IDisposable
         Assert.Equal(RtdbAccessRules.MaxChatLines, kept.Count);
         Assert.Equal($"-0k{full - RtdbAccessRules.MaxChatLines + 1:D4}", kept.Order(StringComparer.Ordinal).First());
         Assert.Contains(kept, k => !k.StartsWith("-0k", StringComparison.Ordinal));
-        // Below the batch nothing is dropped.
+        // From then on each append drops the one oldest line.
         Assert.True(a.Push(new("FreeBoard", Line("a"))).Ok);
-        Assert.Equal(RtdbAccessRules.MaxChatLines + 1, System.Text.Json.Nodes.JsonNode.Parse(host.Json("FreeBoard")!)!.AsObject().Count);
+        var next = System.Text.Json.Nodes.JsonNode.Parse(host.Json("FreeBoard")!)!.AsObject().Select(p => p.Key).ToList();
+        Assert.Equal(RtdbAccessRules.MaxChatLines, next.Count);
+        Assert.Equal($"-0k{full - RtdbAccessRules.MaxChatLines + 2:D4}", next.Order(StringComparer.Ordinal).First());
     }
 
     [Fact]
