@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Quorbel.Server.Game;
+using Quorbel.Server.Backend.Accounts;
 using Quorbel.Server.Game.Accounts;
 using Quorbel.Server.Game.Chests;
 using Quorbel.Server.Game.Economy;
@@ -86,7 +87,7 @@ public static class ShopEndpoints
             {
                 // The sender shown is the stored nickname in its colour, as the client writes its own display name.
                 var sender = await accounts.PublicProfileAsync(id, r.Aborted);
-                var senderNick = sender is null ? title : $"<color={sender.NickColor}>{sender.Nick}</color>";
+                var senderNick = sender is null ? title : Nickname.Shown(sender.Nick, sender.NickColor);
                 await r.Service<MailGrants>().SendAsync(recipient, id, senderNick, title, body, category, idx, item.Title);
             }
             return BackendResults.Outcome(outcome);

@@ -64,7 +64,7 @@ internal sealed class SocialWorld : IAsyncDisposable
     public void Seed(string path, string json) => Tree.Set(RtdbPath.Parse(path), JsonNode.Parse(json));
 
     /// <summary>
-    /// A clan mastered by <paramref name="master"/> (who is not made a member, so the test may place it in
+    /// A clan mastered by <paramref name="master"/> (made a member only to reject, so the test may place it in
     /// another clan) with a pending join request from <paramref name="asker"/>, stored as the backend stores them;
     /// with <paramref name="reject"/> the master then turns it down. The server's rules let the matching notice through.
     /// </summary>
@@ -78,13 +78,13 @@ internal sealed class SocialWorld : IAsyncDisposable
                 VALUES (@clanId, @name, @clanId, '{}', @master, '', '2024-01-01');
                 INSERT INTO clan_requests (clan_id, uid, time_stamp) VALUES (@clanId, @asker, 1);
                 """, new { clanId, name, master, asker });
+            // Rejecting needs the master to be a member of the clan.
+            if (reject)
+                c.Execute("INSERT INTO clan_members (clan_id, uid, time_stamp) VALUES (@clanId, @master, 1)", new { clanId, master });
         }
         if (!reject)
             return;
-        // Rejecting needs the master to be a member of the clan for as long as the call.
         var clans = Server.Services.GetRequiredService<Quorbel.Server.Clans.IClanStore>();
-        using (var c = Server.Services.GetRequiredService<Quorbel.Server.Storage.IDbConnectionFactory>().OpenAsync().GetAwaiter().GetResult())
-            c.Execute("INSERT INTO clan_members (clan_id, uid, time_stamp) VALUES (@clanId, @master, 1)", new { clanId, master });
         Assert.Equal(Quorbel.Server.Clans.ClanOutcome.Success, clans.RejectAsync(master, clanId, new HashSet<string>()).GetAwaiter().GetResult());
     }
 

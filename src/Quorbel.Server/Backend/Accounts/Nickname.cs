@@ -19,6 +19,9 @@ public static class Nickname
     /// <summary>Marks and symbols players use in names that every client can draw.</summary>
     private const string Marks = "★☆♠♡♣♤♥♦♧♩♪♫♬、。々「」『』【】〜・";
 
+    /// <summary>The nickname as the game shows it, in its colour: how the client writes its own name into lines, cards and records.</summary>
+    public static string Shown(string nick, string color) => "<color=" + color + ">" + nick + "</color>";
+
     /// <summary>The cleaned nickname, or null when it breaks a rule.</summary>
     public static string? Clean(string raw)
     {

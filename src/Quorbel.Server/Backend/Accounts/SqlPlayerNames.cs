@@ -13,9 +13,6 @@ public sealed class SqlPlayerNames(IDbConnectionFactory connections) : IPlayerNa
         using var c = connections.OpenAsync().GetAwaiter().GetResult();
         var row = c.QuerySingleOrDefault<(string Nick, string NickColor)?>(
             "SELECT nick, nick_color FROM accounts WHERE uid = @userId", new { userId });
-        return row is { } r ? Shown(r.Nick, r.NickColor) : null;
+        return row is { } r ? Nickname.Shown(r.Nick, r.NickColor) : null;
     }
-
-    /// <summary>How the client writes its own name into lines and cards.</summary>
-    public static string Shown(string nick, string color) => "<color=" + color + ">" + nick + "</color>";
 }

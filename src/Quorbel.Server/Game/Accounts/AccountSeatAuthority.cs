@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quorbel.Server.Backend.Accounts;
 using Quorbel.Server.Game.AiPlayers;
 using Quorbel.Server.Game.Shop;
 using Quorbel.Server.Relay;
@@ -24,7 +25,7 @@ public sealed class AccountSeatAuthority(IGameAccountStore accounts, ICatalogueS
         var bonus = (await catalogue.FindAsync("glove", glove, cancellationToken))?.Stats ?? GloveStats.None;
         var stats = Parse(profile.Stats);
         return new PlayerMatchStats(
-            Nick: "<color=" + profile.NickColor + ">" + profile.Nick + "</color>",
+            Nick: Nickname.Shown(profile.Nick, profile.NickColor),
             Glove: glove,
             Level: (int)profile.Level,
             Tier: (int)profile.Tier,
